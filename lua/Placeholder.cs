@@ -1,0 +1,1 @@
+namespace LuaInterop; internal static class Placeholder { }

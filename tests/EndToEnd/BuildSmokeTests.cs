@@ -1,0 +1,7 @@
+namespace EndToEnd;
+
+public class BuildSmokeTests
+{
+    [Fact]
+    public void AssemblyLoads() => Assert.True(true);
+}
