@@ -94,7 +94,7 @@ public sealed class GamePacker
         if (flag.Length != 12 || flag.Any(c => c < 0x21 || c > 0x7E)) throw new PackException("the flag line must be 12 printable characters");
         bool encrypt = flag.Substring(4, 2) is "00" or "01";
         string key = flag.Substring(10, 2);
-        string ext = StorageHost.BundleExt;
+        string ext = LuaBundleFile.Extension;
 
         var sources = CollectSources();
         var files = new List<PackedFile>();
