@@ -6,16 +6,16 @@ public class ResServerUpdate
     private Action? finish;
     private bool done;
 
-    public void StartCheck(Action callback) { finish = callback; }
+    public virtual void StartCheck(Action callback) { finish = callback; }
 
-    public void Update()
+    public virtual void Update()
     {
         if (done || finish == null) return;
         done = true;
         finish();
     }
 
-    public void WriteHotResServerReport() { }
+    public virtual void WriteHotResServerReport() { }
 
-    public void OnDestroy() { finish = null; }
+    public virtual void OnDestroy() { finish = null; }
 }
