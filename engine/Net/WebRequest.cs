@@ -33,6 +33,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     private byte[]? body;
     private string? textCache;
 
+    // Requests whose owner died are aborted at the end of the frame in which it was destroyed.
+    static WebRequest() => Runtime.FrameEnd += CancelOrphans;
+
     private WebRequest(string url, string method, WebForm? form)
     {
         this.url = url;
@@ -65,6 +68,12 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     /// <summary>Asked each frame by <see cref="CancelOrphans"/>: when it answers false, the request is aborted.</summary>
     public Func<bool>? ownerAlive { get; set; }
+
+    /// <summary>The component (or object) the request belongs to; when it is destroyed, the request is aborted.</summary>
+    public EngineObject? owner
+    {
+        set => ownerAlive = value is null ? null : () => value.IsAlive;
+    }
 
     public bool isStarted => task != null;
     public bool isDone => done;

@@ -5,6 +5,7 @@ using Engine.Net;
 
 namespace Engine.Tests.Net;
 
+[Collection("world")]
 public class WebRequestTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("webreq").FullName;
@@ -177,6 +178,44 @@ public class WebRequestTests : IDisposable
         WebRequest.CancelOrphans();
         Run(owned);
         Assert.Equal(WebRequest.AbortedError, owned.error);
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public WebRequest? request;
+        public bool resumed;
+
+        public System.Collections.IEnumerator Fetch(string url)
+        {
+            request = WebRequest.Get(url);
+            request.owner = this;
+            yield return request;
+            resumed = true;
+        }
+    }
+
+    [Fact]
+    public void RoutinesYieldOnRequestsAndDestroyingTheOwnerAbortsThem()
+    {
+        using var server = new LoopbackHttp((req, s, ct) => req.Path == "/slow" ? Task.Delay(Timeout.Infinite, ct) : LoopbackHttp.Respond(s, 200, "hi"u8.ToArray()));
+        Runtime.Reset(dir);
+        var go = new SceneObject("holder");
+        var h = go.AddComponent<Holder>();
+        h.StartRoutine(h.Fetch(server.Url + "/ok"));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!h.resumed && DateTime.UtcNow < deadline) { Runtime.Step(0.02f); Thread.Sleep(5); }
+        Assert.True(h.resumed);
+        Assert.Equal("hi", h.request!.text);
+
+        h.resumed = false;
+        h.StartRoutine(h.Fetch(server.Url + "/slow"));
+        Runtime.Step(0.02f);
+        EngineObject.Destroy(go);
+        Runtime.Step(0.02f); // destroyed at the end of this frame
+        Runtime.Step(0.02f); // orphaned requests are aborted at frame end
+        Run(h.request!);
+        Assert.Equal(WebRequest.AbortedError, h.request!.error);
+        Assert.False(h.resumed);
     }
 
     [Fact]
