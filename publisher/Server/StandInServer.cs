@@ -134,7 +134,7 @@ public sealed class StandInServer : IDisposable, IAsyncDisposable
         switch (method)
         {
             case null:
-                return Failed("missing field: method");
+                return Reply("success", "ok", "", "", "");
             case "source.get_source_list":
             {
                 if (Missing("version") is { } m) return Failed("missing field: " + m);

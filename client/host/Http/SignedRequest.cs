@@ -152,6 +152,8 @@ internal sealed class HttpRoutineHost : Behaviour
 {
     private static HttpRoutineHost? instance;
 
+    static HttpRoutineHost() => Runtime.WorldReset += () => instance = null;
+
     public static HttpRoutineHost Instance
     {
         get
