@@ -92,6 +92,22 @@ public static class AndroidLayer
     /// <summary>The layer's own start signal, sent once its SDK is ready.</summary>
     public static void SignalInitDone() => Inject(InitMessage);
 
+    /// <summary>
+    /// Queues the messages named on a command line: each "--sdk-message TEXT" (or
+    /// "--sdk-message=TEXT") becomes one message, in order. Returns how many were queued.
+    /// </summary>
+    public static int InjectFromArgs(IReadOnlyList<string> args)
+    {
+        const string opt = "--sdk-message";
+        int n = 0;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == opt && i + 1 < args.Count) { Inject(args[++i]); n++; }
+            else if (args[i].StartsWith(opt + "=", StringComparison.Ordinal)) { Inject(args[i].Substring(opt.Length + 1)); n++; }
+        }
+        return n;
+    }
+
     public static bool TryDequeue(out string message) => Messages.TryDequeue(out message!);
 
     public static int PendingMessages => Messages.Count;

@@ -17,6 +17,8 @@ namespace VX.Core;
 /// </summary>
 internal static class SignedRequest
 {
+    static SignedRequest() => HttpSetup.Apply();
+
     public const string SaltKey = "http.sign.salt";
     public const string TimeoutKey = "http.timeoutSeconds";
     public const string LogCharsKey = "http.logBodyChars";

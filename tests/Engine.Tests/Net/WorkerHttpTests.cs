@@ -80,3 +80,18 @@ public class WorkerHttpTests
         finally { WorkerHttp.MaxConnectionsPerHost = old; }
     }
 }
+
+public class AndroidLayerArgsTests
+{
+    [Fact]
+    public void CommandLineMessagesAreQueuedInOrder()
+    {
+        Engine.Platform.AndroidLayer.Reset();
+        var n = Engine.Platform.AndroidLayer.InjectFromArgs(new[] { "--width", "5", "--sdk-message", "SDK_INIT_CALLBACK", "--sdk-message={\"a\":1}", "--sdk-message" });
+        Assert.Equal(2, n);
+        Assert.True(Engine.Platform.AndroidLayer.TryDequeue(out var a));
+        Assert.True(Engine.Platform.AndroidLayer.TryDequeue(out var b));
+        Assert.Equal(("SDK_INIT_CALLBACK", "{\"a\":1}"), (a, b));
+        Assert.False(Engine.Platform.AndroidLayer.TryDequeue(out _));
+    }
+}
