@@ -23,6 +23,8 @@ public static class AndroidLayer
     public const string InitMessage = "SDK_INIT_CALLBACK";
 
     private static readonly ConcurrentQueue<string> Messages = new();
+    private static readonly ConcurrentQueue<string> ObbMessages = new();
+    private static int unpacking;
     private static readonly object Gate = new();
     private static float? brightness;
     private static Func<string, string?>? settings;
@@ -61,7 +63,7 @@ public static class AndroidLayer
             return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new AndroidLayerException("getVersionCode: not a number: " + v);
         },
         ["IsNeedLoadObbFile"] = a => { NoArgs("IsNeedLoadObbFile", a); return Setting("IsNeedLoadObbFile", "android.needObb") is "1" or "true"; },
-        ["onLoadObbFile"] = a => { LastObbTarget = Arg<string>("onLoadObbFile", a); return null; },
+        ["onLoadObbFile"] = a => { UnpackExpansion(Arg<string>("onLoadObbFile", a)); return null; },
         ["openApplicationMarket"] = a => { OpenUrl(Arg<string>("openApplicationMarket", a)); return null; },
     };
 
@@ -112,10 +114,84 @@ public static class AndroidLayer
 
     public static int PendingMessages => Messages.Count;
 
+    // ---- expansion file ----
+
+    /// <summary>
+    /// Expansion-file progress, as the JSON text of {"msgName": "CODE_OBB_START" | "CODE_OBB_PROGRESS"
+    /// | "CODE_OBB_FINISH", "data": percent}; the host turns each into its event-bus message.
+    /// </summary>
+    public static bool TryDequeueObbMessage(out string json) => ObbMessages.TryDequeue(out json!);
+
+    /// <summary>Raised (on the unpacking thread) after an expansion-file message was queued.</summary>
+    public static event Action? ObbMessageQueued;
+
+    private static void PostObb(string name, int data)
+    {
+        ObbMessages.Enqueue("{\"msgName\":\"" + name + "\",\"data\":" + data.ToString(CultureInfo.InvariantCulture) + "}");
+        try { ObbMessageQueued?.Invoke(); } catch { }
+    }
+
+    /// <summary>
+    /// Unpacks the expansion file (the zip named by setting "android.obbFile"; none: nothing to
+    /// unpack) into <paramref name="target"/> on a worker thread, reporting start, progress and
+    /// finish. Entries that would leave the target folder are skipped; each file is written to a
+    /// temporary name and renamed into place.
+    /// </summary>
+    private static void UnpackExpansion(string target)
+    {
+        LastObbTarget = target;
+        if (Interlocked.Exchange(ref unpacking, 1) == 1) return;
+        var obb = Settings?.Invoke("android.obbFile");
+        Task.Run(() =>
+        {
+            try
+            {
+                PostObb("CODE_OBB_START", 0);
+                if (!string.IsNullOrEmpty(obb) && File.Exists(obb)) Unzip(obb, target);
+                PostObb("CODE_OBB_PROGRESS", 100);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Error("expansion file not unpacked: " + e.Message);
+            }
+            finally
+            {
+                Volatile.Write(ref unpacking, 0);
+                PostObb("CODE_OBB_FINISH", 100);
+            }
+        });
+    }
+
+    private static void Unzip(string obb, string target)
+    {
+        var root = Path.GetFullPath(target);
+        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        using var zip = System.IO.Compression.ZipFile.OpenRead(obb);
+        var files = zip.Entries.Where(e => e.Name.Length > 0).ToList();
+        int done = 0, lastPercent = 0;
+        foreach (var entry in files)
+        {
+            var full = Path.GetFullPath(Path.Combine(root, entry.FullName));
+            if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
+            {
+                Log.Warning("expansion entry outside its folder skipped: " + entry.FullName);
+                continue;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var tmp = full + ".obbpart";
+            using (var src = entry.Open())
+            using (var dst = File.Create(tmp)) src.CopyTo(dst);
+            File.Move(tmp, full, overwrite: true);
+            var percent = (int)(++done * 100L / files.Count);
+            if (percent > lastPercent && percent < 100) { lastPercent = percent; PostObb("CODE_OBB_PROGRESS", percent); }
+        }
+    }
+
     /// <summary>Back to a fresh layer (tests).</summary>
     public static void Reset()
     {
         Messages.Clear();
+        ObbMessages.Clear();
         lock (Gate) brightness = null;
         LastObbTarget = null;
         LastOpenedUrl = null;

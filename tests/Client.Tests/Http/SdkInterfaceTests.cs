@@ -65,6 +65,38 @@ public class SdkInterfaceTests : HttpWorldTest
 
         SDKInterfaceHelp.OnLoadObbFile();
         Assert.Equal(Engine.Application.persistentDataPath + "/res/", AndroidLayer.LastObbTarget);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        string? last = null;
+        while (last?.Contains("FINISH") != true && DateTime.UtcNow < deadline)
+            if (AndroidLayer.TryDequeueObbMessage(out var m)) last = m; else Thread.Sleep(5);
+        Assert.Contains("CODE_OBB_FINISH", last); // no expansion file: finishes at once
+    }
+
+    [Fact]
+    public void ExpansionFileUnpacksIntoResWithProgressAndStaysInside()
+    {
+        var obb = Path.Combine(DataDir, "main.obb");
+        using (var zip = System.IO.Compression.ZipFile.Open(obb, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            foreach (var name in new[] { "ui/a.ab", "lua/m.ab", "../evil.txt" })
+                using (var w = new StreamWriter(zip.CreateEntry(name).Open())) w.Write(name);
+        }
+        lock (Settings) Settings["android.obbFile"] = obb;
+        SDKInterfaceHelp.OnLoadObbFile();
+
+        var got = new List<string>();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!got.Any(m => m.Contains("CODE_OBB_FINISH")) && DateTime.UtcNow < deadline)
+        {
+            if (AndroidLayer.TryDequeueObbMessage(out var m)) got.Add(m); else Thread.Sleep(5);
+        }
+        Assert.Equal("{\"msgName\":\"CODE_OBB_START\",\"data\":0}", got[0]);
+        Assert.Equal("{\"msgName\":\"CODE_OBB_FINISH\",\"data\":100}", got[^1]);
+        Assert.Contains(got, m => m.Contains("CODE_OBB_PROGRESS"));
+        var res = Path.Combine(Engine.Application.persistentDataPath, "res");
+        Assert.Equal("ui/a.ab", File.ReadAllText(Path.Combine(res, "ui", "a.ab")));
+        Assert.True(File.Exists(Path.Combine(res, "lua", "m.ab")));
+        Assert.False(File.Exists(Path.Combine(Engine.Application.persistentDataPath, "evil.txt")));
     }
 
     [Theory]
