@@ -2,21 +2,16 @@ namespace Publisher;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => args.Length == 0 ? Usage() : args[0] switch
     {
-        if (args.Length == 0)
-        {
-            Console.Error.WriteLine("usage: publisher <pack> ...");
-            return 2;
-        }
-        var rest = args[1..];
-        switch (args[0])
-        {
-            case "pack":
-                return Packer.PackCommand.Run(rest);
-            default:
-                Console.Error.WriteLine("unknown command: " + args[0]);
-                return 2;
-        }
+        "serve" => Server.ServeCommand.Run(args[1..]),
+        "pack" => Packer.PackCommand.Run(args[1..]),
+        _ => Usage(),
+    };
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: publisher <serve|pack> [options]");
+        return 2;
     }
 }
