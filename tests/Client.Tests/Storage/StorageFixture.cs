@@ -21,6 +21,7 @@ public abstract class StorageTestBase : IDisposable
     public const string TestIv = "000102030405060708090a0b0c0d0e0f";
 
     protected readonly string Dir;
+    private readonly Func<bool> checkingRes = VX.Core.ResCheckState.IsCheckingRes;
     protected string Persistent => Application.persistentDataPath;
 
     protected StorageTestBase()
@@ -29,18 +30,18 @@ public abstract class StorageTestBase : IDisposable
         Application.UseDataDirectory(Dir);
         HostSettings.Reset();
         HostSettings.Set("storage.name.salt", TestNameSalt);
-        HostSettings.Set("storage.request.salt", TestRequestSalt);
+        HostSettings.Set("http.sign.salt", TestRequestSalt);
         HostSettings.Set("storage.aes.key", TestBaseKey);
         HostSettings.Set("storage.aes.prefix.key", TestPrefix);
         HostSettings.Set("storage.aes.iv", TestIv);
-        HostSettings.Set("paths.allowHttp", "false");
+        HostSettings.Set("server.scheme", "https");
         VX.Core.Md5.ResetState();
         VX.Core.AES.ResetState();
         global::Md5.ResetState();
         global::AES.ResetState();
         PathManager.ResetState();
         SetVersions("", "", "");
-        StorageHost.IsCheckingRes = false;
+        VX.Core.ResCheckState.IsCheckingRes = () => false;
     }
 
     protected static void SetVersions(string version, string packageVersion, string secondLine, string target = "")
@@ -58,6 +59,7 @@ public abstract class StorageTestBase : IDisposable
     {
         HostSettings.Reset();
         PathManager.ResetState();
+        VX.Core.ResCheckState.IsCheckingRes = checkingRes;
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
