@@ -81,6 +81,9 @@ public static class LoadResPolicy
 
     public static bool IsResOpOnServer(string name) => severList != null && severList.ContainPathInAll(name);
 
+    /// <summary>The optional download list's entry for a stored name, when it holds one.</summary>
+    public static FileInfoData? OptionalEntry(string name) => severList?.FindFileInfoData(name);
+
     // ---- list registry ---------------------------------------------------------------------------
 
     public static void InitAllPairs()
