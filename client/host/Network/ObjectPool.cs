@@ -40,7 +40,7 @@ public class ObjectPool<T>
     {
         if (!inPool.Add(element))
         {
-            NetLog.Error("Internal error. Trying to destroy object that is already released to pool.");
+            Engine.Log.Error("Internal error. Trying to destroy object that is already released to pool.");
             return false;
         }
         m_ActionOnRelease?.Invoke(element);

@@ -94,7 +94,7 @@ public class SocketClient
             address = Resolve(host);
             if (address == null)
             {
-                NetLog.Error("host invalid");
+                Engine.Log.Error("host invalid");
                 OnDisconnected(DisType.ConnectFail, "host invalid");
                 return;
             }
@@ -215,7 +215,7 @@ public class SocketClient
             var data = new byte[2];
             BinaryPrimitives.WriteInt16BigEndian(data, (short)key);
             NetworkManager.AddEvent(key, new ByteBuffer(data));
-            NetLog.Error("Connection was closed by the server:>" + msg + " Distype:>" + dis);
+            Engine.Log.Error("Connection was closed by the server:>" + msg + " Distype:>" + dis);
         }
     }
 
@@ -241,7 +241,7 @@ public class SocketClient
         lock (gate)
         {
             if (IsConnected) WriteMessage(bytes);
-            else NetLog.Error("client.connected----->>false");
+            else Engine.Log.Error("client.connected----->>false");
         }
     }
 
@@ -251,14 +251,14 @@ public class SocketClient
         {
             if (message.Length > MaxOutboundMessage)
             {
-                NetLog.Error("message of " + message.Length + " bytes does not fit one frame; not sent");
+                Engine.Log.Error("message of " + message.Length + " bytes does not fit one frame; not sent");
                 return;
             }
             var frame = BuildFrame(message, msgIndex, secretKey);
             msgIndex = unchecked((ushort)(msgIndex + 1));
             if (!IsConnected)
             {
-                NetLog.Error("client.connected----->>false");
+                Engine.Log.Error("client.connected----->>false");
                 return;
             }
             pendingWrites.Add(frame);
@@ -325,7 +325,7 @@ public class SocketClient
                     writing = false;
                     pendingWrites.Clear();
                 }
-                NetLog.Error("OnWrite--->>>" + e.Message);
+                Engine.Log.Error("OnWrite--->>>" + e.Message);
                 return;
             }
         }

@@ -3,13 +3,6 @@ using LuaFramework;
 
 namespace Client.Tests.Network;
 
-/// <summary>Tests that use the process-wide socket event queue run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class NetworkQueueCollection
-{
-    public const string Name = "network event queue";
-}
-
 internal static class NetTestKit
 {
     /// <summary>Hex with spaces allowed and "XX*n" for n copies of a byte.</summary>

@@ -5,7 +5,7 @@ using static Client.Tests.Network.NetTestKit;
 
 namespace Client.Tests.Network;
 
-[Collection(NetworkQueueCollection.Name)]
+[Collection("world")]
 public class SocketClientTests
 {
     private static ByteBuffer Raw(byte[] bytes)
