@@ -1,3 +1,5 @@
+using VX.Core;
+
 namespace LuaFramework;
 
 /// <summary>
@@ -40,7 +42,7 @@ public class ObjectPool<T>
     {
         if (!inPool.Add(element))
         {
-            Engine.Log.Error("Internal error. Trying to destroy object that is already released to pool.");
+            CustomDebug.LogError("Internal error. Trying to destroy object that is already released to pool.");
             return false;
         }
         m_ActionOnRelease?.Invoke(element);

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using LuaFramework;
+using VX.Core;
 
 /// <summary>
 /// The game-server connection. Connect, reads and writes complete on the runtime's I/O threads;
@@ -75,7 +76,7 @@ public class SocketClient
         }
     }
 
-    // public void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+    public void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
 
     public void ConnectServer(string host, int port)
     {
@@ -94,7 +95,7 @@ public class SocketClient
             address = Resolve(host);
             if (address == null)
             {
-                Engine.Log.Error("host invalid");
+                CustomDebug.LogError("host invalid");
                 OnDisconnected(DisType.ConnectFail, "host invalid");
                 return;
             }
@@ -215,7 +216,7 @@ public class SocketClient
             var data = new byte[2];
             BinaryPrimitives.WriteInt16BigEndian(data, (short)key);
             NetworkManager.AddEvent(key, new ByteBuffer(data));
-            Engine.Log.Error("Connection was closed by the server:>" + msg + " Distype:>" + dis);
+            CustomDebug.LogError("Connection was closed by the server:>" + msg + " Distype:>" + dis);
         }
     }
 
@@ -241,7 +242,7 @@ public class SocketClient
         lock (gate)
         {
             if (IsConnected) WriteMessage(bytes);
-            else Engine.Log.Error("client.connected----->>false");
+            else CustomDebug.LogError("client.connected----->>false");
         }
     }
 
@@ -251,14 +252,14 @@ public class SocketClient
         {
             if (message.Length > MaxOutboundMessage)
             {
-                Engine.Log.Error("message of " + message.Length + " bytes does not fit one frame; not sent");
+                CustomDebug.LogError("message of " + message.Length + " bytes does not fit one frame; not sent");
                 return;
             }
             var frame = BuildFrame(message, msgIndex, secretKey);
             msgIndex = unchecked((ushort)(msgIndex + 1));
             if (!IsConnected)
             {
-                Engine.Log.Error("client.connected----->>false");
+                CustomDebug.LogError("client.connected----->>false");
                 return;
             }
             pendingWrites.Add(frame);
@@ -325,7 +326,7 @@ public class SocketClient
                     writing = false;
                     pendingWrites.Clear();
                 }
-                Engine.Log.Error("OnWrite--->>>" + e.Message);
+                CustomDebug.LogError("OnWrite--->>>" + e.Message);
                 return;
             }
         }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.Platform;
+using VX.Core;
 
 namespace LuaFramework;
 
@@ -11,7 +12,7 @@ namespace LuaFramework;
 /// "UpdateDownload" [url, local file] downloads an http(s) URL to a file under persistent storage.
 /// </summary>
 [ScriptExport]
-public class ThreadManager : ScriptBehaviour
+public class ThreadManager : Manager
 {
     /// <summary>Result name of a download that did not complete; its parameter is the file as asked.</summary>
     public const string DownloadFailed = "UpdateDownloadFailed";
@@ -58,7 +59,7 @@ public class ThreadManager : ScriptBehaviour
     /// <summary>Queues a job; its results go to <paramref name="func"/> (which may be null).</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
     {
-        if (ev == null) { Log.Error("ThreadManager.AddEvent: no job given"); return; }
+        if (ev == null) { CustomDebug.LogError("ThreadManager.AddEvent: no job given"); return; }
         lock (m_lockObject)
         {
             events.Enqueue(new Job(ev, func));
@@ -80,13 +81,13 @@ public class ThreadManager : ScriptBehaviour
     private static void OnSyncEvent(NotiData data, Action<NotiData>? callback)
     {
         try { callback?.Invoke(data); }
-        catch (Exception e) { Log.Error("thread job callback failed: " + e.Message); }
+        catch (Exception e) { CustomDebug.LogError("thread job callback failed: " + e.Message); }
         try { SendCommand(data.evName, data.evParam); }
-        catch (Exception e) { Log.Error("thread job command " + data.evName + " failed: " + e.Message); }
+        catch (Exception e) { CustomDebug.LogError("thread job command " + data.evName + " failed: " + e.Message); }
     }
 
     /// <summary>Hands a result to the framework command of the same name.</summary>
-    private static void SendCommand(string name, object? body) { _ = name; _ = body; }
+    private static void SendCommand(string name, object? body) => AppFacade.Instance.SendMessageCommand(name, body);
 
     protected override void OnDestroy()
     {
@@ -129,7 +130,7 @@ public class ThreadManager : ScriptBehaviour
             }
             catch (Exception e)
             {
-                Log.Error(e.Message);
+                CustomDebug.LogError(e.Message);
             }
         }
     }
@@ -141,7 +142,7 @@ public class ThreadManager : ScriptBehaviour
 
     private void OnExtractFile(Job job)
     {
-        Log.Warning("Thread evParams: >>" + job.Event.evParams.Count);
+        CustomDebug.LogWarning("Thread evParams: >>" + job.Event.evParams.Count);
         Report(job, new NotiData("UpdateDownload", null));
     }
 
@@ -152,7 +153,7 @@ public class ThreadManager : ScriptBehaviour
         string? file = p.Count > 1 ? p[1] as string : null;
         void Fail(string why)
         {
-            Log.Error("download of " + PathGuard.Printable(file) + " failed: " + why);
+            CustomDebug.LogError("download of " + PathGuard.Printable(file) + " failed: " + why);
             Report(job, new NotiData(DownloadFailed, file));
         }
 

@@ -1,0 +1,4 @@
+namespace LuaFramework;
+
+/// <summary>Placeholder until the Lua bridge lands.</summary>
+public class LuaManager : Manager { }
