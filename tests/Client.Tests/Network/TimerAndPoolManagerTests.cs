@@ -97,8 +97,7 @@ public sealed class TimerManagerTests : IDisposable
             timers.RemoveTimerEvent(mine!);
         };
         mine = Add("first", first);
-        Runtime.Step(0.5f);
-        Runtime.Step(1.0f);
+        for (int i = 0; i < 5; i++) Runtime.Step(0.25f); // the first tick, then one more after a second
         Assert.Equal(1, first.Calls);
         Assert.Equal(2, second.Calls);
     }
