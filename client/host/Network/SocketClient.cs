@@ -168,7 +168,7 @@ public class SocketClient
     }
 
     /// <summary>Appends received bytes and hands on every complete frame; false when the stream is bad (connection ended).</summary>
-    private bool OnReceive(byte[] bytes, int length)
+    internal bool OnReceive(byte[] bytes, int length)
     {
         memStream.Seek(0, SeekOrigin.End);
         memStream.Write(bytes, 0, length);
