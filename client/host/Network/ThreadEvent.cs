@@ -6,4 +6,11 @@ public class ThreadEvent
 {
     public string Key = "";
     public List<object> evParams = new();
+
+    /// <summary>Appends a parameter; returns the job so calls can be chained from the scripts.</summary>
+    public ThreadEvent AddParam(object value)
+    {
+        evParams.Add(value);
+        return this;
+    }
 }

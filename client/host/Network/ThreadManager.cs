@@ -97,6 +97,7 @@ public class ThreadManager : Manager
 
     private void StopWorker()
     {
+        Runtime.WorldReset -= StopWorker;
         stopping = true;
         cancel.Cancel();
         lock (m_lockObject) Monitor.PulseAll(m_lockObject);
@@ -180,6 +181,7 @@ public class ThreadManager : Manager
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             using (var sink = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                // Progress goes out at most every 100 ms: each result is a command on the main thread.
                 var r = Engine.Net.WorkerHttp.Get(url, sink: sink, timeoutMs: DownloadTimeoutMs, cancel: cancel.Token, onChunk: n =>
                 {
                     received += n;
