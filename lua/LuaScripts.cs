@@ -57,6 +57,8 @@ function B.class(spec)
     __index = function(t, k)
       local g = sgetters[k]
       if g then local r, m = g(); if r == E then error(m, 2) end return r end
+      local im = methods[k]
+      if im ~= nil then return im end
       error(notfound(name, k), 2)
     end,
     __newindex = function(t, k, v)

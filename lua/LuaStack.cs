@@ -171,11 +171,23 @@ public static unsafe class LuaStack
         throw BadArg(L, i, member, "table");
     }
 
-    public static T? CheckEnum<T>(IntPtr L, int i, string member) where T : struct, Enum
+    public static T CheckEnum<T>(IntPtr L, int i, string member) where T : struct, Enum
     {
         int t = lua_type(L, i);
-        if (t == LUA_TNUMBER) { long v = (long)lua_tonumber(L, i); return Unsafe.As<long, T>(ref v); }
+        if (t == LUA_TNUMBER)
+        {
+            long v = (long)lua_tonumber(L, i);
+            byte b = (byte)v; short sh = (short)v; int n = (int)v;
+            return Unsafe.SizeOf<T>() switch
+            {
+                1 => Unsafe.As<byte, T>(ref b),
+                2 => Unsafe.As<short, T>(ref sh),
+                4 => Unsafe.As<int, T>(ref n),
+                _ => Unsafe.As<long, T>(ref v),
+            };
+        }
         if (t == LUA_TSTRING && Enum.TryParse<T>(ToStr(L, i), out var e)) return e;
+        if (t <= LUA_TNIL) return default;
         throw BadArg(L, i, member, typeof(T).Name);
     }
 

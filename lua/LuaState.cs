@@ -392,6 +392,14 @@ public sealed unsafe partial class LuaState : IDisposable
         return top;
     }
 
+    /// <summary>For generated delegate glue: calls what <see cref="LuaFunction.BeginCall"/> set up.</summary>
+    public void PCall(int top, int nargs, int nresults)
+    {
+        if (lua_pcall(L, nargs, nresults, top + 1) != 0) ThrowTop(top);
+    }
+
+    public void SetTop(int top) => lua_settop(L, top);
+
     internal void EndCall(int top, int nargs)
     {
         if (lua_pcall(L, nargs, 0, top + 1) != 0) ThrowTop(top);
