@@ -22,3 +22,13 @@ public static class LuaDelegates
     /// <summary>Set-up hook kept for the manager's start sequence; factories are generated per delegate type.</summary>
     public static void Init(LuaState state) { }
 }
+
+/// <summary>The host component that owns a state's waiting routines.</summary>
+public static class LuaRoutineHost
+{
+    static readonly ConditionalWeakTable<LuaState, Engine.Behaviour> s_hosts = new();
+
+    public static void Register(LuaState state, Engine.Behaviour host) => s_hosts.AddOrUpdate(state, host);
+
+    public static Engine.Behaviour? Of(LuaState state) => s_hosts.TryGetValue(state, out var b) ? b : null;
+}

@@ -59,11 +59,11 @@ public class LuaFileUtils
         return n + ".lua";
     }
 
-    /// <summary>The bundle key a script's directory maps to: "logic/game.lua" in "lua_logic", "main.lua" in "lua".</summary>
+    /// <summary>The bundle a script belongs to: its top-level folder ("logic/ui/x.lua" in "lua_logic"), "lua" for the top.</summary>
     public static string BundleKeyOf(string relLower)
     {
-        int slash = relLower.LastIndexOf('/');
-        return slash < 0 ? "lua" : "lua_" + relLower[..slash].Replace('/', '_');
+        int slash = relLower.IndexOf('/');
+        return slash < 0 ? "lua" : "lua_" + relLower[..slash];
     }
 
     /// <summary>Reads a script's bytes (the binding layer's reader).</summary>

@@ -168,6 +168,39 @@ end
 package.path = strip(package.path)
 package.cpath = strip(package.cpath)
 
+-- the profiler behind AttachProfiler/DetachProfiler: call counts and time per function
+package.preload["luainterop.profiler"] = function()
+  local P = { records = {}, running = false }
+  local clock, getinfo, sethook = os.clock, debug.getinfo, debug.sethook
+  local stack = {}
+  local function key(info) return (info.short_src or "?") .. ":" .. (info.linedefined or 0) .. " " .. (info.name or "?") end
+  local function hook(ev)
+    local info = getinfo(2, "Sn")
+    if not info then return end
+    if ev == "call" or ev == "tail call" then
+      local k = key(info)
+      local r = P.records[k]
+      if not r then r = { name = k, calls = 0, time = 0 }; P.records[k] = r end
+      r.calls = r.calls + 1
+      stack[#stack + 1] = { r, clock() }
+    elseif #stack > 0 then
+      local top = stack[#stack]
+      stack[#stack] = nil
+      top[1].time = top[1].time + (clock() - top[2])
+    end
+  end
+  function P.start(self) if not P.running then P.running = true; sethook(hook, "cr") end end
+  function P.stop(self) if P.running then sethook(); P.running = false; stack = {} end end
+  function P.clear(self) P.records = {} end
+  function P.report(self)
+    local list = {}
+    for _, r in pairs(P.records) do list[#list + 1] = r end
+    table.sort(list, function(a, b) return a.time > b.time end)
+    return list
+  end
+  return P
+end
+
 package.loaded["luainterop"] = B
 return B
 """;

@@ -246,5 +246,10 @@ public static class LuaWaits
     /// <summary>Set by the host for its own wait types; unknown objects do not keep a routine waiting.</summary>
     public static Func<object?, bool>? Probe;
 
-    public static bool KeepWaiting(object? o) => o != null && (Probe?.Invoke(o) ?? false);
+    public static bool KeepWaiting(object? o) => o switch
+    {
+        null => false,
+        Engine.IWaitable w => w.KeepWaiting,
+        _ => Probe?.Invoke(o) ?? false,
+    };
 }

@@ -17,8 +17,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsOpen => L != IntPtr.Zero;
 
     /// <summary>Where the bridge reports script errors it does not rethrow (frame callbacks, routines, missing functions).</summary>
-    public static Action<string> LogError = m => Console.Error.WriteLine(m);
-    public static Action<string> LogWarning = m => Console.Error.WriteLine(m);
+    public static Action<string> LogError = m => Engine.Log.Error(m);
+    public static Action<string> LogWarning = m => Engine.Log.Warning(m);
 
     internal readonly ObjectTable Objects = new();
     readonly int _mainThread;
