@@ -24,7 +24,7 @@ public sealed record ReceivedRequest(string Path, string? Method, IReadOnlyList<
 /// </summary>
 public sealed class StandInServer : IDisposable, IAsyncDisposable
 {
-    public const string SaltKey = "http.sign.salt";
+    public const string SaltKey = "storage.request.salt";
 
     private readonly WebApplication app;
     private readonly ConcurrentQueue<ReceivedRequest> requests = new();

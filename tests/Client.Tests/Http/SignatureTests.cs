@@ -34,7 +34,8 @@ public class SignatureTests : HttpWorldTest
             var pairs = SignedRequest.Pairs(fields);
             var input = form == "sorted" ? SignedRequest.SortedInput(pairs, out _) : SignedRequest.CallerOrderInput(pairs);
             Assert.Equal(text, input);
-            Assert.Equal(md5, SignedRequest.Digest(input!));
+            Assert.Equal(md5, SignedRequest.Digest(input!, true));
+            Assert.Equal(md5, SignedRequest.Digest(input!, false));
             if (form == "sorted")
             {
                 var dic = pairs.ToDictionary(p => p.Key, p => p.Value);
