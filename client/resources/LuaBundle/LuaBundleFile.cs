@@ -33,6 +33,9 @@ public sealed class LuaBundleFile
     /// <summary>The list bundle's name (before the bundle extension).</summary>
     public const string ListBundleName = "luaabasset";
 
+    /// <summary>The bundle file extension shared by every bundle the host opens.</summary>
+    public static string Extension => StorageHost.BundleExt;
+
     private readonly List<string> names = new();
     private readonly Dictionary<string, byte[]> entries = new(StringComparer.Ordinal);
 
