@@ -8,7 +8,6 @@ namespace VX.Core;
 /// object. Every request reaches its caller once: the reply text, or on a transport error, an HTTP
 /// error status or the time-out a "failed" reply naming the error.
 /// </summary>
-[ScriptExport]
 public static partial class PHPTool
 {
     /// <summary>The component whose routines carry the requests; destroying it abandons them.</summary>
