@@ -85,7 +85,7 @@ public class PhpClientTests : HttpWorldTest, IClassFixture<StandInHost>
     [MemberData(nameof(Failures))]
     public void FailuresReachTheCallbackExactlyOnce(FaultKind kind)
     {
-        HostSettings.Set("http.timeoutSeconds", "0.5");
+        if (kind == FaultKind.Stall) HostSettings.Set("http.timeoutSeconds", "0.5");
         server.Faults.Add(kind, path: "/fail", after: 5);
         var sdk = new List<string>();
         var fw = new List<string>();
