@@ -68,6 +68,7 @@ public abstract class HttpWorldTest : IDisposable
     {
         Log.Sink = null;
         LuaFramework.StartUpHooks.ReportStep = null;
+        Engine.Net.UrlPolicy.AllowPlainHttp = false;
         VX.Core.PathManager.PlatformIdSource = () => "7264";
         VX.Core.PathManager.ReviewFlagSource = () => false;
         AndroidLayer.Settings = null;
