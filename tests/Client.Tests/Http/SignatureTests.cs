@@ -68,3 +68,24 @@ public class SignatureTests : HttpWorldTest
         Assert.Equal("https://m", HttpForceRspInfo.Parse("{\"state\":\"success\",\"data\":{\"url\":\"https://m\"}}")!.data!.url);
     }
 }
+
+public class ReplyParserFuzzTests
+{
+    [Fact]
+    public void ArbitraryReplyTextsNeverThrow()
+    {
+        var rng = new Random(20261230);
+        string[] pieces = { "{", "}", "[", "]", "\"state\"", ":", ",", "\"success\"", "null", "1e999", "\"\\u", "\uFEFF", "\"data\":{", "true", " ", "\"", "\\" };
+        for (int i = 0; i < 5000; i++)
+        {
+            var sb = new System.Text.StringBuilder();
+            int n = rng.Next(0, 12);
+            for (int k = 0; k < n; k++)
+                sb.Append(rng.Next(4) == 0 ? ((char)rng.Next(0, 0x3000)).ToString() : pieces[rng.Next(pieces.Length)]);
+            var text = sb.ToString();
+            var r = VX.Core.HttpRspInfo.Parse(text);
+            var f = VX.Core.HttpForceRspInfo.Parse(text);
+            Assert.Equal(r == null, f == null);
+        }
+    }
+}
