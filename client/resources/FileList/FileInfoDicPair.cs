@@ -50,6 +50,12 @@ public class FileInfoDicPair
     /// <summary>Replace-or-add into the optional list; a stored file whose MD5 changed is deleted.</summary>
     public void AddOp(FileInfoData? entry) => ReplaceOrAdd(1, entry, deleteChanged: true);
 
+    /// <summary>
+    /// Replace-or-add into the hot list without deleting the stored file: used when merging entries whose
+    /// files were just written (and verified) at that path.
+    /// </summary>
+    public void MergeHot(FileInfoData? entry) => ReplaceOrAdd(0, entry, deleteChanged: false);
+
     private void ReplaceOrAdd(int target, FileInfoData? entry, bool deleteChanged)
     {
         if (entry == null) return;
