@@ -113,7 +113,7 @@ public sealed class PackerTests : IDisposable
         AssertFilesMatch(hot, res);
         AssertFilesMatch(packedOp, res);
 
-        var cdn = Path.Combine(Out, "cdn", "android", "1.0.0");
+        var cdn = Path.Combine(Out, "cdn", "1.0.0");
         var serverHot = ReadList(Path.Combine(cdn, "hot", "info.txt")).hot;
         var serverOp = ReadList(Path.Combine(cdn, "optional", "opinfo.txt")).op;
         Assert.Equal(hot.dataList.Select(e => e.ToString()), serverHot.dataList.Select(e => e.ToString()));
@@ -185,14 +185,14 @@ public sealed class PackerTests : IDisposable
         var r = Pack("1.0.1", serverOnly: true, overlay: true, withBase: true).Release;
         Assert.Equal(packageInfo, File.ReadAllText(Path.Combine(Out, "package", "assets", "res", "info.txt")));
 
-        var loaded = ReleaseManifest.LoadCurrent(Path.Combine(Out, "cdn", "android"))!;
+        var loaded = ReleaseManifest.LoadCurrent(Path.Combine(Out, "cdn"))!;
         Assert.Equal("1.0.1", loaded.Version);
         Assert.Equal("1.0.0", loaded.BaseVersion);
         Assert.Equal("000000000000", loaded.FlagLine);
         Assert.Equal("1.0.1/optional/opinfo.txt", loaded.OptionalList);
         Assert.Equal("http://h/cdn/1.0.1/optional/opinfo.txt", loaded.OptionalListUrl("http://h/cdn/"));
-        Assert.NotNull(ReleaseManifest.LoadVersion(Path.Combine(Out, "cdn", "android"), "1.0.0"));
-        Assert.Null(ReleaseManifest.LoadVersion(Path.Combine(Out, "cdn", "android"), "../1.0.0"));
+        Assert.NotNull(ReleaseManifest.LoadVersion(Path.Combine(Out, "cdn"), "1.0.0"));
+        Assert.Null(ReleaseManifest.LoadVersion(Path.Combine(Out, "cdn"), "../1.0.0"));
 
         VX.Core.Md5.NeedMD5 = true;
         VX.Core.AES.NeedAES = true;
@@ -220,12 +220,12 @@ public sealed class PackerTests : IDisposable
         }
         Assert.Equal(loaded.Add.Select(e => e.ToString()), adds);
         Assert.Equal(loaded.Delete.Select(e => e.ToString()), dels);
-        var serverHot = ReadList(Path.Combine(Out, "cdn", "android", "1.0.1", "hot", "info.txt")).hot;
+        var serverHot = ReadList(Path.Combine(Out, "cdn", "1.0.1", "hot", "info.txt")).hot;
         foreach (var e in loaded.Add) Assert.Equal(e.Md5, serverHot.FindFileInfoData(e.Path)!.md5);
-        AssertFilesMatch(serverHot, Path.Combine(Out, "cdn", "android", "1.0.1", "hot", "res"));
+        AssertFilesMatch(serverHot, Path.Combine(Out, "cdn", "1.0.1", "hot", "res"));
 
         // The stand-in's own reading of the content tree gives the same answer.
-        var answer = new Publisher.Server.ReleaseTrees(Path.Combine(Out, "cdn")).Answer("1.0.0")!;
+        var answer = new Publisher.Server.ReleaseTrees(Out).Answer("1.0.0")!;
         Assert.Equal("1.0.1", answer.TargetVersion);
         Assert.Equal(loaded.BuildData("1.0.0"), answer.DataText());
 
