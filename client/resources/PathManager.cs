@@ -41,6 +41,7 @@ public static class PathManager
     private static readonly object PackageGate = new();
     private static string? packageRoot;
     private static string? packageFolder;
+    private static string? packageFolderFor;
     private static string? persistentFor;
     private static string? baseInfoPath;
 
@@ -63,12 +64,13 @@ public static class PathManager
 
     /// <summary>
     /// The installed package: a folder holding assets/, or a zip of such a folder. The app sets it
-    /// from its command line; the default is a "package" folder beside the program. Setting it also
-    /// points the engine's streaming-assets folder at the package's assets.
+    /// from its command line; unset, it is the folder above the engine's streaming-assets folder
+    /// (a "package" folder beside the program by default). Setting it also points the engine's
+    /// streaming-assets folder, its built-in assets and its package reader at the package.
     /// </summary>
     public static string PackageRoot
     {
-        get => packageRoot ?? Path.Combine(AppContext.BaseDirectory, "package");
+        get => packageRoot ?? DefaultPackageRoot();
         set
         {
             lock (PackageGate)
@@ -99,6 +101,14 @@ public static class PathManager
         return new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
     }
 
+    private static string DefaultPackageRoot()
+    {
+        var assets = Path.TrimEndingDirectorySeparator(Engine.Application.streamingAssetsPath);
+        return Path.GetFileName(assets) == "assets" && Path.GetDirectoryName(assets) is { Length: > 0 } parent
+            ? parent
+            : Path.Combine(AppContext.BaseDirectory, "package");
+    }
+
     /// <summary>The package as a folder: the root itself, or the zip unpacked once into the cache.</summary>
     public static string PackageFolder
     {
@@ -106,8 +116,9 @@ public static class PathManager
         {
             lock (PackageGate)
             {
-                if (packageFolder != null) return packageFolder;
                 var root = PackageRoot;
+                if (packageFolder != null && packageFolderFor == root) return packageFolder;
+                packageFolderFor = root;
                 packageFolder = File.Exists(root) && root.EndsWith(".zip", StringComparison.OrdinalIgnoreCase) ? Unzip(root) : root;
                 return packageFolder;
             }
@@ -191,7 +202,7 @@ public static class PathManager
     {
         get
         {
-            lock (PackageGate) return datapath ??= PackageRoot + "!/assets/res/";
+            lock (PackageGate) return datapath = PackageRoot + "!/assets/res/";
         }
     }
 
@@ -247,11 +258,13 @@ public static class PathManager
 
     // ---- server addresses ----
 
+    /// <summary>Whether plain http addresses may be used (a setting of the build; the local stand-in).</summary>
+    public static bool AllowPlainHttp => HostSettings.GetBool("paths.allowHttp");
+
     /// <summary>
-    /// A server address from a host setting or a reply: a bare host gets the scheme of the
-    /// settings ("server.scheme", https unless it says http); an address given with a scheme keeps
-    /// https, and keeps http only where the request policy lets http through (the local stand-in,
-    /// or a build that allows it); otherwise it is moved to https.
+    /// A server address from a host setting or a reply: "https://" + host; an address given with a
+    /// scheme keeps https, and keeps http only where the settings or the request policy let http
+    /// through (a build that allows it, or a loopback stand-in); otherwise it is moved to https.
     /// </summary>
     public static string SecureAddress(string? hostOrUrl)
     {
@@ -259,17 +272,17 @@ public static class PathManager
         if (s.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return s;
         if (s.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
         {
-            bool allowed = HostSettings.Get("server.scheme", "https") == "http"
+            bool allowed = AllowPlainHttp
                 || (Uri.TryCreate(s, UriKind.Absolute, out var uri) && Engine.Net.UrlPolicy.IsAllowed(uri, out _));
             return allowed ? s : "https://" + s["http://".Length..];
         }
-        return (HostSettings.Get("server.scheme", "https") == "http" ? "http://" : "https://") + s;
+        return "https://" + s;
     }
 
     /// <summary>The content-server root; set from the version reply's "url".</summary>
     public static string DKMPHPAdress
     {
-        get => ipAdrr ??= SecureAddress(HostSettings.Get("server.content.host")) + "/android";
+        get => ipAdrr ??= SecureAddress(HostSettings.Get("paths.content.host")) + "/android";
         set => ipAdrr = value == null ? null : SecureAddress(value);
     }
 
@@ -306,7 +319,7 @@ public static class PathManager
         string id = SafePlatformId();
         bool review = id == "7264" && SafeReview();
         if (id != "7264" && id != "9007") kind = "api";
-        return SecureAddress(HostSettings.Get("server." + kind + (review ? ".review" : "") + ".host"));
+        return SecureAddress(HostSettings.Get((review ? "paths.review." : "paths.") + kind + ".host"));
     }
 
     private static string SafePlatformId()

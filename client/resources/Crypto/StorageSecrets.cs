@@ -12,8 +12,7 @@ namespace VX.Core;
 internal static class StorageSecrets
 {
     internal const string NameSaltKey = "storage.name.salt";
-    /// <summary>The request salt is the one the HTTP clients sign with.</summary>
-    internal const string RequestSaltKey = "http.sign.salt";
+    internal const string RequestSaltKey = "storage.request.salt";
     internal const string AesKeyKey = "storage.aes.key";
     internal const string AesPrefixKey = "storage.aes.prefix.key";
     internal const string AesIvKey = "storage.aes.iv";

@@ -30,6 +30,9 @@ public class PathManagerTests : StorageTestBase
         var pkg = Path.Combine(Dir, "pkg");
         Directory.CreateDirectory(Path.Combine(pkg, "assets", "res"));
         File.WriteAllText(Path.Combine(pkg, "assets", "res", "info.txt"), "v\n\n");
+        Engine.Application.streamingAssetsPath = Path.Combine(pkg, "assets"); // unset, the root follows the engine's folder
+        Assert.Equal(pkg, PathManager.PackageRoot);
+        Assert.Equal(pkg, PathManager.PackageFolder);
         PathManager.PackageRoot = pkg;
 
         var url = PathManager.GetDataDownPath("info.txt");
@@ -73,24 +76,32 @@ public class PathManagerTests : StorageTestBase
     [Fact]
     public void WebPath_FollowsVersionAndLevel_NotALaterRoot()
     {
-        PathManager.DKMPHPAdress = "https://cdn.test/android";
-        StorageHost.TargetVersion = "1.0.7";
-        ResCheckState.IsCheckingRes = () => true;
-        Assert.Equal("https://cdn.test/android/1.0.7/hot/res/", PathManager.WebPath);
-        PathManager.DKMPHPAdress = "https://other.test";
-        Assert.Equal("https://cdn.test/android/1.0.7/hot/res/", PathManager.WebPath);
-        ResCheckState.IsCheckingRes = () => false;
-        Assert.Equal("https://other.test/1.0.7/optional/res/", PathManager.WebPath);
+        // The per-frame host owns the check state; its own hook is put back afterwards.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(LuaFramework.MainUpdate).TypeHandle);
+        var hostHook = ResCheckState.IsCheckingRes;
+        bool checking = true;
+        ResCheckState.IsCheckingRes = () => checking;
+        try
+        {
+            PathManager.DKMPHPAdress = "https://cdn.test/android";
+            StorageHost.TargetVersion = "1.0.7";
+            Assert.Equal("https://cdn.test/android/1.0.7/hot/res/", PathManager.WebPath);
+            PathManager.DKMPHPAdress = "https://other.test";
+            Assert.Equal("https://cdn.test/android/1.0.7/hot/res/", PathManager.WebPath);
+            checking = false;
+            Assert.Equal("https://other.test/1.0.7/optional/res/", PathManager.WebPath);
+        }
+        finally { ResCheckState.IsCheckingRes = hostHook; }
     }
 
     [Fact]
     public void ServerAddresses_ByPlatformAndReview_HttpsUnlessAllowed()
     {
-        HostSettings.Set("server.content.host", "res.test");
-        HostSettings.Set("server.api.host", "api.test");
-        HostSettings.Set("server.report.host", "log.test");
-        HostSettings.Set("server.pay.host", "pay.test");
-        HostSettings.Set("server.report.review.host", "rlog.test");
+        HostSettings.Set("paths.content.host", "res.test");
+        HostSettings.Set("paths.api.host", "api.test");
+        HostSettings.Set("paths.report.host", "log.test");
+        HostSettings.Set("paths.pay.host", "pay.test");
+        HostSettings.Set("paths.review.report.host", "rlog.test");
         PathManager.PlatformIdSource = () => "7264";
         Assert.Equal("https://res.test/android", PathManager.DKMPHPAdress);
         Assert.Equal("https://api.test", PathManager.PHPAddress);
@@ -114,10 +125,10 @@ public class PathManagerTests : StorageTestBase
             Assert.Equal("https://cdn.remote.test/android", PathManager.DKMPHPAdress);
             PathManager.OpInfoUrl = "http://127.0.0.1:8080/android/1/optional/opinfo.txt"; // the local stand-in
             Assert.Equal("http://127.0.0.1:8080/android/1/optional/opinfo.txt", PathManager.OpInfoUrl);
-            HostSettings.Set("server.scheme", "http");
+            HostSettings.Set("paths.allowHttp", "true");
             PathManager.DKMPHPAdress = "http://cdn.remote.test/android";
             Assert.Equal("http://cdn.remote.test/android", PathManager.DKMPHPAdress);
-            Assert.Equal("http://api.test", PathManager.PHPAddress);
+            Assert.Equal("https://api.test", PathManager.PHPAddress); // a bare host is always https
         }
         finally { Engine.Net.UrlPolicy.AllowPlainHttp = allow; }
     }

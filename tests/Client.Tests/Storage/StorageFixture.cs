@@ -21,7 +21,8 @@ public abstract class StorageTestBase : IDisposable
     public const string TestIv = "000102030405060708090a0b0c0d0e0f";
 
     protected readonly string Dir;
-    private readonly Func<bool> checkingRes = VX.Core.ResCheckState.IsCheckingRes;
+    private readonly string streamingAssets = Application.streamingAssetsPath;
+    private readonly string builtinRoot = Engine.Assets.BuiltinAssets.Root;
     protected string Persistent => Application.persistentDataPath;
 
     protected StorageTestBase()
@@ -30,18 +31,17 @@ public abstract class StorageTestBase : IDisposable
         Application.UseDataDirectory(Dir);
         HostSettings.Reset();
         HostSettings.Set("storage.name.salt", TestNameSalt);
-        HostSettings.Set("http.sign.salt", TestRequestSalt);
+        HostSettings.Set("storage.request.salt", TestRequestSalt);
         HostSettings.Set("storage.aes.key", TestBaseKey);
         HostSettings.Set("storage.aes.prefix.key", TestPrefix);
         HostSettings.Set("storage.aes.iv", TestIv);
-        HostSettings.Set("server.scheme", "https");
+        HostSettings.Set("paths.allowHttp", "false");
         VX.Core.Md5.ResetState();
         VX.Core.AES.ResetState();
         global::Md5.ResetState();
         global::AES.ResetState();
         PathManager.ResetState();
         SetVersions("", "", "");
-        VX.Core.ResCheckState.IsCheckingRes = () => false;
     }
 
     protected static void SetVersions(string version, string packageVersion, string secondLine, string target = "")
@@ -59,7 +59,8 @@ public abstract class StorageTestBase : IDisposable
     {
         HostSettings.Reset();
         PathManager.ResetState();
-        VX.Core.ResCheckState.IsCheckingRes = checkingRes;
+        Application.streamingAssetsPath = streamingAssets;
+        Engine.Assets.BuiltinAssets.Root = builtinRoot;
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -26,7 +26,7 @@ public sealed class PackerTests : IDisposable
         Engine.Application.UseDataDirectory(Path.Combine(dir, "data"));
         HostSettings.Reset();
         HostSettings.Set("storage.name.salt", "pSalt07");
-        HostSettings.Set("http.sign.salt", "packer-test-request-s");
+        HostSettings.Set("storage.request.salt", "packer-test-request-s");
         HostSettings.Set("storage.aes.key", "fedcba9876543210");
         HostSettings.Set("storage.aes.prefix.key", "packer-prefix!");
         HostSettings.Set("storage.aes.iv", "0f0e0d0c0b0a09080706050403020100");
