@@ -51,7 +51,7 @@ public class MainUpdate : ScriptBehaviour
     {
         LoadResPolicy.SetPolicy(4);
         VX.Core.AES.NeedAES = false;
-        VX.Core.AES.EncodeCode = EncodeCodeType.None;
+        VX.Core.AES.EncodeCode = VX.Core.AES.EncodeCodeType.None;
         VX.Core.Md5.NeedMD5 = false;
     }
 
