@@ -33,7 +33,7 @@ public static class Host
             Console.Error.WriteLine($"gamehost: the data directory {dataDir} cannot be used: {e.Message}");
             return 2;
         }
-        if (o.PackageDir != null) Application.streamingAssetsPath = Path.Combine(Path.GetFullPath(o.PackageDir), "assets");
+        if (o.PackageDir != null) VX.Core.PathManager.PackageRoot = o.PackageDir;
         if (o.UpdateMode is { } um) AppConst.UpdateMode = um;
         Application.targetFrameRate = AppConst.GameFrameRate;
         Application.UrlOpener = DesktopOpener.Open;
