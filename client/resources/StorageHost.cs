@@ -13,6 +13,7 @@ internal static class StorageHost
     public static string PackageVersion { get => Config.packageVersion; set => Config.packageVersion = value; }
     public static string VersionSecondLine { get => Config.versionSecondLine; set => Config.versionSecondLine = value; }
     public static string TargetVersion { get => Config.targetVersion; set => Config.targetVersion = value; }
+    public static bool IsCheckingRes { get => ResCheckState.Checking; set => ResCheckState.Checking = value; }
     public static string ResServerLevelPath => Config.resServerLevelPath;
     public static string BundleExt => LuaFramework.AppConst.ExtName;
 

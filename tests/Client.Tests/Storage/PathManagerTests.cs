@@ -76,22 +76,18 @@ public class PathManagerTests : StorageTestBase
     [Fact]
     public void WebPath_FollowsVersionAndLevel_NotALaterRoot()
     {
-        // The per-frame host owns the check state; its own hook is put back afterwards.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(LuaFramework.MainUpdate).TypeHandle);
-        var hostHook = ResCheckState.IsCheckingRes;
-        bool checking = true;
-        ResCheckState.IsCheckingRes = () => checking;
         try
         {
             PathManager.DKMPHPAdress = "https://cdn.test/android";
             StorageHost.TargetVersion = "1.0.7";
+            ResCheckState.Checking = true;
             Assert.Equal("https://cdn.test/android/1.0.7/hot/res/", PathManager.WebPath);
             PathManager.DKMPHPAdress = "https://other.test";
             Assert.Equal("https://cdn.test/android/1.0.7/hot/res/", PathManager.WebPath);
-            checking = false;
+            ResCheckState.Checking = false;
             Assert.Equal("https://other.test/1.0.7/optional/res/", PathManager.WebPath);
         }
-        finally { ResCheckState.IsCheckingRes = hostHook; }
+        finally { ResCheckState.Checking = false; }
     }
 
     [Fact]
