@@ -45,6 +45,9 @@ public sealed class StorageBench : IBench
         return sb.ToString();
     }
 
+    private static double lastMin;
+
+    /// <summary>Median wall time of the runs after a warm-up; the fastest run is kept in lastMin (a loaded machine inflates the median).</summary>
     private static double Median(int runs, Action a)
     {
         a();
@@ -56,6 +59,7 @@ public sealed class StorageBench : IBench
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
+        lastMin = times[0];
         return times[times.Count / 2];
     }
 
@@ -65,13 +69,21 @@ public sealed class StorageBench : IBench
         FileInfoDic hot = new(), op = new();
         string v = "";
         double parse = Median(15, () => ResFileManager.ReadFileData(text, ref hot, ref op, ref v));
+        double parseMin = lastMin;
         var pair = new FileInfoDicPair(EPairType.Persistent) { version = "1.0.3" };
         double fill = Median(5, () => { pair.Reset(); pair.ReadFile(text); });
         string written = "";
         double write = Median(15, () => written = pair.GetFileData().ToString());
         double writeFile = Median(5, () => pair.WriteFile());
-        Console.WriteLine($"list 50000 entries ({text.Length / 1024} KiB): parse {parse:F1} ms (target < 30), into a pair {fill:F1} ms, text {write:F1} ms, file {writeFile:F1} ms");
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {Load()}");
+        Console.WriteLine($"list 50000 entries ({text.Length / 1024} KiB): parse {parse:F1} ms median, {parseMin:F1} ms fastest (target < 30), into a pair {fill:F1} ms, text {write:F1} ms, file {writeFile:F1} ms");
         Console.WriteLine($"  {hot.Count + op.Count} entries read, {written.Length} chars written");
+    }
+
+    private static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
     }
 
     private static void Diff()
