@@ -74,8 +74,9 @@ public static class AudioSystem
     {
         double dt = Time.unscaledDeltaTime;
         bool listenerPaused = AudioListener.pause;
-        foreach (var s in sources.ToArray())
-            if (s.IsAlive) s.Advance(dt, listenerPaused);
+        // Advancing never adds or removes sources (stopping keeps a source registered), so index order is safe.
+        for (int i = 0; i < sources.Count; i++)
+            if (sources[i].IsAlive) sources[i].Advance(dt, listenerPaused);
     }
 
     private static void OnWorldReset()
