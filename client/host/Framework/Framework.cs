@@ -252,6 +252,7 @@ public class AppFacade : Facade
     public void StartUp()
     {
         isRunGame = true;
+        VX.Core.CustomDebug.Log("[start] SDK ready, start-up step 1");
         StartUpHooks.ReportStep?.Invoke("1", "");
         SendMessageCommand(NotiConst.START_UP);
         RemoveMultiCommand(NotiConst.START_UP);
@@ -294,12 +295,14 @@ public class StartUpCommand : ControllerCommand
         if (!(StartUpHooks.CheckEnvironment?.Invoke() ?? true)) return;
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        VX.Core.CustomDebug.Log("[start] creating the managers");
         facade.AddManager<LuaManager>(ManagerName.Lua);
         facade.AddManager<TimerManager>(ManagerName.Timer);
         facade.AddManager<NetworkManager>(ManagerName.Network);
         facade.AddManager<ThreadManager>(ManagerName.Thread);
         facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         facade.AddManager<GameManager>(ManagerName.Game);
+        VX.Core.CustomDebug.Log("[start] managers ready");
     }
 }
 
