@@ -40,11 +40,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             if (open != null) return open;
             RL.InitAudioDevice();
-            if (!RL.IsAudioDeviceReady())
-            {
-                RL.CloseAudioDevice();
-                return null;
-            }
+            if (!RL.IsAudioDeviceReady()) return null; // a failed start leaves nothing to close
             var b = new RaylibAudioBackend();
             // ~21 ms per device buffer at 48 kHz: short enough for clicks to start promptly.
             RL.SetAudioStreamBufferSizeDefault(1024);

@@ -182,7 +182,9 @@ public class AudioManager : ScriptBehaviour
         }
         else
         {
-            ai = new AudioInstance(name, source, delayTime, volume, isLooping);
+            // The clip request calls the scripts; should it fail, give the source back before the error goes on.
+            try { ai = new AudioInstance(name, source, delayTime, volume, isLooping); }
+            catch { source.enable = false; throw; }
         }
         audioProxy?.PlayAudioInstance(ai);
         return ai;

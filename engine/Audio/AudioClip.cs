@@ -130,3 +130,27 @@ public sealed class AudioClip : EngineObject
 }
 
 internal readonly record struct DecodedAudio(float[] Samples, int Channels, int Frequency, AudioType Type);
+
+/// <summary>Lets resource bundles hold clips: entries of kind "audio" (WAV or Ogg Vorbis bytes) decode to an <see cref="AudioClip"/>.</summary>
+public static class AudioAssets
+{
+    private static int registered;
+
+    /// <summary>Registers the "audio" bundle kind once; the audio system does this when it starts.</summary>
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+        Engine.Assets.AssetKinds.Register("audio", typeof(AudioClip), Decode);
+    }
+
+    /// <summary>The bundle decoder: a clip named after the entry, or null (logged) for bytes that are no sound.</summary>
+    public static object? Decode(string name, byte[] data)
+    {
+        try { return AudioClip.FromBytes(data, Path.GetFileNameWithoutExtension(name)); }
+        catch (InvalidDataException e)
+        {
+            Log.Warning($"audio asset {name} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -38,6 +38,17 @@ public static class AudioSystem
         return backend;
     }
 
+    /// <summary>Stops every sound and closes the backend (at shutdown); the null backend takes over.</summary>
+    public static void Shutdown()
+    {
+        Hook();
+        foreach (var s in sources.ToArray()) s.Stop();
+        var old = backend;
+        backend = new NullAudioBackend();
+        try { old.Dispose(); }
+        catch (Exception e) { Log.Warning("audio: closing the backend failed: " + e.Message); }
+    }
+
     /// <summary>Switches to <paramref name="next"/>; sounds playing on the old backend are stopped.</summary>
     public static void Use(IAudioBackend next)
     {
@@ -66,6 +77,7 @@ public static class AudioSystem
     {
         if (hooked) return;
         hooked = true;
+        AudioAssets.Register();
         Runtime.BeforeUpdate += Tick;
         Runtime.WorldReset += OnWorldReset;
     }

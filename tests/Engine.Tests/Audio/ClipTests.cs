@@ -115,4 +115,20 @@ public class ClipTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void BundleAudioEntriesDecodeToClips()
+    {
+        AudioAssets.Register();
+        var wav = WavDecoder.EncodePcm16(new float[800], 1, 8000);
+        var bytes = new Engine.Assets.BundleWriter().Add("audio/bgm_click.wav", "audio", wav).Add("audio/bad.wav", "audio", new byte[3]).ToBytes();
+        var bundle = Engine.Assets.Bundle.LoadFromMemory(bytes, "sounds")!;
+        try
+        {
+            var clip = bundle.LoadAsset<AudioClip>("audio/bgm_click.wav");
+            Assert.Equal(("bgm_click", 0.1f), (clip!.name, clip.length));
+            Assert.Null(bundle.LoadAsset<AudioClip>("audio/bad.wav"));
+        }
+        finally { bundle.Unload(true); }
+    }
 }
