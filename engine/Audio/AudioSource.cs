@@ -203,6 +203,14 @@ public sealed class AudioSource : Behaviour
         AudioSystem.Unregister(this);
     }
 
+    /// <summary>A copy starts stopped with its own state; it never shares the original's voice.</summary>
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        playing = paused = false;
+        clock = pendingStart = 0;
+        voice = null;
+    }
+
     /// <summary>Drops the voice without telling the backend (the backend was already cleared).</summary>
     internal void Forget()
     {

@@ -101,6 +101,21 @@ public class SourceTests : IDisposable
         Assert.Equal(b.Voice, Assert.Single(backend.Voices));
     }
 
+    [Fact]
+    public void CopyOfAPlayingSourceHasItsOwnVoice()
+    {
+        var s = NewSource();
+        s.clip = Silence(1f);
+        s.loop = true;
+        s.Play();
+        Runtime.Step(0.25f);
+        var copy = EngineObject.Instantiate(s.gameObject).GetComponent<AudioSource>()!;
+        Assert.Equal((false, true, 1), (copy.isPlaying, s.isPlaying, backend.Voices.Count));
+        copy.Play();
+        Assert.NotSame(s.Voice, copy.Voice);
+        Assert.Equal((0.25f, 0f, 2), (s.time, copy.time, backend.Voices.Count));
+    }
+
     [Theory]
     [InlineData(AudioRolloffMode.Linear, 5f, 1f)]
     [InlineData(AudioRolloffMode.Linear, 15f, 0.5f)]
