@@ -30,12 +30,18 @@ public class AudioManager : ScriptBehaviour
     public string? bgAudioName;
     public bool validPlayingVideo;
 
+    /// <summary>The scripts' clip loader, called with (sound name, instance); its result is ignored.</summary>
+    public const string LoadClipFunction = "ResMgr.LoadAudioClip";
+
+    // Declared before ClipRequester: static fields are initialised in text order.
+    internal static readonly Action<string, AudioInstance> LuaClipRequester = static (name, ai) => Util.CallMethod(LoadClipFunction, name, ai);
+
     /// <summary>
-    /// How a clip is asked of the scripts: (sound name, instance). The host points this at the Lua gateway;
-    /// until then (and without Lua) requests go nowhere and the instance waits.
+    /// How a clip is asked of the scripts: through the Lua gateway (nothing happens while Lua is absent).
+    /// Tests may put their own loader here; null sends no requests.
     /// </summary>
     [ScriptHidden]
-    public static Action<string, AudioInstance>? ClipRequester;
+    public static Action<string, AudioInstance>? ClipRequester = LuaClipRequester;
 
     /// <summary>Where the main camera is (null: no main camera). The render layer installs its look-up.</summary>
     [ScriptHidden]

@@ -30,7 +30,7 @@ public abstract class AudioFixture : IDisposable
 
     public void Dispose()
     {
-        AudioManager.ClipRequester = null;
+        AudioManager.ClipRequester = AudioManager.LuaClipRequester;
         AudioManager.MainCamera = null;
         Runtime.Reset();
     }
