@@ -167,10 +167,12 @@ public class AudioManagerTests : AudioFixture
         Assert.Equal(2, Requests.Count);
     }
 
-    [Fact]
-    public void FailedClipRetiresAndIsAskedForAgainNextTime()
+    [Theory]
+    [InlineData(false)] // the scripts found no clip
+    [InlineData(true)]  // a clip with no samples cannot play either
+    public void FailedClipRetiresAndIsAskedForAgainNextTime(bool emptyClip)
     {
-        Clips["missing"] = null;
+        Clips["missing"] = emptyClip ? Clip("missing", 0f) : null;
         var ai = Mgr.PlayUISound("missing")!;
         Assert.Equal(-1f, ai.lastTime);
         Runtime.Step(0.1f);
@@ -182,6 +184,15 @@ public class AudioManagerTests : AudioFixture
         Assert.Equal(2, Requests.Count);
         Runtime.Step(0.1f);
         Assert.True(retry.isEnable);
+    }
+
+    [Fact]
+    public void AFailingClipRequestGivesItsSourceBack()
+    {
+        AudioManager.ClipRequester = (_, _) => throw new InvalidOperationException("loader broke");
+        Assert.Throws<InvalidOperationException>(() => Mgr.PlayUISound("x"));
+        Assert.False(Src(2).enable);
+        Assert.Empty(AudioManager.audioProxy!.audioInstanceList);
     }
 
     [Fact]

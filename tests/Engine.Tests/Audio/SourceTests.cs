@@ -17,7 +17,14 @@ internal static class AudioDeviceProbe
 {
     private static readonly Lazy<IAudioBackend?> device = new(() =>
     {
-        try { return RaylibAudioBackend.TryOpen(); } catch { return null; }
+        try
+        {
+            var d = RaylibAudioBackend.TryOpen();
+            // Close the device before the runtime goes, so its thread never calls into a stopping process.
+            if (d != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => d.Dispose();
+            return d;
+        }
+        catch { return null; }
     });
     public static IAudioBackend? Device => device.Value;
 }
