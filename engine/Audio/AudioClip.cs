@@ -5,7 +5,7 @@ namespace Engine.Audio;
 public enum AudioType { UNKNOWN = 0, WAV = 1, OGGVORBIS = 2 }
 
 /// <summary>
-/// A piece of decoded sound: interleaved float samples in [-1, 1] at a sample rate, with one or more channels.
+/// Decoded sound: interleaved float samples in [-1, 1] at a sample rate, with one or more channels.
 /// Clips are made from PCM samples, from WAV or Ogg Vorbis file bytes (what a bundle loader holds), from a
 /// file on disk, or from a local "file://" URL. A clip never changes its samples once made, so several
 /// sources may play it at once.
