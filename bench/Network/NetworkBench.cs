@@ -111,7 +111,7 @@ public sealed class NetworkBench : IBench
                 $"main thread {r.Main.TotalMilliseconds * 1000 / total:F2} us/msg ({r.Frames} frames of at most 999; median of 3)");
             h.Dispose();
         }
-        StartUpHooks.CallLua = null;
+        StartUpHooks.Restore();
         return status;
     }
 

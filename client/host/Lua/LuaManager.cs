@@ -24,7 +24,6 @@ public class LuaManager : Manager
         LuaDelegates.Init(lua);
         LuaRoutineHost.Register(lua, this);
         instantiate = this;
-        StartUpHooks.CallLua = (name, args) => Util.CallMethod(name, args);
     }
 
     public void InitStart()

@@ -50,7 +50,7 @@ public sealed class NetworkManagerTests : IDisposable
 
     public void Dispose()
     {
-        StartUpHooks.CallLua = null;
+        StartUpHooks.Restore();
         AppConst.SocketAddress = "";
         AppConst.SocketPort = 0;
         NetworkManager.ClearQueue();
