@@ -90,6 +90,15 @@ public static class Runtime
         World.Compact();
     }
 
+    public static bool HasRenderHooks => Render != null;
+
+    /// <summary>Destroys every object at once, kept ones included (the end of the run).</summary>
+    public static void Shutdown()
+    {
+        foreach (var root in World.AllRoots().ToArray()) World.DestroyNow(root);
+        while (mainQueue.TryDequeue(out _)) { }
+    }
+
     /// <summary>Real seconds since the runtime started (for the fixed-clock tests this is not the game clock).</summary>
     public static double RealSeconds => clock.Elapsed.TotalSeconds;
 

@@ -21,7 +21,7 @@ public static class Time
     public static float fixedTime => (float)fixedTimeD;
     public static int frameCount => frames;
     public static float fixedDeltaTime { get; set; } = 0.02f;
-    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static float maximumDeltaTime { get; set; } = 10f;
     internal static double levelLoadTime;
 
     public static float timeScale
