@@ -92,6 +92,7 @@ public class Canvas : UIBehaviour
     protected internal override void OnEnable()
     {
         if (!enabledCanvases.Contains(this)) enabledCanvases.Add(this);
+        UIFrameHooks.EnsureRenderHook();
         foreach (var g in gameObject.GetComponentsInChildren<UIBehaviour>(true)) if (g != this) g.TransformParentChanged();
         CanvasUpdateRegistry.TransformsMoved = true;
     }

@@ -134,6 +134,16 @@ public static class CanvasUpdateRegistry
 /// <summary>Hooks the toolkit into the frame: input and events first, layout and meshes after LateUpdate, canvases in the render phase.</summary>
 internal static class UIFrameHooks
 {
+    private static bool renderHooked;
+
+    /// <summary>Canvases draw in the render phase once the first one is enabled (until then the window may draw its idle frame).</summary>
+    internal static void EnsureRenderHook()
+    {
+        if (renderHooked) return;
+        renderHooked = true;
+        Runtime.Render += CanvasRenderPass.RenderAll;
+    }
+
 #pragma warning disable CA2255 // the engine wires its own frame hooks when it loads
     [ModuleInitializer]
 #pragma warning restore CA2255
@@ -142,7 +152,6 @@ internal static class UIFrameHooks
         Runtime.BeforeUpdate += Input.BeginFrame;
         Runtime.BeforeUpdate += EventSystem.ProcessCurrent;
         Runtime.AfterLateUpdate += CanvasUpdateRegistry.PerformUpdate;
-        Runtime.Render += CanvasRenderPass.RenderAll;
         Runtime.WorldReset += () =>
         {
             CanvasUpdateRegistry.Reset();
