@@ -46,6 +46,7 @@ public static class Host
             Width = o.Width, Height = o.Height, MaxFrames = o.Frames, ScreenshotPath = o.Screenshot, Hidden = o.HiddenWindow,
         };
         if (windowed && !Engine.Raylib.Window.Open(wo)) return 3;
+        Engine.Audio.AudioSystem.Start(Engine.Raylib.RaylibAudioBackend.TryOpen);
         if (!windowed) Screen.SetSize(o.Width, o.Height);
 
         BootScene.Register();
@@ -67,6 +68,7 @@ public static class Host
         Log.Info($"[boot] stopping after {frames} frames");
         Application.RaiseQuitting();
         Runtime.Shutdown();
+        Engine.Audio.AudioSystem.Shutdown();
         if (windowed) Engine.Raylib.Window.Close();
         Log.Info("[boot] stopped");
         return 0;
