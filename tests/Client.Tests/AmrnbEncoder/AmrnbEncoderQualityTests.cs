@@ -1,0 +1,39 @@
+using Amrnb;
+using Xunit.Abstractions;
+
+namespace Client.Tests.AmrnbEncoderTests;
+
+/// <summary>
+/// Interoperability: our frames played by the standard decoder must sound nearly as good as
+/// the reference encoder's own frames of the same speech.
+/// </summary>
+public class AmrnbEncoderQualityTests
+{
+    readonly ITestOutputHelper output;
+
+    public AmrnbEncoderQualityTests(ITestOutputHelper output) => this.output = output;
+
+    [SpeechPeersFact]
+    public void Standard_decoder_plays_our_frames_nearly_as_well_as_the_reference_encoders()
+    {
+        short[][] passages = SpeechCorpus.All;
+        double totalSeconds = passages.Sum(p => p.Length) / 8000.0;
+        Assert.True(totalSeconds >= 30, $"only {totalSeconds:F1} s of test speech");
+
+        for (int k = 0; k < passages.Length; k++)
+        {
+            short[] speech = passages[k];
+            short[] refDecoded = ReferenceCodec.Decode(ReferenceCodec.Encode(speech));
+            byte[] ours = new AmrnbEncoder().EncodeData(speech);
+            short[] ourDecoded = ReferenceCodec.Decode(ours);
+
+            int delay = SegSnr.BestDelay(speech, refDecoded);
+            double refSnr = SegSnr.Measure(speech, refDecoded, delay);
+            double ourSnr = SegSnr.Measure(speech, ourDecoded, delay);
+            output.WriteLine($"{SpeechCorpus.Passages[k].voice}: {speech.Length / 8000.0:F1} s, delay {delay}, " +
+                             $"segSNR ours {ourSnr:F2} dB, reference {refSnr:F2} dB");
+            Assert.True(ourSnr >= refSnr - 0.5,
+                $"{SpeechCorpus.Passages[k].voice}: segSNR {ourSnr:F2} dB against the reference's {refSnr:F2} dB");
+        }
+    }
+}
