@@ -25,6 +25,8 @@ public class AmrnbEncoderQualityTests
             short[] speech = passages[k];
             short[] refDecoded = ReferenceCodec.Decode(ReferenceCodec.Encode(speech));
             byte[] ours = new AmrnbEncoder().EncodeData(speech);
+            for (int f = 0; f < ours.Length; f += 14)
+                Assert.True(ours[f] == 0x0C && (ours[f + 13] & 1) == 0, $"frame {f / 14} is not a clean 5.15 kbit/s frame");
             short[] ourDecoded = ReferenceCodec.Decode(ours);
 
             int delay = SegSnr.BestDelay(speech, refDecoded);

@@ -121,4 +121,26 @@ public static class AmrnbOpenLoop
         AmrnbEncMath.Residu(Ap1, 0, err, eo, st.xn, 0);
         AmrnbEncMath.Syn_filt(Ap2, 0, st.xn, 0, st.xn, 0, st.mem_w0, 0, false);
     }
+
+    /// <summary>Sets the tone flag when the pitch correlation t0 exceeds 0.65 of the energy t1 (detector unused while DTX is off).</summary>
+    public static void vad_tone_detection(Vad1State st, float t0, float t1)
+    {
+        float temp = t1 * 0.65f;
+        if (t0 > temp && temp > 0)
+            st.tone = (short)(st.tone | 0x4000);
+    }
+
+    /// <summary>Ages the tone flags by one lag estimate (two when the lag is estimated once per frame).</summary>
+    public static void vad_tone_detection_update(Vad1State st, bool one_lag_per_frame)
+    {
+        st.tone = (short)(st.tone >> 1);
+        if (one_lag_per_frame)
+        {
+            st.tone = (short)(st.tone >> 1);
+            st.tone = (short)(st.tone | 0x2000);
+        }
+    }
+
+    /// <summary>Same as <see cref="AmrnbSunframe.check_gp_clipping"/>.</summary>
+    public static bool check_gp_clipping(float[] gp, float g_pitch) => AmrnbSunframe.check_gp_clipping(gp, g_pitch);
 }

@@ -233,6 +233,14 @@ public static class AmrnbSunframe
         return T0 - tmp_lag + 11;
     }
 
+    /// <summary>Lag index at 1/6 resolution (the 12.2 kbit/s coding; not used by this mode).</summary>
+    public static int Enc_lag6(int T0, int T0_frac, int T0_min, bool delta_flag)
+    {
+        if (!delta_flag)
+            return T0 <= 94 ? T0 * 6 - 105 + T0_frac : T0 + 368;
+        return 6 * (T0 - T0_min) + 3 + T0_frac;
+    }
+
     /// <summary>
     /// Adaptive codebook vector in the decoder's integer arithmetic, so that the encoder's
     /// excitation follows the decoder's exactly: exc[exc..exc+39] from the past excitation at
@@ -311,6 +319,10 @@ public static class AmrnbSunframe
                 code[i] += code[i - T0] * sharp;
         }
     }
+
+    /// <summary>The codebook search of this mode: forwards to <see cref="code_2i40_9bits"/>.</summary>
+    public static void cbsearch(int subNr, float[] x, CodAmrState st, int T0, float[] code, float[] y, short[] prm, int ana) =>
+        code_2i40_9bits(subNr, x, st, T0, code, y, prm, ana);
 
     /// <summary>Backward-filtered target d[i] = Σ_{j≥i} x[j]·h[j−i].</summary>
     static void cor_h_x(float[] h, int ho, float[] x, float[] dn)
