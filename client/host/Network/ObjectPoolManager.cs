@@ -1,0 +1,4 @@
+namespace LuaFramework;
+
+/// <summary>Placeholder until the network services land.</summary>
+public class ObjectPoolManager : Manager { }
