@@ -6,12 +6,12 @@ namespace Amrnb;
 /// </summary>
 public sealed class AmrnbEncoder
 {
-    public const int FrameSamples = 160;
-    public const int FrameBytes = 14;
+    public const int FrameSamples = AmrnbConst.L_FRAME;
+    public const int FrameBytes = AmrnbConst.FRAME_BYTES;
     /// <summary>First byte of every frame: frame type 1 (5.15 kbit/s), quality bit set.</summary>
-    public const byte FrameHeader = 0x0C;
-    const int ParamCount = 19;
-    readonly short[] prm = new short[57];
+    public const byte FrameHeader = AmrnbConst.FRAME_HEADER;
+    const int ParamCount = AmrnbConst.PRM_SIZE;
+    readonly short[] prm = new short[AmrnbConst.MAX_PRM_SIZE];
     readonly short[] frame = new short[FrameSamples];
 
     public AmrnbEncodeState State { get; } = new();
