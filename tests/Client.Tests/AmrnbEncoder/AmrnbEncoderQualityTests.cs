@@ -38,4 +38,23 @@ public class AmrnbEncoderQualityTests
                 $"{SpeechCorpus.Passages[k].voice}: segSNR {ourSnr:F2} dB against the reference's {refSnr:F2} dB");
         }
     }
+
+    [ReferenceCodecFact]
+    public void Homing_frame_mid_stream_plays_quietly_and_resets_the_standard_decoder_with_us()
+    {
+        short[] before = TestSignals.Synthetic(2, 21), after = TestSignals.Synthetic(2, 22);
+        short[] input = before.Concat(TestSignals.Fill(160, 8)).Concat(after).ToArray();
+        short[] decoded = ReferenceCodec.Decode(new AmrnbEncoder().EncodeData(input));
+        short[] fresh = ReferenceCodec.Decode(new AmrnbEncoder().EncodeData(after));
+
+        // Input of constant 8 is near silence and must not come out as a burst.
+        int peak = decoded.Skip(before.Length).Take(160).Max(v => Math.Abs((int)v));
+        Assert.True(peak < 2000, $"homing frame decoded with peak {peak}");
+
+        // Both sides reset together, so what follows decodes almost as from a fresh stream
+        // (a decoder left out of step stays far off for many frames).
+        short[] tail = decoded[(before.Length + 160)..];
+        double closeness = SegSnr.Measure(fresh[..3200], tail[..3200], 0);
+        Assert.True(closeness >= 15, $"the first 20 frames after the homing frame are {closeness:F1} dB from a fresh stream's");
+    }
 }

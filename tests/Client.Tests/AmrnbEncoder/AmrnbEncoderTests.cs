@@ -4,45 +4,14 @@ namespace Client.Tests.AmrnbEncoderTests;
 
 public class AmrnbEncoderTests
 {
-    /// <summary>Speech-like test signal without external tools: two vowel-like tones with a moving pitch and pauses.</summary>
-    static short[] Synthetic(int seconds, int seed)
-    {
-        var rnd = new Random(seed);
-        var s = new short[seconds * 8000];
-        double phase = 0;
-        for (int n = 0; n < s.Length; n++)
-        {
-            double t = n / 8000.0;
-            double f0 = 110 + 40 * Math.Sin(2 * Math.PI * 0.7 * t + seed);
-            phase += 2 * Math.PI * f0 / 8000;
-            double env = Math.Max(0, Math.Sin(2 * Math.PI * 1.3 * t));
-            double v = 0;
-            for (int h = 1; h <= 12; h++)
-                v += Math.Sin(h * phase) / h * (h is 3 or 4 or 9 ? 2.0 : 1.0);
-            v = v * env * 4000 + (rnd.NextDouble() - 0.5) * 300;
-            s[n] = (short)Math.Clamp(v, short.MinValue, short.MaxValue);
-        }
-        return s;
-    }
-
-    static short[] Noise(int samples, int seed, int amplitude)
-    {
-        var rnd = new Random(seed);
-        var s = new short[samples];
-        for (int i = 0; i < s.Length; i++)
-            s[i] = (short)rnd.Next(-amplitude, amplitude + 1);
-        return s;
-    }
-
-    static short[] Fill(int count, short value) => Enumerable.Repeat(value, count).ToArray();
-
+    
     public static TheoryData<string, short[]> Inputs => new()
     {
-        { "speech-like", Synthetic(3, 1) },
+        { "speech-like", TestSignals.Synthetic(3, 1) },
         { "silence", new short[1600] },
-        { "full-scale noise", Noise(1600, 7, 32767) },
+        { "full-scale noise", TestSignals.Noise(1600, 7, 32767) },
         { "square wave at the limits", Enumerable.Range(0, 1600).Select(i => (i / 20 % 2 == 0) ? short.MaxValue : short.MinValue).ToArray() },
-        { "homing frames between speech", Synthetic(1, 2).Concat(Fill(320, 8)).Concat(Synthetic(1, 3)).ToArray() },
+        { "homing frames between speech", TestSignals.Synthetic(1, 2).Concat(TestSignals.Fill(320, 8)).Concat(TestSignals.Synthetic(1, 3)).ToArray() },
     };
 
     [Theory]
@@ -74,7 +43,7 @@ public class AmrnbEncoderTests
     [Fact]
     public void Interleaved_encoders_give_the_same_frames_as_each_alone()
     {
-        short[] a = Synthetic(2, 11), b = Synthetic(2, 12);
+        short[] a = TestSignals.Synthetic(2, 11), b = TestSignals.Synthetic(2, 12);
         byte[] aloneA = new AmrnbEncoder().EncodeData(a);
         byte[] aloneB = new AmrnbEncoder().EncodeData(b);
 
@@ -106,34 +75,34 @@ public class AmrnbEncoderTests
     [InlineData(16000, 1400)]
     public void Output_has_one_frame_per_started_160_samples(int samples, int bytes)
     {
-        Assert.Equal(bytes, AMRNBEncoder.encode(Synthetic(3, 4)[..samples]).Length);
+        Assert.Equal(bytes, AMRNBEncoder.encode(TestSignals.Synthetic(3, 4)[..samples]).Length);
     }
 
     [Fact]
     public void A_short_last_frame_is_padded_with_zeros()
     {
-        short[] input = Synthetic(1, 5)[..(3 * 160 + 17)];
+        short[] input = TestSignals.Synthetic(1, 5)[..(3 * 160 + 17)];
         short[] padded = input.Concat(new short[160 - 17]).ToArray();
         Assert.Equal(new AmrnbEncoder().EncodeData(padded), new AmrnbEncoder().EncodeData(input));
     }
 
     [Fact]
-    public void Homing_frame_sends_the_homing_parameters_and_resets_the_encoder()
+    public void Homing_frame_sends_the_decoder_homing_frame_and_resets_the_encoder()
     {
-        short[] speech = Synthetic(1, 6);
+        short[] speech = TestSignals.Synthetic(1, 6);
         var enc = new AmrnbEncoder();
         enc.EncodeData(speech);
 
         var frame = new byte[14];
-        short[] homing = { 248, 157, 28, 102, 0, 3, 55, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
-        enc.EncodeFrame(Fill(160, 8), frame);
+        short[] homing = { 248, 157, 28, 102, 0, 3, 55, 15, 0, 3, 5, 15, 55, 3, 55, 15, 35, 3, 31 };
+        enc.EncodeFrame(TestSignals.Fill(160, 8), frame);
         Assert.Equal(homing, enc.LastParameters.ToArray());
 
         // After the homing frame the encoder codes exactly like a fresh one.
         Assert.Equal(new AmrnbEncoder().EncodeData(speech), enc.EncodeData(speech));
 
         // One sample off the homing value is ordinary speech.
-        short[] almost = Fill(160, 8);
+        short[] almost = TestSignals.Fill(160, 8);
         almost[77] = 9;
         enc.EncodeFrame(almost, frame);
         Assert.NotEqual(homing, enc.LastParameters.ToArray());
@@ -153,7 +122,7 @@ public class AmrnbEncoderTests
         Assert.All(st.mem_syn, v => Assert.True(float.IsFinite(v)));
 
         // The stored excitation holds whole numbers after loud input too.
-        enc.EncodeData(Noise(1600, 3, 20000));
+        enc.EncodeData(TestSignals.Noise(1600, 3, 20000));
         Assert.All(st.old_exc, v => Assert.Equal(MathF.Floor(v), v));
     }
 

@@ -39,7 +39,7 @@ public sealed class AmrnbEncoder
 
     /// <summary>
     /// Encodes one frame of 160 samples into serial (at least 14 bytes). An encoder homing frame
-    /// (all samples 8) sends the homing parameters and resets the encoder. Returns 14.
+    /// (all samples 8) sends the decoder homing frame and resets the encoder. Returns 14.
     /// </summary>
     public int EncodeFrame(ReadOnlySpan<short> speech, Span<byte> serial)
     {
@@ -60,7 +60,10 @@ public sealed class AmrnbEncoder
         }
         else
         {
-            AmrnbFrame.EncoderHomingParameters(prm);
+            // The whole decoder homing frame, as the standard sends it: a decoder then plays near
+            // silence and resets with us. Its first sub-frame alone would decode as a loud burst
+            // and leave the decoder's histories out of step with our freshly reset ones.
+            AmrnbConst.dhf_MR515.AsSpan(0, ParamCount).CopyTo(prm);
             st.sid_update_counter = 8;
             st.prev_ft = TXFrameType.TX_SPEECH_GOOD;
             AMRNBEncoder.VADxSpeech_Encode_Frame_reset(st.encodeFrameState);
