@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Amrnb;
 
@@ -9,11 +10,18 @@ internal static class AmrnbEncMath
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Dot40(float[] x, int xo, float[] y, int yo)
     {
+        // One range check for the whole vector; the loop then runs without per-element checks.
+        if ((uint)xo > (uint)(x.Length - 40) || (uint)yo > (uint)(y.Length - 40))
+            throw new IndexOutOfRangeException();
+        ref float px = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(x), xo);
+        ref float py = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(y), yo);
         double acc = 0;
         for (int i = 0; i < 40; i += 4)
         {
-            float g = x[xo + i] * y[yo + i] + x[xo + i + 1] * y[yo + i + 1]
-                    + x[xo + i + 2] * y[yo + i + 2] + x[xo + i + 3] * y[yo + i + 3];
+            float g = Unsafe.Add(ref px, i) * Unsafe.Add(ref py, i)
+                    + Unsafe.Add(ref px, i + 1) * Unsafe.Add(ref py, i + 1)
+                    + Unsafe.Add(ref px, i + 2) * Unsafe.Add(ref py, i + 2)
+                    + Unsafe.Add(ref px, i + 3) * Unsafe.Add(ref py, i + 3);
             acc += g;
         }
         return acc;
