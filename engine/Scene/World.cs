@@ -127,6 +127,11 @@ internal sealed class World
                 c.destroyed = true;
                 if (c.IsAttached) c.gameObject.components.Remove(c);
                 break;
+            default:
+                // Assets (textures, clips, texts) own no scene state; they just read as gone.
+                obj.destroyed = true;
+                if (obj is IDisposable d) d.Dispose();
+                break;
         }
     }
 
