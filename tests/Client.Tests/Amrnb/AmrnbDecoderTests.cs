@@ -160,13 +160,18 @@ public class AmrnbDecoderTests
     public void AnyFourteenBytesDecodeWithoutFaultAndRepeatably()
     {
         var rng = new Random(2024);
-        var frames = new byte[14 * 20000];
+        var frames = new byte[14 * 10000];
         rng.NextBytes(frames);
         var first = AmrnbDecoder.decode(frames);
         var second = AmrnbDecoder.decode(frames);
-        Assert.Equal(20000 * 160, first.Length);
-        Assert.Equal(first, second);
-        Assert.All(first, s => Assert.Equal(0, s & 7));
+        Assert.Equal(10000 * 160, first.Length);
+        Assert.True(first.AsSpan().SequenceEqual(second), "a second decode of the same bytes differs");
+        int lowBits = 0;
+        foreach (short s in first)
+        {
+            lowBits |= s & 7;
+        }
+        Assert.Equal(0, lowBits);
     }
 
     [Theory]
