@@ -10,6 +10,12 @@ public sealed class AmrnbFrameDecoder
     /// <summary>The interface state (homing memory and frame decoder).</summary>
     public DecIfState State => state;
 
+    /// <summary>
+    /// Whether the decoder homing rules apply (the standard's behaviour, on by default). Some decoder libraries omit
+    /// them; with this off every frame is decoded and nothing resets, which is how such a library decodes.
+    /// </summary>
+    public bool Homing { get; set; } = true;
+
     /// <summary>Back to the state of a new decoder.</summary>
     public void Reset()
     {
@@ -20,7 +26,20 @@ public sealed class AmrnbFrameDecoder
     }
 
     /// <summary>Decodes one 13-byte payload (a frame without its header byte) into 160 samples.</summary>
-    public void DecodeFrame(ReadOnlySpan<byte> payload, Span<short> synth) => DecodeFrame(state, payload, synth);
+    public void DecodeFrame(ReadOnlySpan<byte> payload, Span<short> synth)
+    {
+        if (Homing)
+        {
+            DecodeFrame(state, payload, synth);
+            return;
+        }
+        if (synth.Length < AmrnbConst.L_FRAME)
+        {
+            throw new ArgumentException("a frame decodes to 160 samples", nameof(synth));
+        }
+        AmrnbFrame.Unpack(payload, state.prm);
+        AmrnbDecodeFrame.Speech_Decode_Frame(state.mDecodeFrameState, state.prm, synth);
+    }
 
     /// <summary>
     /// One frame on a given interface state, with the homing rules: after a homing frame (and at the start) a frame

@@ -99,6 +99,9 @@ public sealed class DecoderAmrState
     internal readonly int[] excp = new int[AmrnbConst.L_SUBFR];
     internal readonly int[] exc_enhanced = new int[AmrnbConst.L_SUBFR];
 
+    /// <summary>Initial LSF mean of the code-gain smoothing: the standard's 12.2 kbit/s mean LSFs, not this mode's.</summary>
+    internal static readonly int[] lsf_mean_5 = { 1384, 2077, 3420, 5108, 6742, 8122, 9863, 11092, 12714, 13701 };
+
     internal static readonly int[] lsp_init_data = { 30000, 26000, 21000, 15000, 8000, 0, -8000, -15000, -21000, -26000 };
 
     public DecoderAmrState() => Reset();
@@ -120,7 +123,7 @@ public sealed class DecoderAmrState
         Array.Clear(excEnergyHist);
         Array.Clear(ltpGainHistory);
         Cb_gain_averState.Reset();
-        Array.Copy(AmrnbConst.decode_mean_lsf_3, lsp_meanSave, M);
+        Array.Copy(lsf_mean_5, lsp_meanSave, M);
         Array.Clear(past_r_q);
         Array.Copy(AmrnbConst.decode_mean_lsf_3, past_lsf_q, M);
         ec_gain_p_st.Reset();
