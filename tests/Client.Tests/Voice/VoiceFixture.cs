@@ -67,5 +67,5 @@ public abstract class VoiceFixture : IDisposable
     }
 
     /// <summary>The sample game's speech message (8 kHz, mono, 16-bit).</summary>
-    public static string SpeechFile => Path.Combine(RepoRoot(), "game", "res", "audio", "voice_demo.wav");
+    public static string SpeechFile => Path.Combine(RepoRoot(), "game", "res", "Builtin", "Voice", "voice_demo.wav");
 }
