@@ -28,6 +28,7 @@ public class SoundHelp : ScriptBehaviour
     public bool isLoaded;
 
     private Routine? loading;
+    private WebRequest? pending;
 
     static SoundHelp()
     {
@@ -84,6 +85,7 @@ public class SoundHelp : ScriptBehaviour
             isLoaded = false;
             // Only the newest request may fill the source.
             if (loading != null) StopRoutine(loading);
+            pending?.Abort();
             loading = StartRoutine(LoadSound(fileName, path));
         }
         else if (isLoaded)
@@ -97,12 +99,14 @@ public class SoundHelp : ScriptBehaviour
     {
         var request = WebRequest.Get("file:///" + path);
         request.owner = this;
+        pending = request;
         request.Send();
         yield return request;
         using (request)
         {
             if (fileName != mName) yield break;
             loading = null;
+            pending = null;
             var source = soundSource;
             if (!string.IsNullOrEmpty(request.error))
             {

@@ -1,6 +1,7 @@
 using Client.Tests.Lua;
 using Engine;
 using Engine.Audio;
+using LuaFramework;
 using VX.Core;
 
 namespace Client.Tests.Voice;
@@ -49,6 +50,56 @@ public class VoiceLuaTests
         {
             SoundHelp.instance = null;
             SoundMsgManager.instance = null;
+            GameManager.ResetForTests();
+        }
+    }
+}
+
+[Collection("world")]
+public class VoiceDemoTests
+{
+    [Fact]
+    public void SampleGameSendsItselfTheShippedSpeechAndPlaysIt()
+    {
+        using var w = new LuaWorld();
+        AudioSystem.Use(new NullAudioBackend());
+        SoundMsgManager.instance = null;
+        GameManager.ResetForTests();
+        AppConst.UpdateMode = false;
+        SceneObject.Find("GameManager")!.AddComponent<GameManager>(); // runs the scripts' delayed actions
+        var lines = new List<string>();
+        Action<string, string, LogType> listen = (m, _, _) => { lock (lines) lines.Add(m); };
+        Log.MessageReceived += listen;
+        var oldAssets = Engine.Application.streamingAssetsPath;
+        try
+        {
+            var package = Path.Combine(w.Dir, "package");
+            Directory.CreateDirectory(Path.Combine(package, "builtin", "Voice"));
+            File.Copy(VoiceFixture.SpeechFile, Path.Combine(package, "builtin", "Voice", "voice_demo.wav"));
+            Engine.Application.streamingAssetsPath = Path.Combine(package, "assets");
+            var script = File.ReadAllText(Path.Combine(VoiceFixture.RepoRoot(), "game", "lua", "Logic", "VoiceDemo.lua"));
+            w.State.DoString(script);
+            w.State.DoString("VoiceDemo.Start()");
+
+            var until = DateTime.UtcNow.AddSeconds(20);
+            bool Heard() { lock (lines) return lines.Contains("[voice] playing demo_received"); }
+            while (!Heard() && DateTime.UtcNow < until) { Runtime.Step(0.05f); Thread.Sleep(2); }
+            Assert.True(Heard(), string.Join("\n", lines));
+
+            var sent = WavAmrnbTool.GetWAVData(PathManager.SoundDirPath + "demo_sent.wav");
+            var received = WavAmrnbTool.GetWAVData(PathManager.SoundDirPath + "demo_received.wav");
+            Assert.Equal((sent.Length + 159) / 160 * 160, received.Length);
+            Assert.Equal(File.ReadAllBytes(VoiceFixture.SpeechFile), File.ReadAllBytes(PathManager.SoundDirPath + "demo_sent.wav"));
+            Assert.Equal(received.Length, SoundHelp.soundSource!.clip!.samples);
+            Assert.Contains($"[voice] sent 3 s as {received.Length / 160 * 14} bytes of frames", lines);
+        }
+        finally
+        {
+            Log.MessageReceived -= listen;
+            Engine.Application.streamingAssetsPath = oldAssets;
+            SoundHelp.instance = null;
+            SoundMsgManager.instance = null;
+            GameManager.ResetForTests();
         }
     }
 }
