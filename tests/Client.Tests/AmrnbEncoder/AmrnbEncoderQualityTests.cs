@@ -23,7 +23,8 @@ public class AmrnbEncoderQualityTests
         for (int k = 0; k < passages.Length; k++)
         {
             short[] speech = passages[k];
-            short[] refDecoded = ReferenceCodec.Decode(ReferenceCodec.Encode(speech));
+            byte[] refFrames = ReferenceCodec.Encode(speech);
+            short[] refDecoded = ReferenceCodec.Decode(refFrames);
             byte[] ours = new AmrnbEncoder().EncodeData(speech);
             for (int f = 0; f < ours.Length; f += 14)
                 Assert.True(ours[f] == 0x0C && (ours[f + 13] & 1) == 0, $"frame {f / 14} is not a clean 5.15 kbit/s frame");
@@ -34,9 +35,29 @@ public class AmrnbEncoderQualityTests
             double ourSnr = SegSnr.Measure(speech, ourDecoded, delay);
             output.WriteLine($"{SpeechCorpus.Passages[k].voice}: {speech.Length / 8000.0:F1} s, delay {delay}, " +
                              $"segSNR ours {ourSnr:F2} dB, reference {refSnr:F2} dB");
+            // The LP analysis and LSF quantiser depend on the input alone, so their indices
+            // should mostly agree with the reference's; a fault there shows up here first.
+            double lsfAgreement = LsfAgreement(ours, refFrames);
+            output.WriteLine($"  LSF indices equal to the reference's in {lsfAgreement:P0} of frames");
+            Assert.True(lsfAgreement >= 0.6, $"LSF indices agree in only {lsfAgreement:P0} of frames");
             Assert.True(ourSnr >= refSnr - 0.5,
                 $"{SpeechCorpus.Passages[k].voice}: segSNR {ourSnr:F2} dB against the reference's {refSnr:F2} dB");
         }
+    }
+
+    static double LsfAgreement(byte[] ours, byte[] reference)
+    {
+        var a = new short[19];
+        var b = new short[19];
+        int same = 0, frames = ours.Length / 14;
+        for (int f = 0; f < frames; f++)
+        {
+            AmrnbFrame.Unpack(ours.AsSpan(f * 14 + 1, 13), a);
+            AmrnbFrame.Unpack(reference.AsSpan(f * 14 + 1, 13), b);
+            for (int i = 0; i < 3; i++)
+                same += a[i] == b[i] ? 1 : 0;
+        }
+        return same / (3.0 * frames);
     }
 
     [ReferenceCodecFact]
