@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using VX.Core;
+using Xunit.Abstractions;
 
 namespace Client.Tests.Voice;
 
@@ -66,7 +67,7 @@ internal sealed class OpencoreFactAttribute : FactAttribute
     }
 }
 
-public class VoiceRoundTripTests : VoiceFixture
+public class VoiceRoundTripTests(ITestOutputHelper output) : VoiceFixture
 {
     /// <summary>
     /// Segmental SNR in dB over 20 ms segments of the input that carry speech (each segment's SNR
@@ -124,8 +125,9 @@ public class VoiceRoundTripTests : VoiceFixture
         var (refLag, refSnr) = Aligned(input, reference);
         var (ourLag, ourSnr) = Aligned(input, ours);
         var report = $"segmental SNR: ours {ourSnr:F2} dB at lag {ourLag}, reference {refSnr:F2} dB at lag {refLag}";
+        output.WriteLine(report);
         Assert.True(refSnr > 1, "the yardstick itself is off: " + report);
-        Assert.True(ourSnr >= refSnr - 1.0, report);
+        Assert.True(ourSnr >= refSnr - 0.5, report);
         Assert.InRange(ourLag, refLag - 2, refLag + 2);
     }
 }
