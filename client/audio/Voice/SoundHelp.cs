@@ -90,7 +90,7 @@ public class SoundHelp : ScriptBehaviour
         }
         else if (isLoaded)
         {
-            soundSource?.Stop();
+            if (!EngineObject.IsNull(soundSource)) soundSource!.Stop();
             ReallyPlaySound();
         }
     }
@@ -115,7 +115,7 @@ public class SoundHelp : ScriptBehaviour
             }
             AudioClip clip;
             try { clip = AudioClip.FromBytes(request.bytes, ClipName, AudioType.WAV); }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is InvalidDataException or ArgumentException)
             {
                 Fail(fileName, e.Message);
                 yield break;
