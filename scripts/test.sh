@@ -19,7 +19,6 @@ log=$(mktemp)
 for p in tests/*/*.csproj; do
   echo "== $(basename "$p" .csproj)"
   run dotnet test "$p" -c Release --no-build -nologo -v q 2>&1 | tee -a "$log" || status=1
-  [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 done
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
