@@ -131,6 +131,21 @@ public class SoundMsgManagerTests : VoiceFixture
     }
 
     [Fact]
+    public void AnyReceivedBytesBecomeAFileOfWholeFrames()
+    {
+        var rnd = new Random(20260601);
+        for (int round = 0; round < 40; round++)
+        {
+            var content = new byte[round == 0 ? 0 : rnd.Next(1, 600)];
+            rnd.NextBytes(content);
+            Mgr.SaveFileData("fuzz", content);
+            int frames = content.Length / 14; // a trailing partial frame carries no whole speech frame and is dropped
+            Assert.Equal(44 + frames * 320L, new FileInfo(MessageFile("fuzz")).Length);
+            Assert.Equal(frames * 160, WavAmrnbTool.GetWAVData(MessageFile("fuzz")).Length);
+        }
+    }
+
+    [Fact]
     public void ReceivedVoiceIsCappedAtTwoMinutes()
     {
         Mgr.SaveFileData("long", new byte[(WavAmrnbTool.MaxFrames + 50) * 14]);

@@ -113,6 +113,23 @@ public class WavFileTests : VoiceFixture
     }
 
     [Fact]
+    public void DamagedFilesNeverReadPastTheirEnd()
+    {
+        var rnd = new Random(7);
+        var good = File.ReadAllBytes(WriteMessage("good", Tone(400)));
+        var path = Path.Combine(Dir, "damaged.wav");
+        for (int round = 0; round < 300; round++)
+        {
+            var b = good.AsSpan(0, rnd.Next(0, good.Length + 1)).ToArray();
+            for (int k = rnd.Next(1, 6); k > 0 && b.Length > 0; k--) b[rnd.Next(Math.Min(b.Length, 48))] = (byte)rnd.Next(256);
+            File.WriteAllBytes(path, b);
+            var samples = WavAmrnbTool.GetWAVData(path);
+            Assert.InRange(samples.Length, 0, Math.Max(0, (b.Length - 8) / 2));
+            Assert.InRange(WavAmrnbTool.GetWAVDura(path), 0, int.MaxValue);
+        }
+    }
+
+    [Fact]
     public void MissingFileIsAnError()
     {
         Assert.Throws<FileNotFoundException>(() => WavAmrnbTool.GetWAVData(Path.Combine(Dir, "none.wav")));
