@@ -154,4 +154,16 @@ public class WavFileTests : VoiceFixture
         Assert.Equal(new short[] { 32767, 0 }, AudioConverter.ToShorts(new[] { 0.6f }, 2, 1, 2f));
         Assert.Throws<ArgumentException>(() => AudioConverter.ToShorts(new float[3], 1, 2, 1f));
     }
+
+    [Fact]
+    public void CompresserEncodesAtUnitGainFromAFreshOrRunningStream()
+    {
+        var f = Tone(480).Select(v => v / 32768f).ToArray();
+        var fresh = AudioCompresser.Compress(f, f.Length, 1, 0.1f);
+        Assert.Equal(3 * 14, fresh.Length);
+        Assert.Equal(fresh, AudioCompresser.Compress(f, f.Length, 1, 1f));
+        AudioCompresser.Init();
+        Assert.Equal(fresh, AudioCompresser.CompressData(f, f.Length, 1, 3f));
+        Assert.NotEqual(fresh, AudioCompresser.CompressData(f, f.Length, 1, 1f)); // the stream goes on
+    }
 }
