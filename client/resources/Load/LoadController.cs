@@ -251,7 +251,11 @@ public class LoadController : ScriptBehaviour
 
     public string LoadFromResServer(FileInfoData fid, LoadResFinishDelegate doFinish, bool bHot)
     {
-        lowPriorityResList.Add(new ResServerLoadHelper(fid, doFinish, bHot));
+        var helper = new ResServerLoadHelper(fid, doFinish, bHot);
+        // The entry remembers its newest download: an older one still running for it (a restart) no
+        // longer reports or writes the file.
+        fid.request = helper;
+        lowPriorityResList.Add(helper);
         fid.loadType = FileInfoData.LoadType.Loading;
         return fid.filePath;
     }
@@ -287,7 +291,7 @@ public class LoadController : ScriptBehaviour
     public ulong GetTotleDownSize()
     {
         ulong sum = 0;
-        foreach (var h in lowPriorityResList) if (h is ResServerLoadHelper r) sum += r.GetTotalSize();
+        foreach (var h in lowPriorityResList) if (h is ResServerLoadHelper r) sum += r.GetTotleSize();
         return sum;
     }
 
