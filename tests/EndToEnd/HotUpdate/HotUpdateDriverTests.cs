@@ -1,0 +1,120 @@
+using Engine;
+using Publisher.Packer;
+using Publisher.Server;
+using VX.Core;
+
+namespace EndToEnd.HotUpdate;
+
+/// <summary>
+/// The driver's guards around the downloads: the server hot-list watchdog, the free-space test of a
+/// first install, the no-network tip and the expansion-file branch.
+/// </summary>
+public class HotUpdateDriverTests : IDisposable
+{
+    private readonly string tree = PackedGame.CopyTree();
+    private readonly StandInServer server;
+    private readonly HotClient client = new();
+    private readonly ReleaseManifest release = PackedGame.Release;
+
+    public HotUpdateDriverTests() => server = StandInServer.Start(tree, 0);
+
+    public void Dispose()
+    {
+        Application.OverrideReachability(null);
+        client.Dispose();
+        server.Dispose();
+        try { Directory.Delete(tree, true); } catch (IOException) { }
+    }
+
+    private IReadOnlyList<string> Steps() => server.Reports.Select(r => r.Fields.First(f => f.Key == "type").Value).ToList();
+    private string FilePath(string stored) => "/cdn/" + PackedGame.V2 + "/hot/res/" + stored;
+    private bool Tip(LoadingView.ELoadTipType t) => client.View.bShowTip && client.View.loadTipType == t;
+
+    [Fact]
+    public void ServerHotListThatNeverAnswersIsReloadedFiveTimesAMinuteApartThenTheTip()
+    {
+        var hotList = "/cdn/" + PackedGame.V2 + "/hot/info.txt";
+        server.Faults.Add(FaultKind.Stall, path: hotList);
+        client.Start(server.Url);
+        Assert.True(client.Run(() => server.Hits(hotList) == 1), client.Dump());
+        float first = Time.unscaledTime;
+        var seen = new List<float>();
+        Assert.True(client.Run(() =>
+        {
+            if (server.Hits(hotList) > seen.Count + 1) seen.Add(Time.unscaledTime - first);
+            return Tip(LoadingView.ELoadTipType.LoadHotInfoFail);
+        }, 12000), client.Dump());
+        Assert.Equal(6, server.Hits(hotList));
+        // Each reload comes a minute after the one before (a frame of 1/30 s is the clock's grain).
+        for (int i = 0; i < seen.Count; i++) Assert.InRange(seen[i], 60f * (i + 1), 60f * (i + 1) + 1f);
+        Assert.False(client.CalledBack);
+        // The player's retry, once the server answers, ends the run.
+        server.Faults.Clear();
+        client.View.PressOk();
+        Assert.True(client.RunToEnd(), client.Dump());
+    }
+
+    [Fact]
+    public void FirstInstallWithoutRoomStopsWithTheStorageTipButALaterStartGoesOn()
+    {
+        client.Start(server.Url);
+        Device.FreeSpaceOverride = 511L << 20;
+        // The override is read at the free-space test, after the packed lists: set it before the first frame.
+        Assert.False(client.Run(() => client.CalledBack, 300));
+        Assert.True(Tip(LoadingView.ELoadTipType.Memery));
+        client.View.PressOk();
+        Runtime.Step(1f / 30);
+        Assert.True(Tip(LoadingView.ELoadTipType.Memery), "the storage tip can be dismissed");
+        client.Run(() => Steps().Contains("3.4"), 300);
+        Assert.Contains("3.4", Steps());
+        Assert.DoesNotContain(server.Requests, r => r.Method == PhpReqResDealer.VersionMethod);
+
+        // With room, the update runs; a later start with little room goes on, since resources are stored.
+        client.Start(server.Url);
+        Assert.True(client.RunToEnd(), client.Dump());
+        client.FinishLogin();
+        client.Start(server.Url);
+        Device.FreeSpaceOverride = 1L << 20;
+        Assert.True(client.RunToEnd(), client.Dump());
+    }
+
+    [Fact]
+    public void NoNetworkTipStaysUntilTheNetworkIsBackAndNothingIsFetchedTwice()
+    {
+        foreach (var e in release.Add) server.Faults.Add(FaultKind.Slow, path: FilePath(e.Path), after: 8, ms: 100, times: 1);
+        client.Start(server.Url);
+        Assert.True(client.Run(() => release.Add.Any(e => server.Hits(FilePath(e.Path)) > 0)), client.Dump());
+        Application.OverrideReachability(NetworkReachability.NotReachable);
+        Runtime.Step(1f / 30);
+        Assert.True(Tip(LoadingView.ELoadTipType.NoNetwork));
+        client.View.PressOk();
+        Runtime.Step(1f / 30);
+        Assert.True(Tip(LoadingView.ELoadTipType.NoNetwork), "the tip went away while offline");
+        Application.OverrideReachability(null);
+        client.Run(() => false, 30);
+        Assert.True(Tip(LoadingView.ELoadTipType.NoNetwork), "the tip waits for the player");
+        client.View.PressOk();
+        Assert.True(client.RunToEnd(), client.Dump());
+        // Downloads still running when the network came back were not started a second time.
+        foreach (var e in release.Add) Assert.Equal(1, server.Hits(FilePath(e.Path)));
+    }
+
+    [Fact]
+    public void ExpansionFileProgressNeverMovesBackAndIgnoresMessagesBeforeItsStart()
+    {
+        client.Start(server.Url);
+        var u = LuaFramework.MainUpdate.Instance.resServerUpdate!;
+        void Native(string name, int data) =>
+            NotificationManager.Instance.PostMessage(ENotificationInfo.CallFromNative, "{\"msgName\":\"" + name + "\",\"data\":" + data + "}");
+        Native("CODE_OBB_PROGRESS", 30);
+        Assert.Equal(0, u.loadingObbProgress);
+        Native("CODE_OBB_START", 0);
+        Assert.True(client.View.loadObb);
+        Native("CODE_OBB_PROGRESS", 55);
+        Native("CODE_OBB_PROGRESS", 40);
+        Native("not json at all", 0);
+        NotificationManager.Instance.PostMessage(ENotificationInfo.CallFromNative, "{{{");
+        Assert.Equal(55, u.loadingObbProgress);
+        Assert.Equal(0.55f, client.View.bloodVlaue, 3);
+    }
+}
