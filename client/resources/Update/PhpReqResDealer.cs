@@ -196,7 +196,13 @@ public class PhpReqResDealer
         EndUpdateRes();
     }
 
-    private void LinesToAddOrDelete(string[] lines)
+    private void LinesToAddOrDelete(string[] lines) => ReadDataLines(lines, hotToAddQueue, hotToDelQueue);
+
+    /// <summary>
+    /// The entries of a reply's data lines (from the third on): "path md5 size" to add, then after a
+    /// "-" line the ones to delete. A path the path guard refuses is dropped (logged).
+    /// </summary>
+    internal static void ReadDataLines(string[] lines, Queue<FileInfoData> hotToAddQueue, Queue<FileInfoData> hotToDelQueue)
     {
         bool add = true;
         for (int i = 2; i < lines.Length; i++)
