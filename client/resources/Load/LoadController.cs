@@ -245,6 +245,13 @@ public class LoadController : ScriptBehaviour
 
     protected override void Awake() => labCount = 0;
 
+    /// <summary>
+    /// Content-server downloads at once: while the hot update checks resources its queue already keeps
+    /// at most 10 files in flight, and the loader lets them all run; otherwise the low-priority limit.
+    /// </summary>
+    public static int LowPriorityLimit =>
+        MainUpdate.Instance.IsCheckingRes ? Math.Max(Config.lowPriorityCountAtOnce, Config.maxLoadHotResCount) : Config.lowPriorityCountAtOnce;
+
     public int CountAtOnce => MainUpdate.Instance.IsCheckingRes ? Config.countInDownloadRes : Config.countInLoading;
     public int CurrentCount => currentCount;
     public int LabCount => labCount;
@@ -309,7 +316,7 @@ public class LoadController : ScriptBehaviour
         }
         else if (lowPriorityResList.Count > 0)
         {
-            DealToLoadList(lowPriorityResList, Config.lowPriorityCountAtOnce);
+            DealToLoadList(lowPriorityResList, LowPriorityLimit);
         }
     }
 

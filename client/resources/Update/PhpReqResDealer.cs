@@ -352,13 +352,30 @@ public class PhpReqResDealer
             return;
         }
         loadCndInfoState = ELoadCndInfoState.Success;
-        if (ResUpdateCheck.Instance.Check(list))
+        // The check looks at every stored file; with thousands of them that is many frames' worth of
+        // file-system calls, so it runs on a worker while nothing changes the lists.
+        MainUpdate.Instance.StartRoutine(CheckOffFrame(list));
+    }
+
+    private IEnumerator CheckOffFrame(FileInfoDic list)
+    {
+        var check = Task.Run(() => ResUpdateCheck.Instance.Check(list));
+        while (!check.IsCompleted) yield return null;
+        if (destroyed) yield break;
+        bool passed;
+        try { passed = check.Result; }
+        catch (AggregateException e)
+        {
+            CustomDebug.LogError("#hotRes check failed: " + e.InnerException?.Message);
+            passed = false;
+        }
+        if (passed)
         {
             var cb = callback;
-            if (cb == null) return;
+            if (cb == null) yield break;
             Tip(LoadingView.ELoadTipType.ReadyEnter);
             cb();
-            return;
+            yield break;
         }
         StartDownloadFailRes();
     }

@@ -23,7 +23,7 @@ public class ResFromServerDealer
     public bool isNetworkAvailable = true;
     public bool isFailRes;
 
-    private static bool NetworkUp => Application.internetReachability != NetworkReachability.NotReachable;
+    private static bool NetworkUp => ResServerUpdate.NetworkUp;
 
     public void StartLoadRes(Queue<FileInfoData> queue, BaseDelegate finish, BaseDelegate<FileInfoData> fail, bool repair)
     {

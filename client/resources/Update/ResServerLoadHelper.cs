@@ -21,7 +21,7 @@ public class ResServerLoadHelper : LoadHelper
 
     public bool bHotDown;
     public FileInfoData fid;
-    public WebRequest? contant;
+    public volatile WebRequest? contant;
 
     private static int attempts;
 
@@ -69,83 +69,78 @@ public class ResServerLoadHelper : LoadHelper
             Done(false, "refused path");
             yield break;
         }
-
-        // A file already in place with the right contents (verified before a restart) is not fetched again.
-        var present = Task.Run(() => FileMatches(target, fid.md5));
-        while (!present.IsCompleted) yield return null;
-        if (present.Result)
-        {
-            Done(true, null);
-            yield break;
-        }
-
+        string address = PathManager.WebPath + url;
         string tmp = target + "." + Interlocked.Increment(ref attempts).ToString(CultureInfo.InvariantCulture) + ".dl";
-        var request = WebRequest.Get(PathManager.WebPath + url);
-        request.downloadPath = tmp;
-        request.owner = LoadController.Instance;
-        contant = request;
-        request.Send();
+        // The transfer, the check and the rename run off the main thread; the frame only watches for a stall.
+        var job = Task.Run(() => Fetch(address, target, tmp));
         float idle = IdleTimeout;
         long seen = -1;
         float lastGame = Time.unscaledTime;
         double lastReal = Runtime.RealSeconds;
         bool stalled = false;
-        while (!request.isDone)
+        while (!job.IsCompleted)
         {
-            long got = request.bytesReceived;
+            var request = contant;
+            long got = request?.bytesReceived ?? 0;
             if (got != seen)
             {
                 seen = got;
                 lastGame = Time.unscaledTime;
                 lastReal = Runtime.RealSeconds;
             }
-            else if (Time.unscaledTime - lastGame > idle && Runtime.RealSeconds - lastReal > idle)
+            else if (!stalled && request != null && Time.unscaledTime - lastGame > idle && Runtime.RealSeconds - lastReal > idle)
             {
                 stalled = true;
                 request.Abort();
-                break;
             }
-            if (!IsCurrent) { request.Abort(); break; }
+            if (!IsCurrent) request?.Abort();
             yield return null;
         }
-        while (!request.isDone) yield return null;
-
-        string? error = stalled ? "download idle for " + idle.ToString(CultureInfo.InvariantCulture) + " s" : request.error;
         contant = null;
-        if (error != null || !IsCurrent)
-        {
-            TryDelete(tmp);
-            request.Dispose();
-            Done(false, IsCurrent ? error : null);
-            yield break;
-        }
-        request.Dispose();
+        var error = job.Result;
+        if (stalled) error = "download idle for " + idle.ToString(CultureInfo.InvariantCulture) + " s";
+        Done(error == null, IsCurrent ? error : null);
+    }
 
-        var check = Task.Run(() => FileMatches(tmp, fid.md5));
-        while (!check.IsCompleted) yield return null;
-        if (!check.Result)
-        {
-            TryDelete(tmp);
-            Done(false, "MD5 mismatch");
-            yield break;
-        }
-        if (!IsCurrent)
-        {
-            TryDelete(tmp);
-            Done(false, null);
-            yield break;
-        }
+    // One lock per target file: the check of what is in place and the rename over it are one step.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> FileLocks = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Worker side of one download: a file already in place with the right contents (verified before a
+    /// restart) is not fetched again; otherwise the body goes to a temporary file, is checked against the
+    /// list MD5, and only then renamed into place. Null on success, else the error.
+    /// </summary>
+    private string? Fetch(string address, string target, string tmp)
+    {
+        var gate = FileLocks.GetOrAdd(target, _ => new object());
+        if (File.Exists(target) && FileMatches(target, fid.md5)) return null;
+        var request = WebRequest.Get(address);
+        request.downloadPath = tmp;
+        contant = request;
         try
         {
-            File.Move(tmp, target, overwrite: true);
+            request.Send();
+            request.Wait();
+            if (request.error != null) return request.error;
+            if (!FileMatches(tmp, fid.md5)) return "MD5 mismatch";
+            lock (gate)
+            {
+                // A late duplicate never replaces a good file, and a superseded download writes nothing.
+                if (!IsCurrent) return "superseded";
+                if (File.Exists(target) && FileMatches(target, fid.md5)) return null;
+                File.Move(tmp, target, overwrite: true);
+            }
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tmp);
-            Done(false, "cannot write " + url + ": " + e.Message);
-            yield break;
+            return "cannot write " + url + ": " + e.Message;
         }
-        Done(true, null);
+        finally
+        {
+            TryDelete(tmp);
+            request.Dispose();
+        }
     }
 
     /// <summary>True when the file exists and its bytes hash to <paramref name="md5"/> (letters in any case).</summary>

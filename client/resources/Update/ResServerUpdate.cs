@@ -36,7 +36,24 @@ public class ResServerUpdate
 
     private static void ReportStep(string code) => SDKNetWork.UserLogReportStep(code, "", PathManager.SENDAddress);
 
-    private static bool NetworkUp => Application.internetReachability != NetworkReachability.NotReachable;
+    // Asking the platform for reachability reads the interface table (most of a millisecond), so the
+    // answer is kept for a quarter of a second of game time.
+    private static float reachAskedAt = float.NegativeInfinity;
+    private static bool reachable = true;
+
+    internal static bool NetworkUp
+    {
+        get
+        {
+            float now = Time.unscaledTime;
+            if (now < reachAskedAt || now - reachAskedAt >= 0.25f)
+            {
+                reachAskedAt = now;
+                reachable = Application.internetReachability != NetworkReachability.NotReachable;
+            }
+            return reachable;
+        }
+    }
 
     // The watchdog counts on the game clock, so a paused or fixed-step run measures its own time.
     private static float Now => Time.unscaledTime;

@@ -85,7 +85,7 @@ public class HotUpdateDriverTests : IDisposable
         client.Start(server.Url);
         Assert.True(client.Run(() => release.Add.Any(e => server.Hits(FilePath(e.Path)) > 0)), client.Dump());
         Application.OverrideReachability(NetworkReachability.NotReachable);
-        Runtime.Step(1f / 30);
+        client.Run(() => false, 10);
         Assert.True(Tip(LoadingView.ELoadTipType.NoNetwork));
         client.View.PressOk();
         Runtime.Step(1f / 30);
