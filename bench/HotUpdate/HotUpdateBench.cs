@@ -14,7 +14,7 @@ namespace Bench.HotUpdate;
 /// <summary>
 /// A hot update of many files from the publisher stand-in on loopback, against curl fetching the
 /// same URLs from the same server in the same run (--parallel --parallel-max 10). Frames run back to
-/// back; the worst frame is the longest single frame of the update. Args: [files=2000] [megabytes=200] [runs=3].
+/// back with real frame times; the worst frame is the longest single frame of the update. Args: [files=2000] [megabytes=200] [runs=3].
 /// </summary>
 public sealed class HotUpdateBench : IBench
 {
@@ -168,8 +168,10 @@ public sealed class HotUpdateBench : IBench
         while (!NotificationManager.Instance.HasCommand(NoticeCommand.LOGIN_VIEW_LOAD_COMPLETE))
         {
             if (wall.Elapsed.TotalSeconds > 600) throw new TimeoutException("the update did not finish");
+            // The frame's delta is the real time since the last frame, as the app's loop passes it.
+            float dt = (float)frame.Elapsed.TotalSeconds;
             frame.Restart();
-            Runtime.Step(1f / 60);
+            Runtime.Step(dt);
             var ms = frame.Elapsed.TotalMilliseconds;
             frames.Add(ms);
             var view = LoadingViewMgr.Instance.View;

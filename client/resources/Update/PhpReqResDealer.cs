@@ -185,7 +185,7 @@ public class PhpReqResDealer
             hotVersion = lines[0].TrimEnd('\r');
             hotSecondLine = lines[1].TrimEnd('\r');
             Config.targetVersion = hotVersion;
-            if (string.IsNullOrEmpty(tempVersion) || tempVersion != hotVersion) LoadResPolicy.OnDestroyTempPersistInfo();
+            if (string.IsNullOrEmpty(tempVersion) || tempVersion != hotVersion) DropTempList();
             LoadResPolicy.UpdateTempPersistenVersion(hotVersion);
             LinesToAddOrDelete(lines);
             DeleteUnneedRes();
@@ -281,8 +281,10 @@ public class PhpReqResDealer
         LoadResPolicy.UpdatePersistenVersion(hotVersion);
         LoadResPolicy.ApplyTempToPersistent(OrderedTempContent());
         isHotUpdateEnd = true;
+        // The stored list is on disk before the temporary one goes.
         WriteHotResServerReport();
-        LoadResPolicy.OnDestroyTempPersistInfo();
+        HotListWriter.Flush();
+        DropTempList();
         CheckRes();
     }
 
@@ -345,7 +347,7 @@ public class PhpReqResDealer
     private void OnLoadInfoCallBack(FileInfoDic? list)
     {
         if (destroyed) return;
-        LoadResPolicy.OnDestroyTempPersistInfo();
+        DropTempList();
         if (list == null)
         {
             Tip(LoadingView.ELoadTipType.LoadHotInfoFail);
@@ -426,20 +428,21 @@ public class PhpReqResDealer
     /// <summary>Writes the list of what is held: the temporary list while downloading, the stored list after the end.</summary>
     public void WriteHotResServerReport()
     {
-        try
-        {
-            if (isHotUpdateEnd) LoadResPolicy.WritePersistenToLocal();
-            else LoadResPolicy.WriteTempPersistenToLocal();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            CustomDebug.LogError("#hotRes list not written: " + e.Message);
-        }
+        HotListWriter.WriteLater(isHotUpdateEnd ? EPairType.Persistent : EPairType.TempPersistent);
+        if (!Engine.Application.isPlaying) HotListWriter.Flush();
+    }
+
+    /// <summary>Deletes the temporary list and its tree, after any write of it still queued.</summary>
+    private static void DropTempList()
+    {
+        HotListWriter.Forget(PathManager.TempInfoPath);
+        LoadResPolicy.OnDestroyTempPersistInfo();
     }
 
     public void OnDestroy()
     {
         destroyed = true;
+        HotListWriter.Flush();
         callback = null;
         tipCallback = null;
         resFromServerDealer?.OnDestroy();

@@ -25,6 +25,16 @@ public class ResServerLoadHelper : LoadHelper
 
     private static int attempts;
 
+    static ResServerLoadHelper()
+    {
+        // Each download in flight holds a pool thread while it waits for its transfer; the pool gets
+        // that many threads beyond its usual minimum at once, so the transfers' own continuations never
+        // wait for the pool to grow.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        int want = Environment.ProcessorCount + 2 * Config.maxLoadHotResCount;
+        if (workers < want) ThreadPool.SetMinThreads(want, Math.Max(io, want));
+    }
+
     public ResServerLoadHelper(FileInfoData fid, LoadResFinishDelegate? finish, bool bHot) : base(fid.filePath, finish)
     {
         this.fid = fid;
@@ -150,14 +160,27 @@ public class ResServerLoadHelper : LoadHelper
         try
         {
             if (!File.Exists(path)) return false;
-            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            var hash = Convert.ToHexStringLower(MD5.HashData(s));
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            var hash = Convert.ToHexStringLower(HashFile(s));
             return string.Equals(hash, md5.Trim(), StringComparison.OrdinalIgnoreCase);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
+    }
+
+    private static byte[] HashFile(FileStream s)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 17);
+        try
+        {
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int n;
+            while ((n = s.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
+            return md5.GetHashAndReset();
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     private static void TryDelete(string path)

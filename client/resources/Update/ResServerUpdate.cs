@@ -371,6 +371,7 @@ public class ResServerUpdate
             // Before the run has ended the temporary list is an unfinished update's record: it must
             // survive until the version reply says whether it can be resumed.
             if (!ended) return;
+            HotListWriter.Flush();
             if (temp.Version != null && temp.Version != temp.PackageVerion)
             {
                 Config.versionSecondLine = temp.SecondLine ?? Config.versionSecondLine;
@@ -389,6 +390,7 @@ public class ResServerUpdate
     public virtual void OnDestroy()
     {
         destroyed = true;
+        HotListWriter.Flush();
         NotificationManager.Instance.RemoveMessage(ENotificationInfo.CallFromNative, OnCallFromNative);
         phpReqResDealer?.OnDestroy();
         phpReqResDealer = null;
