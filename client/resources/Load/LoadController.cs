@@ -259,11 +259,18 @@ public class LoadController : ScriptBehaviour
     protected override void Awake() => labCount = 0;
 
     /// <summary>
-    /// Content-server downloads at once: while the hot update checks resources its queue already keeps
-    /// at most 10 files in flight, and the loader lets them all run; otherwise the low-priority limit.
+    /// Low-priority jobs at once: the hot update's own downloads, whose queue already keeps at most 10
+    /// files in flight, all run; any other low-priority job keeps the queue to the low-priority limit.
     /// </summary>
-    public static int LowPriorityLimit =>
-        MainUpdate.Instance.IsCheckingRes ? Math.Max(Config.lowPriorityCountAtOnce, Config.maxLoadHotResCount) : Config.lowPriorityCountAtOnce;
+    public int LowPriorityLimit
+    {
+        get
+        {
+            foreach (var h in lowPriorityResList)
+                if (h != null && h is not ResServerLoadHelper) return Config.lowPriorityCountAtOnce;
+            return Math.Max(Config.lowPriorityCountAtOnce, Config.maxLoadHotResCount);
+        }
+    }
 
     public int CountAtOnce => MainUpdate.Instance.IsCheckingRes ? Config.countInDownloadRes : Config.countInLoading;
     public int CurrentCount => currentCount;

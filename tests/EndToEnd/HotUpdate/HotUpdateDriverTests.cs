@@ -81,7 +81,8 @@ public class HotUpdateDriverTests : IDisposable
     [Fact]
     public void NoNetworkTipStaysUntilTheNetworkIsBackAndNothingIsFetchedTwice()
     {
-        foreach (var e in release.Add) server.Faults.Add(FaultKind.Slow, path: FilePath(e.Path), after: 8, ms: 100, times: 1);
+        // Every file trickles in, in four pieces a tenth of a second apart.
+        foreach (var e in release.Add) server.Faults.Add(FaultKind.Slow, path: FilePath(e.Path), after: (int)Math.Max(1, (e.Size + 3) / 4), ms: 100, times: 1);
         client.Start(server.Url);
         Assert.True(client.Run(() => release.Add.Any(e => server.Hits(FilePath(e.Path)) > 0)), client.Dump());
         Application.OverrideReachability(NetworkReachability.NotReachable);

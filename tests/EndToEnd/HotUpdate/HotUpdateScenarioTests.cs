@@ -225,7 +225,7 @@ public class HotUpdateScenarioTests : IDisposable
             {
                 // Two files trickle in slowly; the client is killed once the others are verified in place.
                 var slow = release.Add.Take(2).Select(e => e.Path).ToHashSet();
-                foreach (var p in slow) server.Faults.Add(FaultKind.Slow, path: FilePath(p), after: 8, ms: 200, times: 1);
+                foreach (var e in release.Add.Take(2)) server.Faults.Add(FaultKind.Slow, path: FilePath(e.Path), after: (int)Math.Max(1, (e.Size + 7) / 8), ms: 200, times: 1);
                 Start();
                 var fast = release.Add.Where(e => !slow.Contains(e.Path)).ToList();
                 Assert.True(client.Run(() => fast.All(e => File.Exists(Path.Combine(client.Res, e.Path)))), client.Dump());
