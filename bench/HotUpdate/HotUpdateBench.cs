@@ -60,6 +60,19 @@ public sealed class HotUpdateBench : IBench
         }
     }
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long sec; public long nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec t);
+
+    /// <summary>CPU time of the calling thread: a long frame with little CPU time was the machine's, not the frame's work.</summary>
+    private static double ThreadCpuMs()
+    {
+        try { return clock_gettime(3, out var t) == 0 ? t.sec * 1000.0 + t.nsec / 1e6 : 0; }
+        catch (DllNotFoundException) { return 0; }
+    }
+
     private static double Median(List<double> v)
     {
         var s = v.OrderBy(x => x).ToList();
@@ -158,6 +171,8 @@ public sealed class HotUpdateBench : IBench
         PathManager.PackageRoot = package;
         HttpSetup.Install();
         LoadingViewMgr.ShowView();
+        // The view loads its pictures in its first frame; that frame is not the update's.
+        Runtime.Step(0f);
         var frames = new List<double>(100_000);
         var wall = Stopwatch.StartNew();
         MainUpdate.Instance.SetBaseState();
@@ -170,6 +185,8 @@ public sealed class HotUpdateBench : IBench
             if (wall.Elapsed.TotalSeconds > 600) throw new TimeoutException("the update did not finish");
             // The frame's delta is the real time since the last frame, as the app's loop passes it.
             float dt = (float)frame.Elapsed.TotalSeconds;
+            int gcBefore = GC.CollectionCount(0);
+            double cpuBefore = ThreadCpuMs();
             frame.Restart();
             Runtime.Step(dt);
             var ms = frame.Elapsed.TotalMilliseconds;
@@ -177,7 +194,7 @@ public sealed class HotUpdateBench : IBench
             var view = LoadingViewMgr.Instance.View;
             if (view != null && view.bloodVlaue > 0 && started < 0) started = wall.Elapsed.TotalSeconds;
             if (view != null && view.bFinish && downloaded < 0) downloaded = wall.Elapsed.TotalSeconds;
-            if (ms > 8) slow.Add(FormattableString.Invariant($"{frames.Count}:{ms:F1}"));
+            if (ms > 8) slow.Add(FormattableString.Invariant($"{frames.Count}:{ms:F1}(cpu {ThreadCpuMs() - cpuBefore:F1}{(GC.CollectionCount(0) != gcBefore ? ", gc" : "")})"));
         }
         Console.Error.WriteLine(FormattableString.Invariant($"  phases: downloads from {started:F2} s to {downloaded:F2} s, end {wall.Elapsed.TotalSeconds:F2} s; frames {frames.Count}; GC pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; slow frames {string.Join(" ", slow.Take(20))}"));
         var t = wall.Elapsed.TotalSeconds;

@@ -144,15 +144,17 @@ public class PhpReqResDealer
     {
         if (string.IsNullOrWhiteSpace(value)) { Refused(what, value, "empty"); return null; }
         var v = value.Trim();
-        bool https = v.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-        bool http = v.StartsWith("http://", StringComparison.OrdinalIgnoreCase);
-        if (!https && !(http && PathManager.AllowPlainHttp)) { Refused(what, value, "not https"); return null; }
         if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || u.Host.Length == 0 || u.UserInfo.Length > 0
             || v.Any(c => char.IsControl(c) || c == ' '))
         {
             Refused(what, value, "not a server address");
             return null;
         }
+        // https, or plain http where the build's setting allows it (the request policy also lets the
+        // loopback stand-in through).
+        bool ok = u.Scheme == Uri.UriSchemeHttps
+                  || (u.Scheme == Uri.UriSchemeHttp && (PathManager.AllowPlainHttp || UrlPolicy.IsAllowed(u, out _)));
+        if (!ok) { Refused(what, value, "not https"); return null; }
         return v;
     }
 
