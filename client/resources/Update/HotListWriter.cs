@@ -1,15 +1,16 @@
 namespace VX.Core;
 
 /// <summary>
-/// Writes the stored file lists off the main thread. The text is taken on the main thread (the lists
-/// change there); one worker writes the newest text of each file in turn, each file replaced whole
-/// through a temporary file. <see cref="Flush"/> waits for what is pending: before a tree is deleted,
-/// before a list is written directly, and when the application quits.
+/// File work of the hot update that the frame need not wait for: writing the stored lists and the
+/// cached server list, and deleting the temporary tree. The text of a list is taken on the main
+/// thread (the lists change there); one worker runs the jobs in the order they were queued, so a
+/// list is on disk before a later job deletes or replaces it. <see cref="Flush"/> waits for all of
+/// them: before a tree is deleted directly, before an over-install, and when the application quits.
 /// </summary>
 public static class HotListWriter
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, (string dir, string text)> Pending = new(StringComparer.Ordinal);
+    private static readonly Queue<Action> Jobs = new();
     private static Task? worker;
 
     /// <summary>Queues the pair's list file for writing (persistent and temporary pairs only).</summary>
@@ -26,9 +27,24 @@ public static class HotListWriter
         }
         string text;
         lock (LoadResPolicy.SyncRoot) text = pair.GetFileData().ToString();
+        WriteTextLater(dir, file, text);
+    }
+
+    /// <summary>Queues a whole-file write of a list text (UTF-8 with a byte-order mark, through a temporary file).</summary>
+    public static void WriteTextLater(string dir, string file, string text) => Enqueue(() =>
+    {
+        ResFileManager.CreateDirectoryIfNotExist(dir);
+        ResFileManager.WriteListFile(file, text);
+    });
+
+    /// <summary>Queues the deletion of a tree inside persistent storage.</summary>
+    public static void DeleteTreeLater(string dir) => Enqueue(() => ResFileManager.DeleteFiles(dir));
+
+    private static void Enqueue(Action job)
+    {
         lock (Gate)
         {
-            Pending[file] = (dir, text);
+            Jobs.Enqueue(job);
             if (worker == null || worker.IsCompleted) worker = Task.Run(Drain);
         }
     }
@@ -37,29 +53,21 @@ public static class HotListWriter
     {
         while (true)
         {
-            string file;
-            (string dir, string text) job;
+            Action job;
             lock (Gate)
             {
-                if (Pending.Count == 0) return;
-                var first = Pending.First();
-                file = first.Key;
-                job = first.Value;
-                Pending.Remove(file);
+                if (Jobs.Count == 0) return;
+                job = Jobs.Dequeue();
             }
-            try
-            {
-                ResFileManager.CreateDirectoryIfNotExist(job.dir);
-                ResFileManager.WriteListFile(file, job.text);
-            }
+            try { job(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                CustomDebug.LogError("#hotRes list not written: " + e.Message);
+                CustomDebug.LogError("#hotRes list file work failed: " + e.Message);
             }
         }
     }
 
-    /// <summary>Waits until every queued list is written.</summary>
+    /// <summary>Waits until every queued job has run.</summary>
     public static void Flush()
     {
         while (true)
@@ -68,18 +76,10 @@ public static class HotListWriter
             lock (Gate)
             {
                 w = worker;
-                if (w == null || (w.IsCompleted && Pending.Count == 0)) return;
-                if (w.IsCompleted) worker = w = Task.Run(Drain);
+                if (Jobs.Count == 0 && (w == null || w.IsCompleted)) return;
+                if (w == null || w.IsCompleted) worker = w = Task.Run(Drain);
             }
             try { w.Wait(); } catch (AggregateException) { }
         }
-    }
-
-    /// <summary>Drops what is queued for files below <paramref name="directory"/> (the tree is about to go).</summary>
-    public static void Forget(string directory)
-    {
-        lock (Gate)
-            foreach (var k in Pending.Keys.Where(k => k.StartsWith(directory, StringComparison.Ordinal)).ToList()) Pending.Remove(k);
-        Flush();
     }
 }

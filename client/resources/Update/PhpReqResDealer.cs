@@ -281,38 +281,39 @@ public class PhpReqResDealer
         Config.versionSecondLine = hotSecondLine;
         AnalyseSecondLine(hotSecondLine);
         LoadResPolicy.UpdatePersistenVersion(hotVersion);
-        LoadResPolicy.ApplyTempToPersistent(OrderedTempContent());
+        MergeTempIntoPersistent();
         isHotUpdateEnd = true;
-        // The stored list is on disk before the temporary one goes.
+        // The stored list is queued before the deletion of the temporary one, so it is on disk first.
         WriteHotResServerReport();
-        HotListWriter.Flush();
         DropTempList();
         CheckRes();
     }
 
-    /// <summary>The temporary list's text with its hot entries in the reply's order (the rest after them).</summary>
-    private string OrderedTempContent()
+    /// <summary>
+    /// Adds the temporary list's hot entries to the stored list, replacing same-path entries without
+    /// deleting files (they were just downloaded there), in the reply's order whatever order the
+    /// files arrived in, then any others.
+    /// </summary>
+    private void MergeTempIntoPersistent()
     {
         var temp = LoadResPolicy.FindPairByType(EPairType.TempPersistent);
-        if (temp == null) return "";
+        var persistent = LoadResPolicy.FindPairByType(EPairType.Persistent);
+        if (temp == null || persistent == null) return;
         var hot = temp.GetHotInfoDic();
-        var sb = new StringBuilder();
-        temp.WriteDownPrefixResInfo(sb);
-        var written = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in addOrder)
+        var merged = new HashSet<string>(StringComparer.Ordinal);
+        lock (LoadResPolicy.SyncRoot)
         {
-            var e = hot.FindFileInfoData(p);
-            if (e == null || !written.Add(p)) continue;
-            sb.Append(e.filePath).Append(' ').Append(e.md5).Append(' ').Append(e.size).Append('\n');
+            foreach (var p in addOrder)
+            {
+                var e = hot.FindFileInfoData(p);
+                if (e != null && merged.Add(p)) persistent.MergeHot(Copy(e));
+            }
+            foreach (var e in hot.dataList)
+                if (merged.Add(e.filePath)) persistent.MergeHot(Copy(e));
         }
-        foreach (var e in hot.dataList)
-        {
-            if (!written.Add(e.filePath)) continue;
-            sb.Append(e.filePath).Append(' ').Append(e.md5).Append(' ').Append(e.size).Append('\n');
-        }
-        sb.Append("[op]\n");
-        return sb.ToString();
     }
+
+    private static FileInfoData Copy(FileInfoData e) => new(e.filePath, e.md5, e.size, EResType.None);
 
     /// <summary>Applies a flag line: decryption, the new version key and the load policy.</summary>
     public static void AnalyseSecondLine(string? line)
@@ -434,11 +435,11 @@ public class PhpReqResDealer
         if (!Engine.Application.isPlaying) HotListWriter.Flush();
     }
 
-    /// <summary>Deletes the temporary list and its tree, after any write of it still queued.</summary>
+    /// <summary>Empties the temporary list; its tree is deleted after the list writes queued before.</summary>
     private static void DropTempList()
     {
-        HotListWriter.Forget(PathManager.TempInfoPath);
-        LoadResPolicy.OnDestroyTempPersistInfo();
+        LoadResPolicy.FindPairByType(EPairType.TempPersistent)?.Reset();
+        HotListWriter.DeleteTreeLater(PathManager.TempInfoPath);
     }
 
     public void OnDestroy()

@@ -154,18 +154,7 @@ public partial class ResFileManager
         var op = new FileInfoDic();
         string v = "";
         ReadFileData(text, ref hot, ref op, ref v);
-        if (!fromCache)
-        {
-            try
-            {
-                CreateDirectoryIfNotExist(PathManager.BaseInfoPath);
-                WriteListFile(PathManager.CndHotInfo(), text);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                CustomDebug.LogWarning("#hotRes info.txt not cached: " + e.Message);
-            }
-        }
+        if (!fromCache) HotListWriter.WriteTextLater(PathManager.BaseInfoPath, PathManager.CndHotInfo(), text);
         loadCdnInfoCallback = null;
         cb(hot);
     }

@@ -131,22 +131,15 @@ public class ResFromServerDealer
     {
         if (ok)
         {
-            // The loader checked the MD5 before it renamed the file into place; it must still be there.
-            var full = e.TempFilePath;
-            if (full != null && File.Exists(full) && (e.size == 0 || (ulong)new FileInfo(full).Length == e.size))
-            {
-                e.SetFinishState(true);
-                e.request = null;
-                alreadyDownSize += e.size;
-                LoadResPolicy.AddTempPersistentPathToLocalInfo(e);
-                RemoveFromLoadingList(e);
-                return;
-            }
-            if (full != null)
-            {
-                try { if (File.Exists(full)) File.Delete(full); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
+            // The loader checked the bytes against the entry's MD5 and renamed them into place just
+            // before it reported; only the entry's current download reports at all.
+            e.isLoaded = true;
+            e.loadType = FileInfoData.LoadType.Finish;
+            e.request = null;
+            alreadyDownSize += e.size;
+            LoadResPolicy.AddTempPersistentPathToLocalInfo(e);
+            RemoveFromLoadingList(e);
+            return;
         }
         DoWhenSingleResFail(e);
     }

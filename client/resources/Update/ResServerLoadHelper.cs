@@ -72,17 +72,16 @@ public class ResServerLoadHelper : LoadHelper
     public override IEnumerator StartDown()
     {
         currentState = EDownloadState.downloading;
-        var target = PathGuard.Combine(PathManager.BaseInfoPath, url, "hot file");
-        if (target == null)
-        {
-            yield return null;
-            Done(false, "refused path");
-            yield break;
-        }
+        string root = PathManager.BaseInfoPath;
         string address = PathManager.WebPath + url;
-        string tmp = target + "." + Interlocked.Increment(ref attempts).ToString(CultureInfo.InvariantCulture) + ".dl";
-        // The transfer, the check and the rename run off the main thread; the frame only watches for a stall.
-        var job = Task.Run(() => Fetch(address, target, tmp));
+        string attempt = Interlocked.Increment(ref attempts).ToString(CultureInfo.InvariantCulture);
+        // The path check, the transfer, the MD5 check and the rename run off the main thread (the
+        // file system is busy with ten downloads); the frame only watches for a stall.
+        var job = Task.Run(() =>
+        {
+            var target = PathGuard.Combine(root, url, "hot file");
+            return target == null ? "refused path" : Fetch(address, target, target + "." + attempt + ".dl");
+        });
         float idle = IdleTimeout;
         long seen = -1;
         float lastGame = Time.unscaledTime;

@@ -25,6 +25,8 @@ public class ResServerUpdate
 
     private bool ended;
     private bool destroyed;
+    // After the end the report only has the temporary tree to remove, once.
+    private bool tempCleaned;
 
     public ResServerUpdate()
     {
@@ -370,7 +372,8 @@ public class ResServerUpdate
             }
             // Before the run has ended the temporary list is an unfinished update's record: it must
             // survive until the version reply says whether it can be resumed.
-            if (!ended) return;
+            if (!ended || tempCleaned) return;
+            tempCleaned = true;
             HotListWriter.Flush();
             if (temp.Version != null && temp.Version != temp.PackageVerion)
             {
