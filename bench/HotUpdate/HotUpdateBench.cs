@@ -14,7 +14,8 @@ namespace Bench.HotUpdate;
 /// <summary>
 /// A hot update of many files from the publisher stand-in on loopback, against curl fetching the
 /// same URLs from the same server in the same run (--parallel --parallel-max 10). Frames run back to
-/// back with real frame times; the worst frame is the longest single frame of the update. Args: [files=2000] [megabytes=200] [runs=3].
+/// back with real frame times; the worst frame is the longest single frame of the update. Args: [files=2000] [megabytes=200] [runs=5].
+/// Run: dotnet bench/bin/Release/net10.0/Bench.dll hotupdate
 /// </summary>
 public sealed class HotUpdateBench : IBench
 {
@@ -24,13 +25,13 @@ public sealed class HotUpdateBench : IBench
     {
         if (args.Length == 4 && args[0] == "--client")
         {
-            var (wall, worst, p99) = ClientRun(args[1], args[2], args[3]);
-            Console.WriteLine(FormattableString.Invariant($"RESULT {wall} {worst} {p99}"));
+            var (wall, worst, p99, downloads) = ClientRun(args[1], args[2], args[3]);
+            Console.WriteLine(FormattableString.Invariant($"RESULT {wall} {worst} {p99} {downloads}"));
             return 0;
         }
         int files = args.Length > 0 ? int.Parse(args[0]) : 2000;
         int megabytes = args.Length > 1 ? int.Parse(args[1]) : 200;
-        int runs = args.Length > 2 ? int.Parse(args[2]) : 3;
+        int runs = args.Length > 2 ? int.Parse(args[2]) : 5;
         var work = Directory.CreateTempSubdirectory("bench-hot").FullName;
         try
         {
@@ -38,7 +39,7 @@ public sealed class HotUpdateBench : IBench
             using var server = StandInServer.Start(tree, 0);
             var urls = entries.Select(e => server.ContentRoot + "/1.0.1/hot/res/" + e.Path).ToList();
             var curl = new List<double>();
-            var client = new List<(double wall, double worst, double p99)>();
+            var client = new List<(double wall, double worst, double p99, double downloads)>();
             for (int r = 0; r < runs; r++)
             {
                 curl.Add(Curl(urls, Path.Combine(work, "curl-" + r)));
@@ -49,7 +50,8 @@ public sealed class HotUpdateBench : IBench
             Console.WriteLine($"{files} files, {megabytes} MB, median of {runs} runs");
             Console.WriteLine($"curl --parallel-max 10: {c:F2} s   ({string.Join(", ", curl.Select(x => x.ToString("F2")))})");
             Console.WriteLine($"client hot update:      {h:F2} s   ({string.Join(", ", client.Select(x => x.wall.ToString("F2")))})");
-            Console.WriteLine($"ratio client/curl: {h / c:F2} (target <= 1.30)");
+            double d = Median(client.Select(x => x.downloads).ToList());
+            Console.WriteLine($"ratio client/curl: {h / c:F2} (target <= 1.30); downloads alone (first byte of progress to the last file): {d:F2} s, {d / c:F2} of curl");
             Console.WriteLine($"worst frame: {client.Max(x => x.worst):F2} ms, p99 frame: {client.Max(x => x.p99):F2} ms (target <= 8 ms)");
             return 0;
         }
@@ -137,7 +139,7 @@ public sealed class HotUpdateBench : IBench
     }
 
     /// <summary>Each client run is its own process: a fresh engine, as a real start would be.</summary>
-    private static (double wall, double worst, double p99) Client(string package, string serverUrl, string data, int count)
+    private static (double wall, double worst, double p99, double downloads) Client(string package, string serverUrl, string data, int count)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
         var self = typeof(HotUpdateBench).Assembly.Location;
@@ -153,10 +155,10 @@ public sealed class HotUpdateBench : IBench
         int stored = Directory.GetFiles(Path.Combine(data, "persistent", "res", "bench")).Length;
         if (stored != count) throw new InvalidOperationException($"{stored} of {count} files stored");
         Console.WriteLine($"  client run: {f[0]:F2} s, worst frame {f[1]:F2} ms, p99 {f[2]:F2} ms");
-        return (f[0], f[1], f[2]);
+        return (f[0], f[1], f[2], f[3]);
     }
 
-    private static (double wall, double worst, double p99) ClientRun(string package, string serverUrl, string data)
+    private static (double wall, double worst, double p99, double downloads) ClientRun(string package, string serverUrl, string data)
     {
         Runtime.Reset(data);
         var empty = Stopwatch.StartNew();
@@ -178,7 +180,7 @@ public sealed class HotUpdateBench : IBench
         MainUpdate.Instance.SetBaseState();
         MainUpdate.Instance.StartResServerUpdate();
         var frame = new Stopwatch();
-        double started = -1, downloaded = -1;
+        double started = -1, downloaded = -1, replied = -1;
         var slow = new List<string>();
         while (!NotificationManager.Instance.HasCommand(NoticeCommand.LOGIN_VIEW_LOAD_COMPLETE))
         {
@@ -193,15 +195,16 @@ public sealed class HotUpdateBench : IBench
             frames.Add(ms);
             var view = LoadingViewMgr.Instance.View;
             if (view != null && view.bloodVlaue > 0 && started < 0) started = wall.Elapsed.TotalSeconds;
+            if (replied < 0 && Config.targetVersion == "1.0.1") replied = wall.Elapsed.TotalSeconds;
             if (view != null && view.bFinish && downloaded < 0) downloaded = wall.Elapsed.TotalSeconds;
             if (ms > 8) slow.Add(FormattableString.Invariant($"{frames.Count}:{ms:F1}(cpu {ThreadCpuMs() - cpuBefore:F1}{(GC.CollectionCount(0) != gcBefore ? ", gc" : "")})"));
         }
-        Console.Error.WriteLine(FormattableString.Invariant($"  phases: downloads from {started:F2} s to {downloaded:F2} s, end {wall.Elapsed.TotalSeconds:F2} s; frames {frames.Count}; GC pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; slow frames {string.Join(" ", slow.Take(20))}"));
+        Console.Error.WriteLine(FormattableString.Invariant($"  phases: reply and lists at {replied:F2} s, downloads from {started:F2} s to {downloaded:F2} s, end {wall.Elapsed.TotalSeconds:F2} s; frames {frames.Count}; GC pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; slow frames {string.Join(" ", slow.Take(20))}"));
         var t = wall.Elapsed.TotalSeconds;
         var idle = Stopwatch.StartNew();
         for (int i = 0; i < 2000; i++) Runtime.Step(1f / 60);
         Console.Error.WriteLine(FormattableString.Invariant($"  idle frame after the update: {idle.Elapsed.TotalMilliseconds / 2000:F3} ms"));
         var sorted = frames.OrderBy(x => x).ToList();
-        return (t, sorted[^1], sorted[(int)(sorted.Count * 0.99)]);
+        return (t, sorted[^1], sorted[(int)(sorted.Count * 0.99)], downloaded - started);
     }
 }

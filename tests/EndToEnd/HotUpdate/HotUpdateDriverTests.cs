@@ -101,6 +101,48 @@ public class HotUpdateDriverTests : IDisposable
     }
 
     [Fact]
+    public void ASupersededDownloadNeverReplacesTheVerifiedFile()
+    {
+        // The first download of the file trickles; a second one for the same entry overtakes it.
+        var victim = release.Add.First(e => e.Size >= 32);
+        server.Faults.Add(FaultKind.Slow, path: FilePath(victim.Path), after: (int)(victim.Size / 4), ms: 300, times: 1);
+        client.Start(server.Url);
+        FileInfoData? entry = null;
+        ResFromServerDealer? dealer = null;
+        Assert.True(client.Run(() =>
+        {
+            dealer = LuaFramework.MainUpdate.Instance.resServerUpdate?.phpReqResDealer?.resFromServerDealer;
+            entry = dealer?.loadingList.FirstOrDefault(e => e.filePath == victim.Path);
+            return entry != null && server.Hits(FilePath(victim.Path)) == 1;
+        }), client.Dump());
+        var target = Path.Combine(client.Res, victim.Path);
+        LoadController.Instance.LoadFromResServer(entry!, dealer!.DownHotResFinish, true);
+        Assert.True(client.Run(() => entry!.loadType == FileInfoData.LoadType.Finish), client.Dump());
+        var placed = File.GetLastWriteTimeUtc(target);
+        Assert.True(client.RunToEnd(), client.Dump());
+        client.Run(() => false, 60);
+        Assert.Equal(2, server.Hits(FilePath(victim.Path)));
+        Assert.Equal(placed, File.GetLastWriteTimeUtc(target));
+        Assert.Equal(victim.Md5, PackedGame.Md5Of(target));
+        Assert.Empty(Directory.GetFiles(client.Res, "*.dl", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("2.0.0", "https://market.example/game", LoadingView.ELoadTipType.ForceReaTip, "https://market.example/game")]
+    [InlineData("1.0.0", "https://market.example/game", LoadingView.ELoadTipType.DealRes, "")] // not newer than the package: no offer
+    public void ForcedUpdateQueryAsksTheApiServer(string offered, string url, LoadingView.ELoadTipType tip, string gotUrl)
+    {
+        File.WriteAllText(Path.Combine(tree, "strong.json"), "{\"version\":\"" + offered + "\",\"type\":\"1\",\"url\":\"" + url + "\"}");
+        client.Start(server.Url);
+        var got = new List<(LoadingView.ELoadTipType, string)>();
+        LuaFramework.MainUpdate.Instance.StartRoutine(ResUpdateCheck.Instance.RequestForceUpdateResInfo((t, u) => got.Add((t, u))));
+        Assert.True(client.Run(() => got.Count > 0, 600), client.Dump());
+        Assert.Equal(new[] { (tip, gotUrl) }, got);
+        var sent = server.Requests.Single(r => r.Method == ResUpdateCheck.ForceMethod);
+        Assert.Equal(new[] { "version", "partner_id", "platform", "method", "sign" }, sent.Fields.Select(f => f.Key));
+    }
+
+    [Fact]
     public void ExpansionFileProgressNeverMovesBackAndIgnoresMessagesBeforeItsStart()
     {
         client.Start(server.Url);

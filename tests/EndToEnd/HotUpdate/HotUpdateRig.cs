@@ -73,6 +73,7 @@ public sealed class HotClient : IDisposable
 {
     public readonly string DataDir = Directory.CreateTempSubdirectory("hot-client").FullName;
     public string PackageRoot = PackedGame.Package;
+    public bool AllowHttp = true;
     public int HotResEnd;
     public readonly List<(LogType type, string text)> Logged = new();
 
@@ -87,7 +88,7 @@ public sealed class HotClient : IDisposable
         HotResEnd = 0;
         HostSettings.Reset();
         foreach (var key in new[] { "paths.api.host", "paths.report.host", "paths.pay.host", "paths.content.host" }) HostSettings.Set(key, apiUrl);
-        HostSettings.Set("paths.allowHttp", "true");
+        HostSettings.Set("paths.allowHttp", AllowHttp ? "true" : "false");
         HostSettings.Set("http.timeoutSeconds", "20");
         HostSettings.Set(ResServerLoadHelper.IdleTimeoutKey, idleTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture));
         AndroidLayer.Reset();

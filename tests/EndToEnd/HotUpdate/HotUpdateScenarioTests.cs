@@ -95,7 +95,7 @@ public class HotUpdateScenarioTests : IDisposable
     public static TheoryData<string> Scenarios => new()
     {
         "same version", "normal update", "404 once", "wrong file for good", "dropped mid-body", "stall", "six failed version requests",
-        "non-JSON reply", "../ entry refused", "kill and restart", "package version change", "stored file deleted by hand",
+        "non-JSON reply", "../ entry refused", "plain-http content address refused", "kill and restart", "package version change", "stored file deleted by hand",
     };
 
     [Theory]
@@ -220,6 +220,17 @@ public class HotUpdateScenarioTests : IDisposable
                 Assert.True(PathGuard.RefusedCount >= 2);
                 break;
             }
+
+            case "plain-http content address refused":
+                // Without the setting, a reply may not send the client to a plain-http content server.
+                server.ContentRootOverride = "http://203.0.113.9/cdn";
+                client.AllowHttp = false;
+                Start();
+                Assert.True(client.Run(() => client.View.bShowTip && client.View.loadTipType == LoadingView.ELoadTipType.PhpFile), client.Dump());
+                Assert.Equal(6, VersionRequests());
+                AssertHits(_ => 0);
+                Assert.False(client.CalledBack);
+                break;
 
             case "kill and restart":
             {
