@@ -212,13 +212,18 @@ public class TextAssetLoadContentHelper
     public LoadResFinishDelegate? loadedFinish;
     public string url;
 
+    /// <summary>Seconds the whole fetch may take; 0 waits as long as it takes.</summary>
+    public float timeout;
+
     public TextAssetLoadContentHelper(string url, LoadResFinishDelegate? finish) { this.url = url; loadedFinish = finish; }
 
     public string Name => url;
 
     public IEnumerator StartDown()
     {
-        var request = WebRequest.Get(url).Send();
+        var request = WebRequest.Get(url);
+        request.timeout = timeout;
+        request.Send();
         yield return request;
         using (request)
         {
@@ -302,9 +307,12 @@ public class LoadController : ScriptBehaviour
         return path;
     }
 
-    public string LoadTextContentFileAsset(string path, LoadResFinishDelegate? doFinish)
+    public string LoadTextContentFileAsset(string path, LoadResFinishDelegate? doFinish) => LoadTextContentFileAsset(path, doFinish, 0f);
+
+    /// <summary>The same, ended as failed after <paramref name="timeout"/> seconds (the server's file lists).</summary>
+    public string LoadTextContentFileAsset(string path, LoadResFinishDelegate? doFinish, float timeout)
     {
-        StartRoutine(new TextAssetLoadContentHelper(path, doFinish).StartDown());
+        StartRoutine(new TextAssetLoadContentHelper(path, doFinish) { timeout = timeout }.StartDown());
         return path;
     }
 

@@ -14,6 +14,14 @@ public partial class ResFileManager
     public FileInfoData? infoFileData;
     public BaseDelegate<FileInfoDic?>? loadCdnInfoCallback;
 
+    /// <summary>
+    /// Seconds one fetch of a server list may take: a fetch that never answers counts as failed and
+    /// is retried, instead of holding the update on the loading screen with no tip.
+    /// </summary>
+    public static float ListTimeout =>
+        float.TryParse(Client.HostSettings.Get("hot.listTimeoutSeconds", "30"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0 ? t : 30f;
+
     // Each load gets a number; a fetch answering for an earlier load (a restart by the watchdog) is dropped.
     private int opLoadId, infoLoadId;
 
@@ -67,7 +75,7 @@ public partial class ResFileManager
     private void FetchOpInfo(int id)
     {
         var url = opinfoFileData?.filePath ?? "";
-        LoadController.Instance.LoadTextContentFileAsset(url, (u, res) => OnCdnOpInfo(id, res));
+        LoadController.Instance.LoadTextContentFileAsset(url, (u, res) => OnCdnOpInfo(id, res), ListTimeout);
     }
 
     private void OnCdnOpInfo(int id, object? res)
@@ -124,7 +132,7 @@ public partial class ResFileManager
     private void FetchInfo(int id)
     {
         var url = infoFileData?.filePath ?? "";
-        LoadController.Instance.LoadTextContentFileAsset(url, (u, res) => OnCdnInfo(id, res));
+        LoadController.Instance.LoadTextContentFileAsset(url, (u, res) => OnCdnInfo(id, res), ListTimeout);
     }
 
     private void OnCdnInfo(int id, object? res)

@@ -55,6 +55,21 @@ public class HotUpdateDriverTests : IDisposable
     }
 
     [Fact]
+    public void OptionalListThatNeverAnswersIsFetchedFiveTimesThenTheTip()
+    {
+        var opList = "/cdn/" + PackedGame.V2 + "/optional/opinfo.txt";
+        server.Faults.Add(FaultKind.Stall, path: opList);
+        client.Start(server.Url);
+        Client.HostSettings.Set("hot.listTimeoutSeconds", "0.3");
+        Assert.True(client.Run(() => Tip(LoadingView.ELoadTipType.LoadOpInfoFail)), client.Dump());
+        Assert.Equal(5, server.Hits(opList));
+        server.Faults.Clear();
+        client.View.PressOk();
+        Assert.True(client.RunToEnd(), client.Dump());
+        Assert.Equal(6, server.Hits(opList));
+    }
+
+    [Fact]
     public void FirstInstallWithoutRoomStopsWithTheStorageTipButALaterStartGoesOn()
     {
         client.Start(server.Url);
