@@ -23,7 +23,7 @@ public partial class ResFileManager
             System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0 ? t : 30f;
 
     // Each load gets a number; a fetch answering for an earlier load (a restart by the watchdog) is dropped.
-    private int opLoadId, infoLoadId;
+    private int localLoadId, opLoadId, infoLoadId;
 
     private static string Utf8(byte[] bytes)
     {
@@ -37,17 +37,20 @@ public partial class ResFileManager
     public void StartLoadLocalInfo(BaseDelegate<string, string> callback)
     {
         loadInfoCallback = callback;
-        LoadController.Instance.LoadTextContentFileAsset(PathManager.GetDataDownPath(opinfoName), OnLocalOpInfoLoaded);
+        int id = ++localLoadId;
+        LoadController.Instance.LoadTextContentFileAsset(PathManager.GetDataDownPath(opinfoName), (u, r) => OnLocalOpInfoLoaded(id, r));
     }
 
-    private void OnLocalOpInfoLoaded(string url, object? res)
+    private void OnLocalOpInfoLoaded(int id, object? res)
     {
+        if (id != localLoadId) return;
         if (res is byte[] { Length: > 0 } bytes) LoadResPolicy.ReadPairFileData(EPairType.InPackage, Utf8(bytes));
-        LoadController.Instance.LoadTextContentFileAsset(PathManager.GetDataDownPath(infoName), OnLocalInfoLoaded);
+        LoadController.Instance.LoadTextContentFileAsset(PathManager.GetDataDownPath(infoName), (u, r) => OnLocalInfoLoaded(id, r));
     }
 
-    private void OnLocalInfoLoaded(string url, object? res)
+    private void OnLocalInfoLoaded(int id, object? res)
     {
+        if (id != localLoadId) return;
         string versionLine = "", flagLine = "";
         if (res is byte[] { Length: > 0 } bytes)
         {
@@ -173,6 +176,9 @@ public partial class ResFileManager
         loadInfoCallback = null;
         loadCdnOpInfoCallback = null;
         loadCdnInfoCallback = null;
+        opinfoFileData = null;
+        infoFileData = null;
+        localLoadId++;
         opLoadId++;
         infoLoadId++;
     }

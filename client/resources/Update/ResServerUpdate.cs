@@ -81,6 +81,8 @@ public class ResServerUpdate
         ResFileManager.CreateDirectoryIfNotExist(PathManager.BaseInfoPath);
         ResFileManager.CreateDirectoryIfNotExist(PathManager.TempInfoPath);
         LoadResPolicy.InitAllPairs();
+        // A run that was dropped (an over-install) must not answer this one's list loads.
+        ResFileManager.Instance.ResetLoads();
         NotificationManager.Instance.RemoveMessage(ENotificationInfo.CallFromNative, OnCallFromNative);
         NotificationManager.Instance.AddMessage(ENotificationInfo.CallFromNative, OnCallFromNative);
     }

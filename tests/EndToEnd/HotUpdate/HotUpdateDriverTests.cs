@@ -36,17 +36,20 @@ public class HotUpdateDriverTests : IDisposable
         var hotList = "/cdn/" + PackedGame.V2 + "/hot/info.txt";
         server.Faults.Add(FaultKind.Stall, path: hotList);
         client.Start(server.Url);
-        Assert.True(client.Run(() => server.Hits(hotList) == 1), client.Dump());
-        float first = Time.unscaledTime;
-        var seen = new List<float>();
+        // Each load of the list makes a new list entry: note the game time of each.
+        var loads = new List<float>();
+        object? last = null;
         Assert.True(client.Run(() =>
         {
-            if (server.Hits(hotList) > seen.Count + 1) seen.Add(Time.unscaledTime - first);
+            var current = ResFileManager.Instance.infoFileData;
+            if (current != null && !ReferenceEquals(current, last)) { last = current; loads.Add(Time.unscaledTime); }
             return Tip(LoadingView.ELoadTipType.LoadHotInfoFail);
         }, 12000), client.Dump());
-        Assert.Equal(6, server.Hits(hotList));
+        Assert.True(loads.Count == 6, "loads at " + string.Join(", ", loads) + "\n" + client.Dump());
         // Each reload comes a minute after the one before (a frame of 1/30 s is the clock's grain).
-        for (int i = 0; i < seen.Count; i++) Assert.InRange(seen[i], 60f * (i + 1), 60f * (i + 1) + 1f);
+        for (int i = 1; i < loads.Count; i++) Assert.InRange(loads[i] - loads[i - 1], 60f, 60.2f);
+        Assert.InRange(Time.unscaledTime - loads[^1], 60f, 60.2f);
+        Assert.True(client.Run(() => server.Hits(hotList) == 6, 3000), "hot list fetched " + server.Hits(hotList) + " times");
         Assert.False(client.CalledBack);
         // The player's retry, once the server answers, ends the run.
         server.Faults.Clear();
