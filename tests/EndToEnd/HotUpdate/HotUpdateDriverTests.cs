@@ -161,6 +161,37 @@ public class HotUpdateDriverTests : IDisposable
     }
 
     [Fact]
+    public void PackageThatNeedsItsExpansionFileUnpacksItThenUpdates()
+    {
+        // A package whose flag line asks for an expansion file (characters 6-7 "02"), and the file itself.
+        var pkg = Path.Combine(client.DataDir, "package-obb");
+        PackedGame.Copy(PackedGame.Package, pkg);
+        foreach (var list in new[] { "info.txt", "opinfo.txt" })
+        {
+            var f = Path.Combine(pkg, "assets", "res", list);
+            File.WriteAllText(f, File.ReadAllText(f).Replace("\n000000000000\n", "\n000000020000\n"));
+        }
+        var obb = Path.Combine(client.DataDir, "main.obb");
+        using (var zip = System.IO.Compression.ZipFile.Open(obb, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            using (var w = new StreamWriter(zip.CreateEntry("obb/big.bin").Open())) w.Write("expansion");
+            using (var w = new StreamWriter(zip.CreateEntry("../outside.bin").Open())) w.Write("escaped");
+        }
+        client.PackageRoot = pkg;
+        client.Android["android.needObb"] = "1";
+        client.Android["android.obbFile"] = obb;
+        client.Start(server.Url);
+        bool sawObb = false;
+        Assert.True(client.Run(() => { sawObb |= client.View.loadObb; return client.CalledBack; }), client.Dump());
+        Assert.True(sawObb, "the view never showed the unpacking");
+        Assert.Equal("expansion", File.ReadAllText(Path.Combine(client.Res, "obb", "big.bin")));
+        Assert.False(File.Exists(Path.Combine(client.Persistent, "outside.bin")));
+        Assert.Equal(100, LuaFramework.MainUpdate.Instance.resServerUpdate!.loadingObbProgress);
+        foreach (var e in release.Add) Assert.Equal(e.Md5, PackedGame.Md5Of(Path.Combine(client.Res, e.Path)));
+        Assert.Equal("000000020000".Substring(10, 2), VX.Core.AES.PackageVersionKey);
+    }
+
+    [Fact]
     public void ExpansionFileProgressNeverMovesBackAndIgnoresMessagesBeforeItsStart()
     {
         client.Start(server.Url);

@@ -74,6 +74,8 @@ public sealed class HotClient : IDisposable
     public readonly string DataDir = Directory.CreateTempSubdirectory("hot-client").FullName;
     public string PackageRoot = PackedGame.Package;
     public bool AllowHttp = true;
+    /// <summary>SDK-layer settings of this installation beyond the defaults ("android.needObb", "android.obbFile").</summary>
+    public readonly Dictionary<string, string> Android = new(StringComparer.Ordinal);
     public int HotResEnd;
     public readonly List<(LogType type, string text)> Logged = new();
 
@@ -92,7 +94,7 @@ public sealed class HotClient : IDisposable
         HostSettings.Set("http.timeoutSeconds", "20");
         HostSettings.Set(ResServerLoadHelper.IdleTimeoutKey, idleTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture));
         AndroidLayer.Reset();
-        AndroidLayer.Settings = k => k switch
+        AndroidLayer.Settings = k => Android.TryGetValue(k, out var v) ? v : k switch
         {
             "android.needObb" => "0",
             "android.channelId" => "250",
