@@ -164,7 +164,6 @@ public sealed class HotUpdateBench : IBench
         var empty = Stopwatch.StartNew();
         for (int i = 0; i < 2000; i++) Runtime.Step(1f / 60);
         Console.Error.WriteLine(FormattableString.Invariant($"  empty-world frame: {empty.Elapsed.TotalMilliseconds / 2000:F3} ms"));
-        if (Environment.GetEnvironmentVariable("BENCH_MINTHREADS") is { } mt) ThreadPool.SetMinThreads(int.Parse(mt), int.Parse(mt));
         Log.Quiet = true;
         HostSettings.Reset();
         foreach (var key in new[] { "paths.api.host", "paths.report.host", "paths.pay.host", "paths.content.host" }) HostSettings.Set(key, serverUrl);
