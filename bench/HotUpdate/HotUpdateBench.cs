@@ -174,6 +174,11 @@ public sealed class HotUpdateBench : IBench
         LoadingViewMgr.ShowView();
         // The view loads its pictures in its first frame; that frame is not the update's.
         Runtime.Step(0f);
+        var phase = new Stopwatch();
+        double tBefore = 0, tAfter = 0, tEnd = 0;
+        Runtime.BeforeUpdate += () => { tBefore = phase.Elapsed.TotalMilliseconds; };
+        Runtime.AfterLateUpdate += () => { tAfter = phase.Elapsed.TotalMilliseconds; };
+        Runtime.FrameEnd += () => { tEnd = phase.Elapsed.TotalMilliseconds; };
         var frames = new List<double>(100_000);
         var wall = Stopwatch.StartNew();
         MainUpdate.Instance.SetBaseState();
@@ -189,6 +194,7 @@ public sealed class HotUpdateBench : IBench
             int gcBefore = GC.CollectionCount(0);
             double cpuBefore = ThreadCpuMs();
             frame.Restart();
+            phase.Restart();
             Runtime.Step(dt);
             var ms = frame.Elapsed.TotalMilliseconds;
             frames.Add(ms);
@@ -196,7 +202,7 @@ public sealed class HotUpdateBench : IBench
             if (view != null && view.bloodVlaue > 0 && started < 0) started = wall.Elapsed.TotalSeconds;
             if (replied < 0 && Config.targetVersion == "1.0.1") replied = wall.Elapsed.TotalSeconds;
             if (view != null && view.bFinish && downloaded < 0) downloaded = wall.Elapsed.TotalSeconds;
-            if (ms > 8) slow.Add(FormattableString.Invariant($"{frames.Count}:{ms:F1}(cpu {ThreadCpuMs() - cpuBefore:F1}{(GC.CollectionCount(0) != gcBefore ? ", gc" : "")})"));
+            if (ms > 8) slow.Add(FormattableString.Invariant($"{frames.Count}:{ms:F1}(pre {tBefore:F1} upd {tAfter - tBefore:F1} rend {tEnd - tAfter:F1} post {ms - tEnd:F1} cpu {ThreadCpuMs() - cpuBefore:F1}{(GC.CollectionCount(0) != gcBefore ? ", gc" : "")})"));
         }
         Console.Error.WriteLine(FormattableString.Invariant($"  phases: reply and lists at {replied:F2} s, downloads from {started:F2} s to {downloaded:F2} s, end {wall.Elapsed.TotalSeconds:F2} s; frames {frames.Count}; GC pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; slow frames {string.Join(" ", slow.Take(20))}"));
         var t = wall.Elapsed.TotalSeconds;
