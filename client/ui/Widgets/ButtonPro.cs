@@ -522,7 +522,8 @@ public class FlexBarProList : ScriptBehaviour
     {
         if (!isSolo || on == null) return;
         if (on == lastOn && !on.isOn) lastOn = null;
-        else if (lastOn != null && lastOn != on)
+        // Only a bar that opens closes the open one; laying out a closed bar leaves the open page alone.
+        else if (on.isOn && lastOn != null && lastOn != on)
         {
             var old = lastOn;
             lastOn = null;
