@@ -64,6 +64,9 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice
         var idx = list.Indices;
         Rect? currentClip = null;
         bool scissor = false;
+        // UI triangles come in either winding (mirrored widgets, the y flip); never cull them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         foreach (var b in list.Batches)
         {
             if (!Nullable.Equals(b.clip, currentClip))
@@ -81,26 +84,29 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice
                 else if (scissor) { Rlgl.DisableScissorTest(); scissor = false; }
             }
             uint tex = Bind(b.texture);
-            Rlgl.SetTexture(tex);
             int end = b.firstIndex + b.indexCount;
-            for (int i = b.firstIndex; i < end; i += 3)
+            // rlgl keeps its texture only across draws of the mode it batches in (quads); each triangle
+            // goes as a quad with its last corner repeated.
+            const int chunk = 1024 * 3;
+            for (int start = b.firstIndex; start < end; start += chunk)
             {
-                if ((i - b.firstIndex) % 3000 == 0)
+                int stop = Math.Min(end, start + chunk);
+                Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
+                Rlgl.SetTexture(tex);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int i = start; i + 2 < stop; i += 3)
                 {
-                    Rlgl.CheckRenderBatchLimit(3000);
-                    Rlgl.SetTexture(tex);
-                }
-                Rlgl.Begin(DrawMode.Triangles);
-                for (int k = 0; k < 3; k++)
-                {
-                    var v = verts[idx[i + k]];
-                    var p = vp * new Vector4(v.position.x, v.position.y, v.position.z, 1f);
-                    float iw = Math.Abs(p.w) < 1e-12f ? 1e12f : 1f / p.w;
-                    float sx = (p.x * iw + 1f) * 0.5f * w;
-                    float sy = (1f - (p.y * iw + 1f) * 0.5f) * h;
-                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                    Rlgl.TexCoord2f(v.uv.x, v.uv.y);
-                    Rlgl.Vertex2f(sx, sy);
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var v = verts[idx[i + Math.Min(k, 2)]];
+                        var p = vp * new Vector4(v.position.x, v.position.y, v.position.z, 1f);
+                        float iw = Math.Abs(p.w) < 1e-12f ? 1e12f : 1f / p.w;
+                        float sx = (p.x * iw + 1f) * 0.5f * w;
+                        float sy = (1f - (p.y * iw + 1f) * 0.5f) * h;
+                        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                        Rlgl.TexCoord2f(v.uv.x, v.uv.y);
+                        Rlgl.Vertex2f(sx, sy);
+                    }
                 }
                 Rlgl.End();
             }
@@ -108,5 +114,6 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         if (scissor) Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
     }
 }
