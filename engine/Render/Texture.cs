@@ -135,6 +135,19 @@ public sealed class Texture2D : Texture
         version++;
     }
 
+    /// <summary>
+    /// Resizes without clearing the new area (its pixels are undefined until written); for owners that
+    /// track which pixels they use, like the glyph atlas, where clearing megabytes on every growth shows.
+    /// </summary>
+    internal void ResizeUncleared(int newWidth, int newHeight)
+    {
+        var np = GC.AllocateUninitializedArray<Color32>(newWidth * newHeight);
+        int cw = Math.Min(w, newWidth), ch = Math.Min(h, newHeight);
+        for (int y = 0; y < ch; y++) Array.Copy(pixels, y * w, np, y * newWidth, cw);
+        pixels = np; w = newWidth; h = newHeight;
+        version++;
+    }
+
     /// <summary>Direct access for writers that fill large regions (the glyph atlas).</summary>
     internal Color32[] RawPixels => pixels;
     internal void Touch() => version++;

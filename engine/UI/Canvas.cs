@@ -17,10 +17,12 @@ public class Canvas : UIBehaviour
     private float scaleFactorF = 1f;
 
     public RenderMode renderMode { get => mode; set { mode = value; CanvasUpdateRegistry.TransformsMoved = true; } }
-    public int sortingOrder { get; set; }
+    private int sortingOrderF;
+    private bool overrideSortingF;
+    public int sortingOrder { get => sortingOrderF; set { sortingOrderF = value; CanvasUpdateRegistry.TransformsMoved = true; } }
     public int sortingLayerID { get; set; }
     public string sortingLayerName { get; set; } = "Default";
-    public bool overrideSorting { get; set; }
+    public bool overrideSorting { get => overrideSortingF; set { overrideSortingF = value; CanvasUpdateRegistry.TransformsMoved = true; } }
     public Camera? worldCamera { get; set; }
     public float planeDistance { get; set; } = 100f;
     public bool pixelPerfect { get; set; }
@@ -100,6 +102,7 @@ public class Canvas : UIBehaviour
     protected internal override void OnDisable()
     {
         enabledCanvases.Remove(this);
+        CanvasUpdateRegistry.TransformsMoved = true;
         foreach (var g in gameObject.GetComponentsInChildren<UIBehaviour>(true)) if (g != this) g.TransformParentChanged();
     }
 
@@ -230,6 +233,7 @@ public class CanvasGroup : UIBehaviour
 
     private void Notify()
     {
+        CanvasUpdateRegistry.TransformsMoved = true;
         if (!IsAttached || destroyed) return;
         foreach (var u in gameObject.GetComponentsInChildren<UIBehaviour>(true)) u.CanvasGroupChanged();
     }

@@ -18,6 +18,7 @@ internal static class WindowThread
     private static readonly BlockingCollection<Action> work = new();
     private static Thread? thread;
     private static string? openError;
+    private static RenderDevice? device;
     public const int W = 400, H = 300;
 
     public static void Run(Action body)
@@ -33,7 +34,7 @@ internal static class WindowThread
                     try
                     {
                         if (!Window.Open(new WindowOptions { Width = W, Height = H, Title = "ui pixel tests", Resizable = false })) openError = "the window did not open";
-                        else RaylibUI.Install();
+                        else { RaylibUI.Install(); device = RenderDevice.Current; }
                     }
                     catch (Exception e) { openError = e.ToString(); }
                     ready.Set();
@@ -48,6 +49,9 @@ internal static class WindowThread
         using var done = new ManualResetEventSlim();
         work.Add(() =>
         {
+            // Other tests swap in the headless device and simulated input; take the window's back.
+            RenderDevice.Current = device!;
+            Input.Source = null;
             try { body(); } catch (Exception e) { failure = e; }
             done.Set();
         });
