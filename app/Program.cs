@@ -33,7 +33,7 @@ public static class Host
             Console.Error.WriteLine($"gamehost: the data directory {dataDir} cannot be used: {e.Message}");
             return 2;
         }
-        if (o.PackageDir != null) Application.streamingAssetsPath = Path.Combine(Path.GetFullPath(o.PackageDir), "assets");
+        if (o.PackageDir != null) VX.Core.PathManager.PackageRoot = o.PackageDir;
         if (o.UpdateMode is { } um) AppConst.UpdateMode = um;
         Application.targetFrameRate = AppConst.GameFrameRate;
         Application.UrlOpener = DesktopOpener.Open;
@@ -46,6 +46,8 @@ public static class Host
             Width = o.Width, Height = o.Height, MaxFrames = o.Frames, ScreenshotPath = o.Screenshot, Hidden = o.HiddenWindow,
         };
         if (windowed && !Engine.Raylib.Window.Open(wo)) return 3;
+        if (windowed) Engine.Raylib.RaylibUI.Install();
+        Engine.Audio.AudioSystem.Start(Engine.Raylib.RaylibAudioBackend.TryOpen);
         if (!windowed) Screen.SetSize(o.Width, o.Height);
 
         BootScene.Register();
@@ -67,6 +69,7 @@ public static class Host
         Log.Info($"[boot] stopping after {frames} frames");
         Application.RaiseQuitting();
         Runtime.Shutdown();
+        Engine.Audio.AudioSystem.Shutdown();
         if (windowed) Engine.Raylib.Window.Close();
         Log.Info("[boot] stopped");
         return 0;

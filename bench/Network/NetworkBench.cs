@@ -49,6 +49,37 @@ public sealed class NetworkBench : IBench
         };
     }
 
+    /// <summary>The real path: the Lua manager's state and "Network.OnSocket" written in Lua.</summary>
+    private sealed class LuaHandler : IHandler
+    {
+        private readonly LuaManager manager;
+        private readonly LuaInterop.LuaTable net;
+
+        public LuaHandler()
+        {
+            manager = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+            manager.lua!.Start();
+            manager.DoString("""
+                Network = { received = 0, bytes = 0 }
+                function Network.OnSocket(key, buffer)
+                    if key == 104 then
+                        Network.bytes = Network.bytes + buffer.Remaining
+                        buffer:ReadInt()
+                        Network.received = Network.received + 1
+                    end
+                end
+                """);
+            net = manager.lua.GetTable("Network")!;
+        }
+
+        public string Label => "Lua handler";
+        public long Received => Convert.ToInt64(net["received"]);
+        public long Bytes => Convert.ToInt64(net["bytes"]);
+        public void Clear() { net["received"] = 0; net["bytes"] = 0; }
+        public Func<string, object?[], object?> Call => (name, a) => Util.CallMethod(name, a);
+        public void Dispose() { net.Dispose(); manager.Close(); }
+    }
+
     public int Run(string[] args)
     {
         int total = args.Length > 0 ? int.Parse(args[0]) : 200_000;
@@ -57,7 +88,8 @@ public sealed class NetworkBench : IBench
         Log.Quiet = true;
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
 
-        var handlers = new List<IHandler> { new ManagedHandler() };
+        new SceneObject("GameManager");
+        var handlers = new List<IHandler> { new ManagedHandler(), new LuaHandler() };
         int status = 0;
         foreach (var h in handlers)
         {

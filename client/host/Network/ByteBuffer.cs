@@ -23,7 +23,7 @@ public sealed class ByteBuffer
 {
     private MemoryStream? stream;
     private BinaryWriter? writer;
-    private BinaryReader? reader;
+    private bool reading;
 
     public ByteBuffer()
     {
@@ -34,19 +34,17 @@ public sealed class ByteBuffer
     public ByteBuffer(byte[] data)
     {
         stream = new MemoryStream(data ?? Array.Empty<byte>(), writable: false);
-        reader = new BinaryReader(stream);
+        reading = true;
     }
 
     /// <summary>Bytes not read yet (reading buffers), or bytes written (writing buffers).</summary>
-    public int Remaining => stream == null ? 0 : reader != null ? (int)(stream.Length - stream.Position) : (int)stream.Length;
+    public int Remaining => stream == null ? 0 : reading ? (int)(stream.Length - stream.Position) : (int)stream.Length;
 
     public void Close()
     {
         writer?.Close();
-        reader?.Close();
         stream?.Close();
         writer = null;
-        reader = null;
         stream = null;
     }
 
@@ -196,7 +194,7 @@ public sealed class ByteBuffer
 
     private void Fill(Span<byte> into)
     {
-        var s = reader != null ? stream! : throw new InvalidOperationException(stream == null ? "buffer is closed" : "buffer is for writing");
+        var s = reading && stream != null ? stream : throw new InvalidOperationException(stream == null ? "buffer is closed" : "buffer is for writing");
         long left = s.Length - s.Position;
         if (left < into.Length)
             throw new EndOfStreamException($"message ended: wanted {into.Length} bytes, {left} left");

@@ -81,7 +81,8 @@ public class SocketClient
     public void ConnectServer(string host, int port)
     {
         TcpClient c;
-        IPAddress? address;
+        // Resolved before taking the lock: a slow lookup must not hold up the I/O threads.
+        var address = Resolve(host);
         lock (gate)
         {
             Close();
@@ -92,7 +93,6 @@ public class SocketClient
             messageLen = 0;
             messageLenTmp = 0;
 
-            address = Resolve(host);
             if (address == null)
             {
                 CustomDebug.LogError("host invalid");

@@ -16,7 +16,7 @@ public class SDKManager : ScriptBehaviour
     private readonly Queue<string> waitingForLua = new();
 
     /// <summary>True once the scripts' start chain has run; set by the game manager.</summary>
-    public static Func<bool> ScriptsReady = static () => false;
+    public static Func<bool> ScriptsReady = static () => GameManager.LuaStarted;
 
     public static SDKManager? Instance
     {
@@ -64,6 +64,6 @@ public class SDKManager : ScriptBehaviour
     internal static void ResetForTests()
     {
         instance = null;
-        ScriptsReady = static () => false;
+        ScriptsReady = static () => GameManager.LuaStarted;
     }
 }

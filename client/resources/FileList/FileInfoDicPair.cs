@@ -56,6 +56,16 @@ public class FileInfoDicPair
     /// </summary>
     public void MergeHot(FileInfoData? entry) => ReplaceOrAdd(0, entry, deleteChanged: false);
 
+    /// <summary>
+    /// Replace-or-add into the hot list without deleting any stored file: for an entry whose file
+    /// has just been written at its path (a finished download being merged), where deleting the
+    /// "changed" file would delete the new one.
+    /// </summary>
+    public void ReplaceHot(FileInfoData? entry) => ReplaceOrAdd(0, entry, deleteChanged: false);
+
+    /// <summary>Replace-or-add into the optional list without deleting any stored file.</summary>
+    public void ReplaceOp(FileInfoData? entry) => ReplaceOrAdd(1, entry, deleteChanged: false);
+
     private void ReplaceOrAdd(int target, FileInfoData? entry, bool deleteChanged)
     {
         if (entry == null) return;

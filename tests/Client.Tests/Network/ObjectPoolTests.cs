@@ -30,6 +30,7 @@ public class ObjectPoolTests
         var releases = new List<int>();
         var pool = new ObjectPool<Item>(i => gets.Add(i.Id), i => releases.Add(i.Id)) { countAll = 5 };
 
+        using var log = new LogCapture();
         var outcome = new List<string>();
         var accepted = new List<int>();
         foreach (var op in ops.Split(' '))
@@ -53,6 +54,8 @@ public class ObjectPoolTests
         Assert.Equal(expected, string.Join(' ', outcome));
         Assert.Equal(accepted, releases);   // the release hook runs only for accepted elements
         Assert.Equal(outcome.Where(o => char.IsDigit(o[0])).Select(int.Parse), gets);
+        Assert.Equal(outcome.Count(o => o == "-"), log.Lines.Count(l => l.Type == Engine.LogType.Error
+            && l.Text == "Internal error. Trying to destroy object that is already released to pool."));
         Assert.Equal(inactive, pool.countInactive);
         Assert.Equal(5 - inactive, pool.countActive);
     }

@@ -114,6 +114,7 @@ public class SocketClientTests
 
     [Theory]
     [InlineData("cut", Protocal.Disconnect)]
+    [InlineData("cut mid-frame", Protocal.Disconnect)]   // the partial frame is dropped, not delivered
     [InlineData("reset", Protocal.Exception)]
     [InlineData("refused", Protocal.ConnectFail)]
     [InlineData("no host", Protocal.ConnectFail)]
@@ -128,9 +129,15 @@ public class SocketClientTests
         switch (how)
         {
             case "cut":
+            case "cut mid-frame":
             case "reset":
                 client = Connect(server, out var peer);
-                if (how == "cut") peer.Cut(); else peer.Reset();
+                if (how == "cut mid-frame")
+                {
+                    peer.SendRaw(GameServerStandIn.ServerFrame(new byte[] { 1, 2, 3, 4 })[..5]);
+                    Thread.Sleep(20);
+                }
+                if (how == "reset") peer.Reset(); else peer.Cut();
                 break;
             case "refused":
                 client.ConnectServer("127.0.0.1", UnusedPort());
