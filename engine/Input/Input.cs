@@ -1,5 +1,6 @@
 namespace Engine;
 
+[ScriptExport]
 public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
 
 /// <summary>One finger on the screen in this frame.</summary>
@@ -14,6 +15,7 @@ public struct Touch
 }
 
 /// <summary>Keys the UI and the scripts ask about (names follow the key legends).</summary>
+[ScriptExport]
 public enum KeyCode
 {
     None = 0, Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32, Delete = 127,

@@ -1,5 +1,6 @@
 namespace Engine.Render;
 
+[ScriptExport]
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
 /// <summary>

@@ -2,7 +2,9 @@ using StbImageSharp;
 
 namespace Engine.Render;
 
+[ScriptExport]
 public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
+[ScriptExport]
 public enum TextureWrapMode { Repeat = 0, Clamp = 1 }
 
 /// <summary>

@@ -2,6 +2,7 @@ using Engine.Render;
 
 namespace Engine.UI;
 
+[ScriptExport]
 public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
 
 /// <summary>
@@ -166,7 +167,9 @@ public class Canvas : UIBehaviour
     }
 }
 
+[ScriptExport]
 public enum ScaleMode { ConstantPixelSize = 0, ScaleWithScreenSize = 1, ConstantPhysicalSize = 2 }
+[ScriptExport]
 public enum ScreenMatchMode { MatchWidthOrHeight = 0, Expand = 1, Shrink = 2 }
 
 /// <summary>Sets a root canvas's scale factor from the screen size (or a fixed factor).</summary>
