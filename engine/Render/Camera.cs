@@ -36,6 +36,9 @@ public class Camera : Behaviour
         }
     }
 
+    /// <summary>Forgets the cameras of a world that was thrown away.</summary>
+    public static void ResetAll() => all.Clear();
+
     public static IReadOnlyList<Camera> allCameras => all.Where(c => c && c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
 
     protected internal override void OnEnable() { if (!all.Contains(this)) all.Add(this); }

@@ -168,6 +168,8 @@ internal static class UIFrameHooks
             EventSystem.ResetAll();
             Canvas.ResetRegistry();
             CanvasRenderPass.Reset();
+            Selectable.ResetAll();
+            Camera.ResetAll();
         };
     }
 }
