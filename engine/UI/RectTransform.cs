@@ -141,6 +141,13 @@ public class RectTransform : Transform
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
+    protected override void OnTransformChildrenChanged()
+    {
+        base.OnTransformChildrenChanged();
+        CanvasUpdateRegistry.TransformsMoved = true;
+        LayoutRebuilder.MarkLayoutForRebuild(this);
+    }
+
     protected override void OnChildrenReordered()
     {
         base.OnChildrenReordered();
