@@ -219,4 +219,29 @@ public class PixelTests
             Assert.Equal(16, t.GetMeshVertices().Count);
         });
     });
+
+    [Fact]
+    public void Camera_canvas_draws_through_its_camera() => WindowThread.Run(() =>
+    {
+        Runtime.Reset(Path.Combine(Path.GetTempPath(), "ui-pixel-tests"));
+        Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        var camGo = new SceneObject("UICamera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        camGo.transform.position = new Vector3(0, 0, -50);
+        var canvas = new SceneObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        canvas.planeDistance = 20;
+        // A 100×100 green box centred 100 units right of the centre: on screen at x 250..350, y 100..200.
+        var box = Put<Image>(canvas.transform, "box", new Vector2(100, 100), new Vector2(100, 0));
+        box.color = new Color(0, 1, 0, 1);
+        Check("camera-canvas", s =>
+        {
+            Near(new Color32(0, 255, 0, 255), s.At(300, 150), "box centre");
+            Near(new Color32(0, 255, 0, 255), s.At(254, 104), "box inside the bottom-left corner");
+            Near(new Color32(0, 0, 0, 255), s.At(245, 150), "left of the box");
+            Near(new Color32(0, 0, 0, 255), s.At(300, 206), "above the box");
+        });
+    });
 }
