@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Engine.Text;
 
 namespace Engine.Tests.UI;
 
@@ -41,6 +42,12 @@ public class ControlTests : UITestKit
         Assert.Equal(1, f.caretPosition);
         Input.InjectKey(KeyCode.LeftShift, true); Key(KeyCode.End); Input.InjectKey(KeyCode.LeftShift, false);
         Assert.Equal("c", f.selectedText);
+        var caret = label.GetComponentInChildren<InputFieldCaret>()!;
+        Frame();
+        var sel = caret.GetMeshVertices();
+        Assert.Equal(4, sel.Count); // one selection box over "c"
+        float charW = TestFont.GetGlyph('c', 14, FontStyle.Normal, out _).advance;
+        Assert.Equal(charW, sel[2].position.x - sel[0].position.x, 1);
         Type("XY");
         Assert.Equal("aXY", f.text);
         Input.InjectKey(KeyCode.LeftControl, true); Key(KeyCode.A); Key(KeyCode.C); Input.InjectKey(KeyCode.LeftControl, false);
