@@ -28,8 +28,17 @@ public static class CanvasUpdateRegistry
     private static readonly HashSet<ICanvasElement> graphicSet = new(ReferenceEqualityComparer.Instance);
     private static bool rebuildingLayout, rebuildingGraphics;
 
-    /// <summary>Set when any UI transform moved, so cached draw data is known stale.</summary>
-    public static bool TransformsMoved { get; set; } = true;
+    private static bool moved = true;
+
+    /// <summary>Set when anything visible in the UI changed (transforms, meshes, states), so cached draw data is stale.</summary>
+    public static bool TransformsMoved
+    {
+        get => moved;
+        set { moved = value; if (value) Version++; }
+    }
+
+    /// <summary>Counts visible UI changes; cached raycasts compare it.</summary>
+    public static int Version { get; private set; }
 
     public static bool IsRebuildingLayout() => rebuildingLayout;
     public static bool IsRebuildingGraphics() => rebuildingGraphics;

@@ -350,10 +350,26 @@ public class EventSystem : UIBehaviour
         return d!;
     }
 
+    private Vector2 lastCastPosition = new(float.NaN, float.NaN);
+    private int lastCastVersion = -1, lastCastLayers = -1;
+    private RaycastResult lastCast;
+
+    /// <summary>The topmost hit under the pointer; reused while neither the pointer nor anything in the UI changed.</summary>
     private void Raycast(PointerEventData d)
     {
+        int layers = Canvas.EnabledCanvases.Count;
+        if (d.position == lastCastPosition && lastCastVersion == CanvasUpdateRegistry.Version && layers == lastCastLayers
+            && (lastCast.gameObject == null || lastCast.gameObject))
+        {
+            d.pointerCurrentRaycast = lastCast;
+            return;
+        }
         RaycastAll(d, hits);
         d.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+        lastCast = d.pointerCurrentRaycast;
+        lastCastPosition = d.position;
+        lastCastVersion = CanvasUpdateRegistry.Version;
+        lastCastLayers = layers;
     }
 
     private void ProcessTouches()

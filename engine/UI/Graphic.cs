@@ -53,7 +53,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public static Material defaultGraphicMaterial => Material.defaultUI;
 
     public Color color { get => colorF; set { if (colorF == value) return; colorF = value; SetVerticesDirty(); } }
-    public bool raycastTarget { get; set; } = true;
+    private bool raycastTargetF = true;
+    public bool raycastTarget { get => raycastTargetF; set { if (raycastTargetF == value) return; raycastTargetF = value; CanvasUpdateRegistry.TransformsMoved = true; } }
     /// <summary>Shrinks (positive) or grows the raycast area: left, bottom, right, top.</summary>
     public Vector4 raycastPadding { get; set; }
 
