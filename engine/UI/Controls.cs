@@ -72,6 +72,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     private Sprite? originalSprite;
 
     public static IReadOnlyList<Selectable> allSelectablesArray => all;
+    internal static void ResetAll() => all.Clear();
 
     public bool interactable { get => interactableF; set { if (interactableF == value) return; interactableF = value; OnSetProperty(); } }
     public Transition transition { get; set; } = Transition.ColorTint;

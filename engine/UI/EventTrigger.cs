@@ -1,14 +1,16 @@
 namespace Engine.UI;
 
+[ScriptExport]
 public enum EventTriggerType
 {
     PointerEnter = 0, PointerExit = 1, PointerDown = 2, PointerUp = 3, PointerClick = 4, Drag = 5, Drop = 6, Scroll = 7,
-    UpdateSelected = 8, Select = 9, Deselect = 10, InitializePotentialDrag = 12, BeginDrag = 13, EndDrag = 14, Submit = 15, Cancel = 16,
+    UpdateSelected = 8, Select = 9, Deselect = 10, Move = 11, InitializePotentialDrag = 12, BeginDrag = 13, EndDrag = 14,
+    Submit = 15, Cancel = 16,
 }
 
 /// <summary>
-/// Receives every pointer and selection event of its object and runs the callbacks of the entries
-/// configured for that event, in list order. Subclasses override the handlers and call the base to keep the entries running.
+/// Receives every UI event on its object and runs the callbacks configured for each kind. Subclasses
+/// override the handlers and call the base to keep the configured entries running.
 /// </summary>
 [ScriptExport]
 public class EventTrigger : UIBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
@@ -16,7 +18,7 @@ public class EventTrigger : UIBehaviour, IPointerEnterHandler, IPointerExitHandl
     IUpdateSelectedHandler, ISelectHandler, IDeselectHandler, ISubmitHandler, ICancelHandler
 {
     [ScriptExport]
-    public class Entry
+    public sealed class Entry
     {
         public EventTriggerType eventID = EventTriggerType.PointerClick;
         public UIEvent<BaseEventData> callback = new();
@@ -24,10 +26,18 @@ public class EventTrigger : UIBehaviour, IPointerEnterHandler, IPointerExitHandl
 
     public List<Entry> triggers { get; set; } = new();
 
-    private void Execute(EventTriggerType id, BaseEventData eventData)
+    /// <summary>Adds a callback for one kind of event.</summary>
+    public void AddListener(EventTriggerType type, Action<BaseEventData> action)
     {
-        foreach (var e in triggers.ToArray())
-            if (e.eventID == id) e.callback?.Invoke(eventData);
+        var e = triggers.FirstOrDefault(t => t.eventID == type);
+        if (e == null) { e = new Entry { eventID = type }; triggers.Add(e); }
+        e.callback.AddListener(action);
+    }
+
+    private void Execute(EventTriggerType id, BaseEventData data)
+    {
+        foreach (var t in triggers.ToArray())
+            if (t.eventID == id) t.callback.Invoke(data);
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData) => Execute(EventTriggerType.PointerEnter, eventData);

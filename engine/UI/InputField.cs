@@ -129,14 +129,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private void EnsureCaretGraphic()
     {
         if (caretGraphic != null || textComponent == null) return;
-        var parent = textComponent.transform.parent ?? textComponent.transform;
+        // A child of the label stretched over it, so the caret follows the label wherever layout puts it.
         var go = new SceneObject(name + " Input Caret", typeof(RectTransform));
         var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.SetAsFirstSibling();
-        var tr = textComponent.rectTransform;
-        rt.anchorMin = tr.anchorMin; rt.anchorMax = tr.anchorMax; rt.pivot = tr.pivot;
-        rt.anchoredPosition = tr.anchoredPosition; rt.sizeDelta = tr.sizeDelta;
+        rt.SetParent(textComponent.transform, false);
+        rt.anchorMin = Vector2.zero; rt.anchorMax = Vector2.one; rt.sizeDelta = Vector2.zero;
+        rt.pivot = textComponent.rectTransform.pivot;
+        rt.anchoredPosition = Vector2.zero;
         go.AddComponent<LayoutElement>().ignoreLayout = true;
         caretGraphic = go.AddComponent<InputFieldCaret>();
         caretGraphic.owner = this;
@@ -153,6 +152,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         if (textComponent == null || !IsActive() || !IsInteractable()) return;
         if (focused) return;
+        EnsureCaretGraphic();
         focused = true;
         wasCanceled = false;
         original = textF;

@@ -322,6 +322,10 @@ public static class UITree
             c.horizontalOverflow = r.Enum("horizontalOverflow", c.horizontalOverflow); c.verticalOverflow = r.Enum("verticalOverflow", c.verticalOverflow);
             c.resizeTextForBestFit = r.Bool("bestFit", c.resizeTextForBestFit); c.resizeTextMinSize = r.Int("minSize", c.resizeTextMinSize); c.resizeTextMaxSize = r.Int("maxSize", c.resizeTextMaxSize);
         });
+        Register<Shadow>("Shadow", (c, w) => { w.Color("effectColor", c.effectColor); w.Vector2("effectDistance", c.effectDistance); w.Bool("useGraphicAlpha", c.useGraphicAlpha); },
+            (c, r) => { c.effectColor = r.Color("effectColor", c.effectColor); c.effectDistance = r.Vector2("effectDistance", c.effectDistance); c.useGraphicAlpha = r.Bool("useGraphicAlpha", c.useGraphicAlpha); });
+        Register<Outline>("Outline", (c, w) => { w.Color("effectColor", c.effectColor); w.Vector2("effectDistance", c.effectDistance); w.Bool("useGraphicAlpha", c.useGraphicAlpha); },
+            (c, r) => { c.effectColor = r.Color("effectColor", c.effectColor); c.effectDistance = r.Vector2("effectDistance", c.effectDistance); c.useGraphicAlpha = r.Bool("useGraphicAlpha", c.useGraphicAlpha); });
         Register<RectMask>("RectMask", (c, w) => w.Vector4("padding", c.padding), (c, r) => c.padding = r.Vector4("padding", c.padding));
         Register<Mask>("Mask", (c, w) => w.Bool("showMaskGraphic", c.showMaskGraphic), (c, r) => c.showMaskGraphic = r.Bool("showMaskGraphic", c.showMaskGraphic));
         Register<LayoutElement>("LayoutElement", (c, w) =>

@@ -212,3 +212,30 @@ public sealed class Recorder2 : Behaviour, IPointerEnterHandler, IPointerExitHan
     public void OnPointerUp(PointerEventData d) => L("up");
     public void OnPointerClick(PointerEventData d) => L("click");
 }
+
+public class EventTriggerTests : UITestKit
+{
+    private sealed class Counting : EventTrigger
+    {
+        public int downs;
+        public override void OnPointerDown(PointerEventData eventData) { downs++; base.OnPointerDown(eventData); }
+    }
+
+    [Fact]
+    public void Trigger_entries_run_after_an_overriding_handler()
+    {
+        var img = Add<Image>("target", size: new Vector2(100, 100));
+        var trig = img.gameObject.AddComponent<Counting>();
+        var seen = new List<string>();
+        trig.AddListener(EventTriggerType.PointerDown, d => seen.Add("down@" + ((PointerEventData)d).pressPosition));
+        trig.AddListener(EventTriggerType.PointerClick, d => seen.Add("click"));
+        Input.InjectMouse(new Vector2(400, 300), true); Frame();
+        Input.InjectMouse(new Vector2(400, 300), false); Frame();
+        Assert.Equal(1, trig.downs);
+        Assert.Equal(new[] { "down@(400.00, 300.00)", "click" }, seen);
+        Assert.Equal(0f, Input.GetAxis("Mouse X"));
+        Input.InjectMouse(new Vector2(410, 295), false); Frame();
+        Assert.Equal(10f, Input.GetAxis("Mouse X"));
+        Assert.Equal(-5f, Input.GetAxis("Mouse Y"));
+    }
+}

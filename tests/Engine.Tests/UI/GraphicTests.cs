@@ -165,4 +165,21 @@ public class GraphicTests : UITestKit
         Assert.Equal(-1, hidden.depth);
         Assert.True(shown.depth >= 0);
     }
+
+    [Fact]
+    public void Outline_draws_four_tinted_copies_under_the_graphic()
+    {
+        var img = Add<Image>("boxed", size: new Vector2(20, 20));
+        var o = img.gameObject.AddComponent<Outline>();
+        o.effectDistance = new Vector2(2, 3);
+        o.effectColor = new Color(1, 0, 0, 1);
+        Frame();
+        var v = img.GetMeshVertices();
+        Assert.Equal(5 * 6, v.Count);
+        Assert.Equal(new Color32(255, 0, 0, 255), v[0].color);
+        Assert.Equal(-10 + 2, v[0].position.x, 3);
+        Assert.Equal(-10 - 3, v[18].position.y, 3);
+        Assert.Equal(new Color32(255, 255, 255, 255), v[24].color);
+        Assert.Equal(-10, v[24].position.x, 3);
+    }
 }

@@ -191,12 +191,12 @@ public class TextTests : UITestKit
         Frame();
         var first = f.GetGlyph('A', 30, FontStyle.Normal, out _);
         int gen = f.Atlas.generation;
-        int size = f.texture.width;
+        int area = f.texture.width * f.texture.height;
         byte alphaBefore = f.texture.GetPixel32(first.x + first.width / 2, first.y + first.height / 2).a;
         bool rebuilt = false;
         Font.textureRebuilt += x => { if (x == f) rebuilt = true; };
-        for (int c = 0x21; c < 0x250; c++) f.RequestCharactersInTexture(((char)c).ToString(), 48);
-        Assert.True(f.Atlas.generation > gen && f.texture.width > size, "the atlas should have grown");
+        for (int c = 0x21; c < 0x450; c++) f.RequestCharactersInTexture(((char)c).ToString(), 96);
+        Assert.True(f.Atlas.generation > gen && f.texture.width * f.texture.height > area, "the atlas should have grown");
         Assert.True(rebuilt);
         var again = f.GetGlyph('A', 30, FontStyle.Normal, out _);
         Assert.Equal(first.x, again.x);
