@@ -73,6 +73,8 @@ public class MainScreenTests : IDisposable
         }
         Assert.True(Report().StartsWith("shown=true", StringComparison.Ordinal), Report() + "\n" + Logged());
         var root = SceneObject.Find("GameRoot/UI/MainScreen")!;
+        Runtime.Step(Dt);
+        Assert.True(CanvasRenderPass.LastVertexCount > 0, $"nothing drawn: device {Engine.Render.RenderDevice.Current?.GetType().Name}, canvases {Canvas.EnabledCanvases.Count}, layers {CanvasRenderPass.SortedLayers().Count}, hooks {Runtime.HasRenderHooks}, screen {Screen.width}x{Screen.height}");
         Assert.Equal("苍澜之境", root.transform.Find("Header/Title")!.gameObject.GetComponent<Text>()!.text);
         Assert.Null(SceneObject.Find("LoadingView"));
 
