@@ -16,7 +16,9 @@ local News = {
     "感谢: 谢谢你的支持!",
 }
 
-MainScreen.state = { starts = 0, settings = 0, locked = 0, music = true, volume = 0.6, name = "", news = 0, shown = false }
+MainScreen.state = { starts = 0, settings = 0, locked = 0, music = true, volume = 0.6, name = "", news = 0, shown = false, loading = true }
+-- Frames the loading view stays in front of the ready screen, as a preload would keep it.
+MainScreen.LoadingFrames = 45
 
 function Game.ShowFirstScreen()
     MainScreen.Open()
@@ -41,7 +43,7 @@ function MainScreen.OnBundle(bundle)
     local go = tree:Instantiate(parent and parent.transform or nil)
     if go == nil then return end
     Engine.UI.EventSystem.EnsureExists()
-    VX.Core.LoadingViewMgr.DestroyLoadingView()
+    MainScreen.CloseLoadingLater()
     local ui = go:GetComponent(UIComponent)
     MainScreen.go = go
     MainScreen.ui = ui
@@ -105,9 +107,20 @@ function MainScreen.OnBundle(bundle)
     print("[game] main screen shown")
 end
 
+function MainScreen.CloseLoadingLater()
+    local frames, handle = 0, nil
+    handle = LuaFramework.GameManager.StartCoroutineAction(function()
+        frames = frames + 1
+        if frames < MainScreen.LoadingFrames then return end
+        VX.Core.LoadingViewMgr.DestroyLoadingView()
+        MainScreen.state.loading = false
+        LuaFramework.GameManager.StopCoroutineAction(handle)
+    end, 0, true)
+end
+
 -- One line the host's tests read: the screen's state as key=value pairs.
 function MainScreen.Report()
     local s = MainScreen.state
-    return string.format("shown=%s starts=%d settings=%d locked=%d music=%s volume=%.2f name=%s news=%d",
-        tostring(s.shown), s.starts, s.settings, s.locked, tostring(s.music), s.volume, s.name, s.news)
+    return string.format("shown=%s loading=%s starts=%d settings=%d locked=%d music=%s volume=%.2f name=%s news=%d",
+        tostring(s.shown), tostring(s.loading), s.starts, s.settings, s.locked, tostring(s.music), s.volume, s.name, s.news)
 end

@@ -87,6 +87,19 @@ public class ButtonTests : WidgetKit
     }
 
     [Fact]
+    public void AClickPlaysTheButtonsClipThroughTheAnimationRegistry()
+    {
+        var clip = new VX.UI.UIAnimeClip { animeName = "pop", animeType = VX.UI.UIAnimeClip.AnimeType.scale, startVec = new Vector3(0.5f, 0.5f, 1), endVec = Vector3.one, duration = 0.25f };
+        var b = Make<ButtonPro>("Btn", b => { b.onClip = clip; b.onDownName = ""; b.onUpName = ""; });
+        Pointer(0, 0, false); Pointer(0, 0, true); Pointer(0, 0, false);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 1), b.transform.localScale);
+        Assert.Contains(b.uiAnimeArray, VX.UI.UIAnimeManager.arrList);
+        for (int i = 0; i < 40; i++) { Frame(); VX.UI.UIAnimeManager.Update(); }
+        Assert.Equal(Vector3.one, b.transform.localScale);
+        Assert.DoesNotContain(b.uiAnimeArray, VX.UI.UIAnimeManager.arrList);
+    }
+
+    [Fact]
     public void ToggleReportsTheFlipAndGoesBack()
     {
         var seen = new List<bool>();

@@ -66,12 +66,12 @@ public class MainScreenTests : IDisposable
     {
         // Resource reads complete on worker threads: give them real time as well as frames.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30) && !Report().StartsWith("shown=true", StringComparison.Ordinal))
+        while (clock.Elapsed < TimeSpan.FromSeconds(30) && !Report().StartsWith("shown=true loading=false", StringComparison.Ordinal))
         {
             Runtime.Step(Dt);
             Thread.Sleep(2);
         }
-        Assert.True(Report().StartsWith("shown=true", StringComparison.Ordinal), Report() + "\n" + Logged());
+        Assert.True(Report().StartsWith("shown=true loading=false", StringComparison.Ordinal), Report() + "\n" + Logged());
         var root = SceneObject.Find("GameRoot/UI/MainScreen")!;
         Runtime.Step(Dt);
         Assert.True(CanvasRenderPass.LastVertexCount > 0, $"nothing drawn: device {Engine.Render.RenderDevice.Current?.GetType().Name}, canvases {Canvas.EnabledCanvases.Count}, layers {CanvasRenderPass.SortedLayers().Count}, hooks {Runtime.HasRenderHooks}, screen {Screen.width}x{Screen.height}");
