@@ -66,6 +66,9 @@ public class IEventTigger : EventTrigger
     public void OpenRaycastTarget() { if (LookGraphic() is { } g) g.raycastTarget = true; }
     public void ResetRaycastTarget() { if (LookGraphic() is { } g) g.raycastTarget = originalRaycastTarget; }
 
+    /// <summary>Scripts may call the handlers without an event: they then act as a pointer at the origin.</summary>
+    private static PointerEventData NoPointer() => new(EventSystem.current) { button = PointerEventData.InputButton.Left };
+
     private void Safe(Action a)
     {
         try { a(); }
@@ -86,6 +89,7 @@ public class IEventTigger : EventTrigger
     public override void OnPointerDown(PointerEventData eventData)
     {
         if (pressed) return;
+        eventData ??= NoPointer();
         // A disabled trigger takes no press at all: it is not held and cannot click.
         if (!enabled) return;
         clickCount++;
@@ -119,6 +123,7 @@ public class IEventTigger : EventTrigger
     public override void OnPointerUp(PointerEventData eventData)
     {
         if (!pressed) return;
+        eventData ??= NoPointer();
         clickCount--;
         var timeCb = OnPressTimeCallBcak;
         if (!canClick && timeCb != null) Safe(() => timeCb(gameObject, false));
@@ -136,6 +141,7 @@ public class IEventTigger : EventTrigger
     public override void OnPointerClick(PointerEventData eventData)
     {
         if (!canClick || !enabled || changedDistance >= ClickTravelLimit) return;
+        eventData ??= NoPointer();
         var pressedObj = eventData.pointerPress ?? gameObject;
         var wp = pressedObj.transform.position;
         lastClickPos = new Vector2(wp.x, wp.y);
@@ -149,6 +155,7 @@ public class IEventTigger : EventTrigger
     public override void OnDrag(PointerEventData eventData)
     {
         if (!enabled || !pressed) return;
+        eventData ??= NoPointer();
         var pos = eventData.position;
         if (scroll != null)
         {
