@@ -268,7 +268,21 @@ public static class CanvasRenderPass
                 layer.vp = vp;
                 depthCounter = 0;
                 items.Clear();
-                Visit(canvas.transform, null, 1f, vp, true);
+                // A nested canvas that sorts on its own still takes the fades and clips of what is above it.
+                float alpha = 1f;
+                Rect? clip = null;
+                if (canvas.transform.parent is { } up)
+                {
+                    alpha = CanvasGroup.AlphaAt(up);
+                    for (var t = up; t != null; t = t.parent)
+                        foreach (var c in t.gameObject.components)
+                            if (c is RectMask m && m.isActiveAndEnabled)
+                            {
+                                var r = ScreenRectOf(t, m.clipRectLocal, vp);
+                                clip = clip.HasValue ? Intersect(clip.Value, r) : r;
+                            }
+                }
+                Visit(canvas.transform, clip, alpha, vp, true);
                 Batch();
                 layer.valid = true;
             }

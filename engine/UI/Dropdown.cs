@@ -22,7 +22,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     private int valueF;
     private SceneObject? list, blocker;
-    private readonly List<Toggle> items = new();
+    private List<Toggle> items = new();
 
     public RectTransform? template { get; set; }
     public Text? captionText { get; set; }
@@ -31,6 +31,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public Image? itemImage { get; set; }
     public List<OptionData> options { get; set; } = new();
     public UIEvent<int> onValueChanged { get; set; } = new();
+
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        onValueChanged = new UIEvent<int>();
+        options = ((Dropdown)source).options.Select(o => new OptionData(o.text, o.image)).ToList();
+        list = null; blocker = null; items = new List<Toggle>();
+    }
     public bool IsExpanded => list != null && list;
 
     public int value { get => valueF; set => Set(value, true); }

@@ -26,6 +26,13 @@ public class EventTrigger : UIBehaviour, IPointerEnterHandler, IPointerExitHandl
 
     public List<Entry> triggers { get; set; } = new();
 
+    /// <summary>A copy keeps the kinds of entries but none of the listeners added at run time.</summary>
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        triggers = ((EventTrigger)source).triggers.Select(t => new Entry { eventID = t.eventID }).ToList();
+    }
+
     /// <summary>Adds a callback for one kind of event.</summary>
     public void AddListener(EventTriggerType type, Action<BaseEventData> action)
     {

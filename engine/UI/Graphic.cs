@@ -42,7 +42,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     private Canvas? canvasCache;
     private bool canvasKnown;
     internal bool vertsDirty = true, materialDirty = true;
-    private readonly MeshBuilder builder = new();
+    private MeshBuilder builder = new();
     internal readonly List<UIVertex> meshVerts = new();
     internal readonly List<int> meshIndices = new();
     /// <summary>Local bounds of the built mesh.</summary>
@@ -62,7 +62,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public int depth { get; internal set; } = -1;
 
     public RectTransform rectTransform => (RectTransform)transform;
-    public CanvasRenderer canvasRenderer { get; } = new();
+    private CanvasRenderer rendererF = new();
+    public CanvasRenderer canvasRenderer => rendererF;
 
     public Canvas? canvas
     {
@@ -273,6 +274,22 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     Transform ICanvasElement.transform => transform;
     bool ICanvasElement.IsDestroyed() => destroyed;
+
+    /// <summary>A copy gets its own mesh builder, draw state and callback lists (the field copy would share them).</summary>
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        builder = new MeshBuilder();
+        var src = ((Graphic)source).rendererF;
+        rendererF = new CanvasRenderer();
+        rendererF.SetColor(src.GetColor());
+        rendererF.overrideMesh = src.overrideMesh;
+        rendererF.cullTransparentMesh = src.cullTransparentMesh;
+        dirtyVertsCallbacks = null; dirtyLayoutCallbacks = null; dirtyMaterialCallbacks = null;
+        fadeRoutine = null;
+        canvasKnown = false;
+        vertsDirty = materialDirty = true;
+    }
 
     protected internal override void OnDestroy() => CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
 }

@@ -51,6 +51,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public UIEvent<string> onSelect { get; set; } = new();
     public UIEvent<string> onDeselect { get; set; } = new();
 
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        onValueChanged = new(); onEndEdit = new(); onSubmit = new(); onSelect = new(); onDeselect = new();
+        focused = false;
+    }
+
     public ContentType contentType
     {
         get => contentTypeF;

@@ -184,6 +184,13 @@ public class Text : MaskableGraphic, ILayoutElement
     public virtual float flexibleHeight => -1;
     public virtual int layoutPriority => 0;
 
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        gen = null; layoutGen = null;
+        listening = false;
+    }
+
     protected internal override void OnDestroy()
     {
         if (listening) { Font.textureRebuilt -= FontRebuilt; listening = false; }

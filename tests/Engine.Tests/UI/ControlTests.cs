@@ -181,3 +181,35 @@ public class ControlTests : UITestKit
         Assert.False(dd.IsExpanded);
     }
 }
+
+public class CloneTests : UITestKit
+{
+    [Fact]
+    public void Copies_of_widgets_keep_their_own_listeners_draw_state_and_generators()
+    {
+        var b = Add<Button>("button", size: new Vector2(100, 40));
+        var img = b.gameObject.AddComponent<Image>();
+        b.targetGraphic = img;
+        var label = Add<Text>("label", b.transform, new Vector2(100, 40));
+        label.font = TestFont; label.text = "original";
+        int originalClicks = 0, copyClicks = 0;
+        b.onClick.AddListener(() => originalClicks++);
+        var copy = EngineObject.Instantiate(b.gameObject, canvas.transform);
+        var cb = copy.GetComponent<Button>()!;
+        cb.onClick.AddListener(() => copyClicks++);
+        ((RectTransform)copy.transform).anchoredPosition = new Vector2(200, 0);
+        var cl = copy.GetComponentInChildren<Text>()!;
+        cl.text = "copy";
+        Assert.Same(copy.GetComponent<Image>(), cb.targetGraphic);
+        Assert.NotSame(img.canvasRenderer, cb.targetGraphic!.canvasRenderer);
+        Frame();
+        Assert.NotSame(label.cachedTextGenerator, cl.cachedTextGenerator);
+        Assert.Equal(16, cl.GetMeshVertices().Count);
+        Assert.Equal(32, label.GetMeshVertices().Count);
+        Input.InjectMouse(new Vector2(600, 300), true); Frame();
+        Input.InjectMouse(new Vector2(600, 300), false); Frame();
+        Assert.Equal((0, 1), (originalClicks, copyClicks));
+        img.canvasRenderer.SetAlpha(0.5f);
+        Assert.Equal(1f, cb.targetGraphic.canvasRenderer.GetAlpha());
+    }
+}

@@ -183,3 +183,35 @@ public class GraphicTests : UITestKit
         Assert.Equal(-10, v[24].position.x, 3);
     }
 }
+
+public class SortingTests : UITestKit
+{
+    [Fact]
+    public void Group_alpha_tints_what_is_drawn_and_override_sorting_draws_a_nested_canvas_on_top()
+    {
+        var dev = (HeadlessRenderDevice)RenderDevice.Current;
+        dev.KeepVertices = true;
+        var panel = Rect("panel", canvas.transform, new Vector2(200, 200));
+        var group = panel.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0.5f;
+        var img = Add<Image>("img", panel, new Vector2(50, 50));
+        img.color = new Color(1, 1, 1, 0.8f);
+        Frame();
+        Assert.All(dev.LastVertices, v => Assert.InRange(v.color.a, 100, 103)); // 0.8 × 0.5 of 255
+
+        var popupGo = Rect("popup", panel, new Vector2(50, 50)).gameObject;
+        var popup = popupGo.AddComponent<Canvas>();
+        popup.overrideSorting = true;
+        popup.sortingOrder = 10;
+        var top = Add<Image>("top", popupGo.transform, new Vector2(50, 50));
+        var later = Add<Image>("later sibling", canvas.transform, new Vector2(50, 50)); // drawn after the panel in the root layer
+        Frame();
+        Assert.True(dev.Submissions >= 2);
+        var hits = new List<RaycastResult>();
+        events.RaycastAll(new PointerEventData(events) { position = new Vector2(400, 300) }, hits);
+        Assert.Equal(new[] { "top", "later sibling", "img" }, hits.Select(h => h.gameObject!.name));
+        Assert.Equal(10, hits[0].sortingOrder);
+        // The group above the nested canvas still fades what it draws.
+        Assert.All(dev.LastVertices.TakeLast(4), v => Assert.InRange(v.color.a, 127, 128)); // the popup layer, submitted last
+    }
+}

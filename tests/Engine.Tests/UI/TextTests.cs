@@ -206,3 +206,28 @@ public class TextTests : UITestKit
         Assert.Equal(f.Atlas.UV(again.x, again.y), uv);
     }
 }
+
+public class AtlasRepackTests : UITestKit
+{
+    [Fact]
+    public void A_full_atlas_starts_over_and_shown_texts_ask_for_their_glyphs_again()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "UI", "Fonts", "DejaVuSansMono.ttf"));
+        var f = new Font(new FontFace(bytes, 0, "small"), "small", atlasSize: 64, atlasMaxSize: 128);
+        var t = Add<Text>("label", size: new Vector2(400, 100));
+        t.font = f; t.fontSize = 20; t.text = "AB";
+        Frame();
+        int gen = f.Atlas.generation;
+        for (int c = 0x21; c < 0x7F; c++) f.RequestCharactersInTexture(((char)c).ToString(), 20 + c % 3);
+        Assert.True(f.Atlas.generation > gen);
+        Frame();
+        // After the start-over the label's glyphs are back in the atlas and its quads point at them.
+        var a = f.GetGlyph('A', 20, FontStyle.Normal, out _);
+        var v = t.GetMeshVertices();
+        Assert.Equal(f.Atlas.UV(a.x, a.y), v[3].uv0);
+        int ink = 0;
+        for (int y = a.y; y < a.y + a.height; y++) for (int x = a.x; x < a.x + a.width; x++) ink = Math.Max(ink, f.texture.GetPixel32(x, y).a);
+        Assert.True(ink > 128, "the glyph was rasterised again after the start-over");
+        Assert.True(f.texture.width <= 128 && f.texture.height <= 128);
+    }
+}
