@@ -139,8 +139,15 @@ public static class AmrnbDecoder
     public static void GP3Decoder_Interface_Decode(DecIfState ifState, byte[] bits, ref short[] synth, int bfi)
     {
         paramIndex = 0;
-        var payload = new byte[AmrnbConst.PAYLOAD_BYTES];
-        Array.Copy(bits, payload, Math.Min(bits.Length, AmrnbConst.PAYLOAD_BYTES));
+        if (bits.Length >= AmrnbConst.PAYLOAD_BYTES)
+        {
+            AmrnbFrameDecoder.DecodeFrame(ifState, bits.AsSpan(0, AmrnbConst.PAYLOAD_BYTES), synth);
+            return;
+        }
+        // A short payload is read as if padded with zero bytes.
+        Span<byte> payload = stackalloc byte[AmrnbConst.PAYLOAD_BYTES];
+        payload.Clear();
+        bits.CopyTo(payload);
         AmrnbFrameDecoder.DecodeFrame(ifState, payload, synth);
     }
 
