@@ -1,0 +1,107 @@
+using System.Security.Cryptography;
+using System.Text;
+using Client;
+
+namespace VX.Core;
+
+/// <summary>
+/// The salts, keys and initialisation vector of resource names, request digests and resource
+/// decryption. They come from the settings (settings/storage.json, overridable from the
+/// environment) and never leave this assembly: nothing here is public, nothing is logged.
+/// </summary>
+internal static class StorageSecrets
+{
+    internal const string NameSaltKey = "storage.name.salt";
+    internal const string RequestSaltKey = "storage.request.salt";
+    internal const string AesKeyKey = "storage.aes.key";
+    internal const string AesPrefixKey = "storage.aes.prefix.key";
+    internal const string AesIvKey = "storage.aes.iv";
+
+    internal static string NameSalt => HostSettings.Get(NameSaltKey);
+    internal static string RequestSalt => HostSettings.Get(RequestSaltKey);
+    internal static string BaseKey => HostSettings.Get(AesKeyKey);
+    internal static string KeyPrefix => HostSettings.Get(AesPrefixKey);
+
+    /// <summary>The IV: 32 hexadecimal digits in the settings; a wrong value gives an IV the cipher refuses.</summary>
+    internal static byte[] Iv
+    {
+        get
+        {
+            var hex = HostSettings.Get(AesIvKey);
+            try { return Convert.FromHexString(hex); }
+            catch (FormatException) { return Array.Empty<byte>(); }
+        }
+    }
+
+    /// <summary>MD5 of the UTF-8 bytes of a + b, as 32 lowercase hexadecimal digits.</summary>
+    internal static string Md5Hex(string a, string b)
+    {
+        int len = Encoding.UTF8.GetMaxByteCount(a.Length + b.Length);
+        byte[]? rented = null;
+        Span<byte> buf = len <= 1024 ? stackalloc byte[len] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(len));
+        int n = Encoding.UTF8.GetBytes(a, buf);
+        n += Encoding.UTF8.GetBytes(b, buf[n..]);
+        Span<byte> hash = stackalloc byte[16];
+        MD5.HashData(buf[..n], hash);
+        if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        return Convert.ToHexStringLower(hash);
+    }
+
+    /// <summary>The key text for a version key: the base key, or the prefix followed by the version key.</summary>
+    internal static string KeyText(string? versionKey) =>
+        string.IsNullOrEmpty(versionKey) || versionKey == "00" ? BaseKey : KeyPrefix + versionKey;
+
+    internal static string NameSaltFor(string? versionKey) =>
+        string.IsNullOrEmpty(versionKey) || versionKey == "00" ? NameSalt : NameSalt + versionKey;
+
+    /// <summary>AES-128-CBC with PKCS#7 padding. Throws CryptographicException for a key that is not 16 bytes.</summary>
+    internal static Aes MakeCipher(string keyText)
+    {
+        var key = Encoding.UTF8.GetBytes(keyText);
+        var iv = Iv;
+        if (key.Length != 16) throw new CryptographicException("resource key must be 16 bytes");
+        if (iv.Length != 16) throw new CryptographicException("resource IV must be 16 bytes");
+        var aes = Aes.Create();
+        aes.KeySize = 128;
+        aes.Key = key;
+        return aes;
+    }
+
+    internal static byte[] Decrypt(byte[] data, string keyText)
+    {
+        using var aes = MakeCipher(keyText);
+        return aes.DecryptCbc(data, Iv, PaddingMode.PKCS7);
+    }
+
+    internal static byte[] Encrypt(byte[] data, string keyText)
+    {
+        using var aes = MakeCipher(keyText);
+        return aes.EncryptCbc(data, Iv, PaddingMode.PKCS7);
+    }
+
+    /// <summary>
+    /// The stored name of a resource path (the salted-MD5 rule shared by both copies of the
+    /// facility; <paramref name="slashDirectory"/> selects the copy that normalises backslashes).
+    /// </summary>
+    internal static string StoredName(string? name, string? versionKey, bool withExtension, bool needMd5, bool needAes,
+        bool slashDirectory, out string salt)
+    {
+        name ??= "";
+        salt = NameSaltFor(versionKey);
+        int slash = name.LastIndexOf('/');
+        string directory = slash < 0 ? "" : name[..slash];
+        string file = slash < 0 ? name : name[(slash + 1)..];
+        int dot = file.LastIndexOf('.');
+        string baseName = dot < 0 ? file : file[..dot];
+        string ext = dot < 0 ? "" : file[dot..];
+        if (slashDirectory) directory = directory.Replace('\\', '/');
+
+        if (!needMd5) return withExtension ? name : directory + "/" + baseName;
+
+        bool luaDir = directory.Contains("lua", StringComparison.Ordinal);
+        bool flat = needAes && !luaDir;
+        string digest = Md5Hex(flat ? directory + "/" + baseName : baseName, salt);
+        string result = flat ? digest : directory + "/" + digest;
+        return withExtension ? result + ext : result;
+    }
+}

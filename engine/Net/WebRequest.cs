@@ -1,0 +1,332 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine.Net;
+
+/// <summary>
+/// An asynchronous GET or form POST for main-thread code. The transfer runs off the main thread;
+/// the main thread reads <see cref="progress"/> and <see cref="bytesReceived"/> each frame and
+/// the results once <see cref="isDone"/> is true. A routine can yield the request itself.
+/// Every failure ends in <see cref="isDone"/> with <see cref="error"/> set, never in an exception:
+/// a transport failure, an HTTP error status, a time-out, an abort, a bad URL.
+/// </summary>
+public sealed class WebRequest : IWaitable, IDisposable
+{
+    public const string TimeoutError = "Request timeout";
+    public const string AbortedError = "Request aborted";
+
+    private static readonly object ActiveGate = new();
+    private static readonly List<WebRequest> Owned = new();
+
+    private readonly WebForm? form;
+    private readonly CancellationTokenSource cts = new();
+    private Task? task;
+    private volatile bool done;
+    private volatile bool timedOut;
+    private volatile bool aborted;
+    private long received;
+    private long length = -1;
+    private string? errorText;
+    private long status;
+    private byte[]? body;
+    private string? textCache;
+
+    // Requests whose owner died are aborted at the end of the frame in which it was destroyed.
+    static WebRequest() => Runtime.FrameEnd += CancelOrphans;
+
+    private WebRequest(string url, string method, WebForm? form)
+    {
+        this.url = url;
+        this.method = method;
+        this.form = form;
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET", null);
+
+    public static WebRequest Post(string url, WebForm form) => new(url, "POST", form ?? throw new ArgumentNullException(nameof(form)));
+
+    /// <summary>A GET that returns when it has finished (or failed); for start-up reads only.</summary>
+    public static WebRequest GetBlocking(string url, float timeoutSeconds = 0)
+    {
+        var r = Get(url);
+        r.timeout = timeoutSeconds;
+        r.Send();
+        r.Wait();
+        return r;
+    }
+
+    public string url { get; }
+    public string method { get; }
+
+    /// <summary>Seconds for the whole request, counted from <see cref="Send"/>; 0 waits forever.</summary>
+    public float timeout { get; set; }
+
+    /// <summary>When set, the body is written to this file (through a temporary file renamed on success) instead of memory.</summary>
+    public string? downloadPath { get; set; }
+
+    /// <summary>Asked each frame by <see cref="CancelOrphans"/>: when it answers false, the request is aborted.</summary>
+    public Func<bool>? ownerAlive { get; set; }
+
+    /// <summary>The component (or object) the request belongs to; when it is destroyed, the request is aborted.</summary>
+    public EngineObject? owner
+    {
+        set => ownerAlive = value is null ? null : () => value.IsAlive;
+    }
+
+    public bool isStarted => task != null;
+    public bool isDone => done;
+    public string? error => done ? errorText : null;
+    public long responseCode => done ? status : Interlocked.Read(ref status);
+    public long bytesReceived => Interlocked.Read(ref received);
+    /// <summary>The body's length from the response headers, -1 while unknown.</summary>
+    public long contentLength => Interlocked.Read(ref length);
+
+    /// <summary>Download progress in [0, 1]; 1 once done, 0 while the length is unknown.</summary>
+    public float progress
+    {
+        get
+        {
+            if (done) return 1f;
+            var len = contentLength;
+            if (len <= 0) return 0f;
+            return Math.Clamp((float)((double)bytesReceived / len), 0f, 1f);
+        }
+    }
+
+    public byte[] bytes => done ? body ?? Array.Empty<byte>() : Array.Empty<byte>();
+
+    /// <summary>The body as UTF-8 text, without a leading byte-order mark.</summary>
+    public string text
+    {
+        get
+        {
+            if (!done) return "";
+            if (textCache != null) return textCache;
+            var b = body ?? Array.Empty<byte>();
+            int skip = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
+            return textCache = Encoding.UTF8.GetString(b, skip, b.Length - skip);
+        }
+    }
+
+    /// <summary>A request yielded before it was sent starts now rather than waiting forever.</summary>
+    public bool KeepWaiting
+    {
+        get
+        {
+            if (task == null && !done) Send();
+            return !done;
+        }
+    }
+
+    public WebRequest Send()
+    {
+        lock (cts)
+        {
+            if (task != null || done) return this;
+            if (ownerAlive != null) lock (ActiveGate) Owned.Add(this);
+            if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
+            task = Task.Run(RunAsync);
+        }
+        return this;
+    }
+
+    /// <summary>Blocks until done; for worker code and tests, never a frame.</summary>
+    public bool Wait(int millisecondsTimeout = Timeout.Infinite)
+    {
+        Send();
+        try { return task!.Wait(millisecondsTimeout); }
+        catch (AggregateException) { return true; }
+    }
+
+    public void Abort()
+    {
+        if (done) return;
+        aborted = true;
+        try { cts.Cancel(); } catch (ObjectDisposedException) { }
+        if (task == null) Finish(0, AbortedError, null);
+    }
+
+    public void Dispose() => Abort();
+
+    /// <summary>Aborts the requests whose owner has gone. The frame driver calls this once a frame.</summary>
+    public static void CancelOrphans()
+    {
+        List<WebRequest>? dead = null;
+        lock (ActiveGate)
+        {
+            for (int i = Owned.Count - 1; i >= 0; i--)
+            {
+                var r = Owned[i];
+                bool alive;
+                try { alive = !r.done && (r.ownerAlive?.Invoke() ?? true); }
+                catch { alive = false; }
+                if (!alive)
+                {
+                    Owned.RemoveAt(i);
+                    if (!r.done) (dead ??= new()).Add(r);
+                }
+            }
+        }
+        if (dead != null) foreach (var r in dead) r.Abort();
+    }
+
+    internal static int OwnedCount { get { lock (ActiveGate) return Owned.Count; } }
+
+    private async Task RunAsync()
+    {
+        var ct = cts.Token;
+        try
+        {
+            var target = UrlResolver.Resolve(url);
+            switch (target.Kind)
+            {
+                case UrlKind.Invalid:
+                    Finish(0, target.Error, null);
+                    return;
+                case UrlKind.File:
+                case UrlKind.Package:
+                    if (form != null) { Finish(0, "Cannot POST to a local URL", null); return; }
+                    await ReadLocalAsync(target, ct).ConfigureAwait(false);
+                    return;
+                default:
+                    await ReadHttpAsync(target.Uri!, ct).ConfigureAwait(false);
+                    return;
+            }
+        }
+        catch (Exception e)
+        {
+            if (ct.IsCancellationRequested)
+            {
+                if (!aborted) timedOut = true;
+                Finish(Interlocked.Read(ref status), aborted ? AbortedError : TimeoutError, null);
+            }
+            else
+            {
+                Finish(Interlocked.Read(ref status), TransportError(e), null);
+            }
+        }
+    }
+
+    private async Task ReadLocalAsync(ResolvedUrl target, CancellationToken ct)
+    {
+        Stream? s;
+        try
+        {
+            s = target.Kind == UrlKind.File
+                ? (File.Exists(target.FilePath) ? new FileStream(target.FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, true) : null)
+                : PackageFiles.Open(target.PackagePath!, target.Entry!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Finish(0, "Cannot read " + url + ": " + e.Message, null);
+            return;
+        }
+        if (s == null) { Finish(404, "Cannot open " + url + ": file not found", null); return; }
+        await using (s)
+        {
+            try { Interlocked.Exchange(ref length, s.Length); } catch (NotSupportedException) { }
+            var data = await ReadBodyAsync(s, ct).ConfigureAwait(false);
+            Finish(200, null, data);
+        }
+    }
+
+    private async Task ReadHttpAsync(Uri uri, CancellationToken ct)
+    {
+        using var req = new HttpRequestMessage(form != null ? HttpMethod.Post : HttpMethod.Get, uri);
+        if (form != null)
+        {
+            req.Content = new ByteArrayContent(form.Encode());
+            req.Content.Headers.ContentType = new MediaTypeHeaderValue(WebForm.ContentType) { CharSet = "utf-8" };
+        }
+        using var rsp = await HttpShared.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        Interlocked.Exchange(ref status, (long)rsp.StatusCode);
+        if (rsp.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref length, len);
+        await using var stream = await rsp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var data = await ReadBodyAsync(stream, ct).ConfigureAwait(false);
+        var code = (int)rsp.StatusCode;
+        string? err = code >= 400 ? $"HTTP/{rsp.Version.Major}.{rsp.Version.Minor} {code} {rsp.ReasonPhrase}" : null;
+        if (err == null && contentLength >= 0 && bytesReceived != contentLength)
+            err = $"Connection dropped: received {bytesReceived} of {contentLength} bytes";
+        Finish(code, err, data);
+    }
+
+    private async Task<byte[]?> ReadBodyAsync(Stream s, CancellationToken ct)
+    {
+        var buffer = new byte[64 * 1024];
+        if (downloadPath != null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(downloadPath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = downloadPath + ".part";
+            await using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, true))
+            {
+                int n;
+                while ((n = await s.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+                {
+                    await f.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                    Interlocked.Add(ref received, n);
+                }
+            }
+            return null;
+        }
+        var ms = contentLength > 0 && contentLength < int.MaxValue ? new MemoryStream((int)contentLength) : new MemoryStream();
+        int read;
+        while ((read = await s.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+        {
+            ms.Write(buffer, 0, read);
+            Interlocked.Add(ref received, read);
+        }
+        return ms.ToArray();
+    }
+
+    private void Finish(long code, string? err, byte[]? data)
+    {
+        lock (cts)
+        {
+            if (done) return;
+            if (downloadPath != null)
+            {
+                var tmp = downloadPath + ".part";
+                try
+                {
+                    if (err == null && File.Exists(tmp)) File.Move(tmp, downloadPath, overwrite: true);
+                    else if (File.Exists(tmp)) File.Delete(tmp);
+                }
+                catch (IOException e) { err ??= "Cannot write " + downloadPath + ": " + e.Message; }
+            }
+            status = code;
+            errorText = err;
+            body = data;
+            done = true;
+        }
+        lock (ActiveGate) Owned.Remove(this);
+        cts.Dispose();
+    }
+
+    /// <summary>Set once the request has finished because its time-out ran out.</summary>
+    public bool isTimedOut => done && timedOut;
+
+    internal static string TransportError(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is SocketException se)
+            {
+                return se.SocketErrorCode switch
+                {
+                    SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => "Cannot resolve destination host",
+                    SocketError.ConnectionRefused => "Cannot connect to destination host",
+                    SocketError.ConnectionReset or SocketError.ConnectionAborted => "Connection dropped: " + se.Message,
+                    _ => "Network error: " + se.Message,
+                };
+            }
+            if (x is HttpIOException hio && hio.HttpRequestError == HttpRequestError.ResponseEnded)
+                return "Connection dropped: " + hio.Message;
+        }
+        if (e is HttpRequestException hre && hre.HttpRequestError == HttpRequestError.NameResolutionError) return "Cannot resolve destination host";
+        if (e is HttpRequestException or IOException) return "Network error: " + e.Message;
+        return "Request failed: " + e.Message;
+    }
+}

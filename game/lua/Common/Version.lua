@@ -1,0 +1,2 @@
+-- Which content version the packed scripts belong to.
+return { content = "1.0.0" }

@@ -1,1 +1,0 @@
-namespace LuaInterop; internal static class Placeholder { }

@@ -1,0 +1,35 @@
+namespace Publisher.Server;
+
+/// <summary>"publisher serve --root DIR --port N": runs the stand-in servers until Ctrl+C.</summary>
+public static class ServeCommand
+{
+    public static int Run(string[] args)
+    {
+        string? root = null;
+        int port = 8080;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--root" when i + 1 < args.Length: root = args[++i]; break;
+                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535: port = p; i++; break;
+                default:
+                    Console.Error.WriteLine("usage: publisher serve --root DIR [--port N]");
+                    return 2;
+            }
+        }
+        if (root == null || !Directory.Exists(root))
+        {
+            Console.Error.WriteLine("serve: --root must name an existing folder");
+            return 2;
+        }
+        using var server = StandInServer.Start(root, port);
+        Console.WriteLine("serving " + Path.GetFullPath(root) + " at " + server.Url);
+        Console.WriteLine("content root " + server.ContentRoot);
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        stop.Wait();
+        return 0;
+    }
+}

@@ -1,0 +1,144 @@
+using Engine;
+using LuaFramework;
+using VX.Core;
+
+namespace Client.Tests.Host;
+
+[Collection("world")]
+public class GameManagerTests
+{
+    public GameManagerTests()
+    {
+        Runtime.Reset(Path.Combine(Path.GetTempPath(), "gm-" + Environment.ProcessId));
+        AppFacade.ResetForTests();
+        GameManager.ResetForTests();
+        MainUpdate.ResetForTests();
+        AppConst.UpdateMode = false;
+        StartUpHooks.Restore();
+        StartUpHooks.ReportStep = null;
+    }
+
+    private static GameManager Make()
+    {
+        new SceneObject("GameRoot");
+        return new SceneObject("GameManager").AddComponent<GameManager>();
+    }
+
+    public static IEnumerable<object[]> Delays() => new[]
+    {
+        // delay, loop, frame durations, frames (1-based) in which the action runs
+        new object[] { -1f, false, new[] { 0.1f, 0.1f, 0.1f, 0.1f }, new[] { 1 } },
+        new object[] { -1f, true, new[] { 0.1f, 0.1f, 0.1f, 0.1f }, new[] { 1, 2, 3, 4 } },
+        new object[] { 0f, true, new[] { 0.1f, 0.1f, 0.1f }, new[] { 1, 2, 3 } },
+        new object[] { 0.5f, false, new[] { 0.2f, 0.2f, 0.2f, 0.2f, 0.2f }, new[] { 3 } },
+        new object[] { 0.5f, true, new[] { 0.25f, 0.25f, 0.25f, 0.25f, 0.25f }, new[] { 2, 4 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Delays))]
+    public void WaitingRoutinesRunOnTheirSchedule(float delay, bool loop, float[] frames, int[] expected)
+    {
+        Make();
+        Runtime.Step(0.1f);
+        int start = Time.frameCount;
+        var calls = new List<int>();
+        var handle = GameManager.StartCoroutineAction(() => calls.Add(Time.frameCount - start), delay, loop);
+        Assert.NotNull(handle);
+        Assert.Empty(calls);
+        foreach (var dt in frames) Runtime.Step(dt);
+        Assert.Equal(expected, calls);
+    }
+
+    [Fact]
+    public void StoppedRoutineNeverRunsAgain()
+    {
+        Make();
+        int calls = 0;
+        var h = GameManager.StartCoroutineAction(() => calls++, 0f, true);
+        Runtime.Step(0.1f);
+        GameManager.StopCoroutineAction(h);
+        Runtime.Step(0.1f);
+        Runtime.Step(0.1f);
+        Assert.Equal(1, calls);
+    }
+
+    [Theory]
+    [InlineData(2, 60)]
+    [InlineData(1, -1)]
+    [InlineData(0, 30)]
+    [InlineData(3, 30)]
+    public void FrameRateSwitch(int index, int expected)
+    {
+        Application.targetFrameRate = 30;
+        GameManager.ChangeGameTargetFrame(index);
+        Assert.Equal(expected, Application.targetFrameRate);
+    }
+
+    [Fact]
+    public void ManagersObjectSurvivesSceneLoadsWithGameRoot()
+    {
+        var gm = Make();
+        Scenes.Register("Next", _ => { });
+        Scenes.Load("Next");
+        Runtime.Step(0.1f);
+        Assert.True(gm.IsAlive);
+        Assert.NotNull(SceneObject.Find("GameRoot"));
+    }
+
+    private sealed class CountingDriver : ResServerUpdate
+    {
+        public int Reports;
+        public override void StartCheck(Action callback) { }
+        public override void Update() { }
+        public override void WriteHotResServerReport() => Reports++;
+    }
+
+    [Theory]
+    [InlineData(new[] { 1f / 30 }, 30, 1)]
+    [InlineData(new[] { 1.5f }, 1, 1)]
+    [InlineData(new[] { 0.4f, 0.7f }, 1, 1)]
+    [InlineData(new[] { 0.4f, 0.7f }, 2, 2)]
+    [InlineData(new[] { 0.3f }, 3, 0)]
+    public void ReportIsWrittenAtMostOnceASecond(float[] pattern, int repeats, int reports)
+    {
+        var host = MainUpdate.Instance;
+        var driver = new CountingDriver();
+        host.resServerUpdate = driver;
+        Runtime.Step(0f);
+        for (int r = 0; r < repeats; r++)
+            foreach (var dt in pattern) Runtime.Step(dt);
+        Assert.Equal(reports, driver.Reports);
+    }
+
+    [Fact]
+    public void RebuiltHostKeepsTheCheckState()
+    {
+        var host = MainUpdate.Instance;
+        host.IsCheckingRes = true;
+        Assert.Equal("hot", Config.resServerLevelPath);
+        EngineObject.Destroy(host.gameObject);
+        Runtime.Step(0.1f);
+        Assert.Equal("hot", Config.resServerLevelPath);
+        Assert.True(MainUpdate.Instance.IsCheckingRes);
+        MainUpdate.Instance.IsCheckingRes = false;
+        Assert.Equal("optional", Config.resServerLevelPath);
+    }
+
+    [Fact]
+    public void QuitWithoutLuaStillWritesTheReportAndTheErrorLog()
+    {
+        var host = MainUpdate.Instance;
+        var driver = new CountingDriver();
+        host.resServerUpdate = driver;
+        Runtime.Step(0.1f);
+        Consult.ResetForTests();
+        Consult.AddNetString("boom", "", LogType.Error);
+        Application.SetFocus(false);
+        Application.SetFocus(true);
+        Consult.AddNetString("boom2", "", LogType.Error);
+        Application.RaiseQuitting();
+        Assert.Equal(2, driver.Reports);
+        Assert.False(Consult.GotError);
+        Assert.Contains("boom2", File.ReadAllText(Consult.path));
+    }
+}

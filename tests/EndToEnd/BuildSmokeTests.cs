@@ -1,7 +1,0 @@
-namespace EndToEnd;
-
-public class BuildSmokeTests
-{
-    [Fact]
-    public void AssemblyLoads() => Assert.True(true);
-}
