@@ -16,6 +16,16 @@ public sealed class AmrnbFrameDecoder
     /// </summary>
     public bool Homing { get; set; } = true;
 
+    /// <summary>
+    /// Whether an overflowing synthesis rescales the excitation (the standard text's rule) instead of saturating as
+    /// the deployed decoders do (the default, which matches them sample for sample).
+    /// </summary>
+    public bool RescaleOnOverflow
+    {
+        get => state.mDecodeFrameState.mDecoderAmrState.rescaleOnOverflow;
+        set => state.mDecodeFrameState.mDecoderAmrState.rescaleOnOverflow = value;
+    }
+
     /// <summary>Back to the state of a new decoder.</summary>
     public void Reset()
     {
