@@ -1,60 +1,53 @@
 namespace Amrnb;
 
 /// <summary>
-/// Static entry points of the encoder: cuts samples into 160-sample frames and packs each frame's parameters.
-/// This is the thin first form of the facade; the speech coder behind it lives with the encoder.
+/// Static encoder entry points of the speech codec. They drive one shared stream (the voice
+/// recorder's); code that needs several streams at once uses <see cref="AmrnbEncoder"/> instances.
 /// </summary>
-public static class AMRNBEncoder
+public static partial class AMRNBEncoder
 {
-    /// <summary>Starts a new message: a fresh, reset encoder state.</summary>
-    public static void init()
-    {
-    }
+    static AmrnbEncoder? current;
 
-    /// <summary>Encodes all samples with the current state: 14 bytes per started 160 samples.</summary>
+    /// <summary>State of the shared stream (null before the first <see cref="init"/>).</summary>
+    public static AmrnbEncodeState? mEncoderState => current?.State;
+
+    /// <summary>Position of the next parameter while a frame of the shared stream is coded.</summary>
+    public static int anaIndex => current?.anaIndex ?? 0;
+
+    public static readonly float[] lsp_init_data = AmrnbConst.lsp_init_data;
+
+    /// <summary>Starts a new stream from a freshly reset state.</summary>
+    public static void init() => current = new AmrnbEncoder();
+
+    static AmrnbEncoder Current => current ??= new AmrnbEncoder();
+
+    /// <summary>Encodes all samples with the current state, without resetting it.</summary>
     public static byte[] encodeData(short[] srcAudio)
     {
-        int frames = AmrnbFrame.EncodedByteCount(srcAudio.Length) / AmrnbConst.FRAME_BYTES;
-        byte[] result = new byte[frames * AmrnbConst.FRAME_BYTES];
-        short[] speech = new short[AmrnbConst.L_FRAME];
-        byte[] serial = new byte[AmrnbConst.FRAME_BYTES];
-        for (int f = 0; f < frames; f++)
-        {
-            Array.Clear(speech);
-            int n = Math.Min(AmrnbConst.L_FRAME, srcAudio.Length - f * AmrnbConst.L_FRAME);
-            Array.Copy(srcAudio, f * AmrnbConst.L_FRAME, speech, 0, n);
-            GP3VADxEncoder_Interface_Encode(speech, ref serial, 0);
-            Array.Copy(serial, 0, result, f * AmrnbConst.FRAME_BYTES, AmrnbConst.FRAME_BYTES);
-        }
-        return result;
+        ArgumentNullException.ThrowIfNull(srcAudio);
+        return Current.EncodeData(srcAudio);
     }
 
-    /// <summary><see cref="init"/>, then <see cref="encodeData"/>.</summary>
+    /// <summary>Resets the stream, then encodes all samples.</summary>
     public static byte[] encode(short[] srcAudio)
     {
         init();
         return encodeData(srcAudio);
     }
 
-    /// <summary>One frame of 160 samples into a 14-byte frame; returns 14.</summary>
+    /// <summary>One frame of 160 samples into serial (at least 14 bytes); returns 14.</summary>
     public static int GP3VADxEncoder_Interface_Encode(short[] speech, ref byte[] serial, int force_speech)
     {
-        short[] prm = new short[AmrnbConst.MAX_PRM_SIZE];
-        if (AmrnbFrame.IsEncoderHomingFrame(speech))
-        {
-            AmrnbFrame.EncoderHomingParameters(prm);
-        }
-        else
-        {
-            throw new NotImplementedException("the speech coder is not part of this build yet");
-        }
-        return EncoderMMS(prm, ref serial, (int)TXFrameType.TX_SPEECH_GOOD);
+        ArgumentNullException.ThrowIfNull(speech);
+        ArgumentNullException.ThrowIfNull(serial);
+        return Current.EncodeFrame(speech, serial);
     }
 
-    /// <summary>Packs one parameter set into a 14-byte frame; returns 14.</summary>
+    /// <summary>Packs one parameter set (19 values) into a frame; returns 14.</summary>
     public static int EncoderMMS(short[] param, ref byte[] stream, int frame_type)
     {
-        AmrnbFrame.Pack(param, stream);
-        return AmrnbConst.FRAME_BYTES;
+        ArgumentNullException.ThrowIfNull(param);
+        ArgumentNullException.ThrowIfNull(stream);
+        return AmrnbEncoder.Pack(param, stream);
     }
 }
