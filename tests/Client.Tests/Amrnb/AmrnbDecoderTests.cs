@@ -187,6 +187,19 @@ public class AmrnbDecoderTests
     }
 
     [ReferenceFact]
+    public void ArbitraryPayloadBitsMatchTheReferenceDecoder()
+    {
+        // Any 13 payload bytes behind a 5.15 kbit/s header, the unused last bit included.
+        var frames = new byte[14 * 5000];
+        new Random(77).NextBytes(frames);
+        for (int f = 0; f < 5000; f++)
+        {
+            frames[f * 14] = AmrnbConst.FRAME_HEADER;
+        }
+        AssertSameSamples(ReferenceCodec.Decode(frames), DecodeLikeTheLibrary(frames));
+    }
+
+    [ReferenceFact]
     public void HomingParameterSetsDecodeLikeTheReferenceDecoder()
     {
         var rng = new Random(11);
