@@ -231,3 +231,25 @@ public class AtlasRepackTests : UITestKit
         Assert.True(f.texture.width <= 128 && f.texture.height <= 128);
     }
 }
+
+public class BestFitTests : UITestKit
+{
+    [Fact]
+    public void Best_fit_picks_the_largest_size_that_fits_the_box()
+    {
+        var g = new TextGenerator();
+        var s = new TextGenerationSettings
+        {
+            font = TestFont, fontSize = 30, color = Color.white, lineSpacing = 1, scaleFactor = 1, pivot = new Vector2(0.5f, 0.5f),
+            horizontalOverflow = HorizontalWrapMode.Wrap, verticalOverflow = VerticalWrapMode.Truncate,
+            resizeTextForBestFit = true, resizeTextMinSize = 8, resizeTextMaxSize = 60, generationExtents = new Vector2(200, 40),
+        };
+        g.Populate("a fairly long line of text to squeeze", s);
+        int used = g.fontSizeUsedForBestFit;
+        Assert.InRange(used, 8, 59);
+        Assert.True(g.GetPreferredHeight("a fairly long line of text to squeeze", s with { fontSize = used, resizeTextForBestFit = false }) <= 40.01f);
+        Assert.True(g.GetPreferredHeight("a fairly long line of text to squeeze", s with { fontSize = used + 1, resizeTextForBestFit = false }) > 40f
+            || used == 60);
+        Assert.Equal("a fairly long line of text to squeeze".Length * 4, g.vertexCount); // everything shown at that size
+    }
+}
