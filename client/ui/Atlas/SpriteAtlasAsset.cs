@@ -50,7 +50,12 @@ public class SpriteAtlasAsset
     [ScriptHidden] public AtlasModifyTimeData AtlasData = new();
     [ScriptHidden] public string atlasDataJsonRoot = "Assets/ArtRes/UI/AtlasRecord/AtlasModifyTime.json";
 
-    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true, IndentSize = 4, IncludeFields = true };
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true, IndentSize = 4, IncludeFields = true,
+        // Names are written as they are (the file is UTF-8), not as \u escapes.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
     private static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private SpriteAtlasRecord? Find(string atlasName)
