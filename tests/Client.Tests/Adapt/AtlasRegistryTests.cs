@@ -84,3 +84,29 @@ public class AtlasRegistryTests : IDisposable
         Assert.Equal(expected, data == null ? null : string.Join(" ", data.atlasList!.Select(v => v.AtlasName + ":" + v.lastModifyTime)));
     }
 }
+
+[Collection("world")]
+public class AdaptScriptTests
+{
+    [Fact]
+    public void ScriptsReachTheRegistryTheMirrorModeAndTheOffsets()
+    {
+        using var lua = new Client.Tests.Lua.LuaWorld();
+        LuaFramework.AppConst.notchOffsetMin = new Engine.Vector2(12, 0);
+        var m = new Engine.SceneObject("M", typeof(Engine.UI.RectTransform)).AddComponent<MirrorImage>();
+        lua.State.SetGlobal("m", m);
+        try
+        {
+            var r = lua.State.DoString("""
+                local a = SpriteAtlasAsset()
+                a:AddAtlas("X", "a")
+                m.mirrorType = 2
+                return a:GetAtlasName("a"), tostring(m.mirrorType), LuaFramework.AppConst.notchOffsetMin.x
+                """);
+            Assert.Equal("X", r[0]);
+            Assert.Equal(MirrorImage.MirrorType.Quarter, m.mirrorType);
+            Assert.Equal(12.0, Convert.ToDouble(r[2]));
+        }
+        finally { LuaFramework.AppConst.notchOffsetMin = Engine.Vector2.zero; }
+    }
+}
