@@ -8,7 +8,6 @@ using LuaFramework;
 /// the screen's size in UI units and turns the safe area's unsafe left and right strips into offsets in
 /// UI units, published in <see cref="AppConst.notchOffsetMin"/> and <see cref="AppConst.notchOffsetMax"/>.
 /// </summary>
-[ScriptExport]
 public class UICanvasHelp : Behaviour
 {
     public const string FakeHotLoadingPath = "GameRoot/UI/UICamera/FakeCanvas/FakeHotLoading";
@@ -105,7 +104,6 @@ public class UICanvasHelp : Behaviour
 }
 
 /// <summary>Widens a right-stretched element into the notch strips on both sides.</summary>
-[ScriptExport]
 public class UINotchSupport : Behaviour
 {
     public RectTransform? rectTran;
@@ -177,6 +175,28 @@ public static class UIScreenAdapt
 
 #pragma warning disable CA2255 // the host's utility must reach the adaptation from the first script call
     [ModuleInitializer]
-    internal static void Init() => Util.NotchAdjust = ApplyAll;
+    internal static void Init()
+    {
+        Util.NotchAdjust = ApplyAll;
+        // Screens described as UI trees may carry the adaptation components and mirror images.
+        UITree.Register<UICanvasHelp>("UICanvasHelp", (c, w) => { }, (c, r) => { });
+        UITree.Register<UINotchSupport>("UINotchSupport", (c, w) => { }, (c, r) => { });
+        UITree.Register<UIBGAutoResizeByResolution>("UIBGAutoResizeByResolution", (c, w) => { }, (c, r) => { });
+        UITree.Register<MirrorImage>("MirrorImage", (c, w) =>
+        {
+            w.Color("color", c.color); w.Bool("raycastTarget", c.raycastTarget); w.Asset("sprite", c.sprite);
+            w.Enum("type", c.type); w.Bool("preserveAspect", c.preserveAspect); w.Bool("fillCenter", c.fillCenter);
+            w.Enum("mirrorType", c.mirrorType);
+        }, (c, r) =>
+        {
+            c.color = r.Color("color", c.color);
+            c.raycastTarget = r.Bool("raycastTarget", c.raycastTarget);
+            if (r.Has("sprite")) c.sprite = r.Sprite("sprite");
+            c.type = r.Enum("type", c.type);
+            c.preserveAspect = r.Bool("preserveAspect", c.preserveAspect);
+            c.fillCenter = r.Bool("fillCenter", c.fillCenter);
+            c.mirrorType = r.Enum("mirrorType", c.mirrorType);
+        });
+    }
 #pragma warning restore CA2255
 }

@@ -11,7 +11,7 @@ public class SpriteAtlasRecord
     public List<string> spriteNameList = new();
     public long lastModifyTime;
 
-    public HashSet<string> GetNameHash() => new(spriteNameList);
+    public HashSet<string> GetNameHash() => spriteNameList != null ? new(spriteNameList) : new();
 }
 
 /// <summary>When an atlas was last changed, as the art pipeline records it.</summary>
@@ -67,7 +67,7 @@ public class SpriteAtlasAsset
     public void AddAtlas(string atlasName, string spriteName)
     {
         var rec = Find(atlasName);
-        if (rec != null) { rec.spriteNameList.Add(spriteName); return; }
+        if (rec != null) { (rec.spriteNameList ??= new List<string>()).Add(spriteName); return; }
         spriteAtlasList.Add(new SpriteAtlasRecord { atlasName = atlasName, spriteNameList = { spriteName } });
     }
 
@@ -88,14 +88,14 @@ public class SpriteAtlasAsset
         var rec = Find(atlasName);
         bool made = rec == null;
         if (rec == null) { rec = new SpriteAtlasRecord { atlasName = atlasName }; spriteAtlasList.Add(rec); }
-        if (names != null) rec.spriteNameList.AddRange(names);
+        if (names != null) (rec.spriteNameList ??= new List<string>()).AddRange(names);
         return made;
     }
 
     public string? GetAtlasName(string spriteName)
     {
         foreach (var r in spriteAtlasList)
-            if (r != null && r.spriteNameList.Contains(spriteName)) return r.atlasName;
+            if (r?.spriteNameList != null && r.spriteNameList.Contains(spriteName)) return r.atlasName;
         return null;
     }
 

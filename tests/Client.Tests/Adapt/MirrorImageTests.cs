@@ -135,4 +135,16 @@ public class MirrorImageTests
         Assert.All(m.GetMeshVertices(), p => Assert.True(float.IsFinite(p.position.x) && float.IsFinite(p.uv0.x)));
         Assert.Equal(16, m.GetMeshVertices().Count);
     }
+
+    [Fact]
+    public void AUITreeKeepsTheMirrorMode()
+    {
+        var m = Mirror(30, 20, MirrorImage.MirrorType.Vertical, Image.Type.Sliced, null);
+        m.gameObject.AddComponent<UINotchSupport>();
+        var copy = UITree.Instantiate(UITree.Write(m.gameObject), canvas.transform);
+        var back = copy.GetComponent<MirrorImage>()!;
+        Assert.Equal(MirrorImage.MirrorType.Vertical, back.mirrorType);
+        Assert.Equal(Image.Type.Sliced, back.type);
+        Assert.NotNull(copy.GetComponent<UINotchSupport>());
+    }
 }
