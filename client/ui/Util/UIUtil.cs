@@ -55,6 +55,7 @@ public class UIUtil
     public static Text? GetText(Transform? tar, string path) => GetUIText(tar, path);
     public static Text? GetText(SceneObject? obj, string path) => GetUIText(obj, path);
     public static VX.UI.InlineText? GetInlineText(SceneObject? obj) => obj == null ? null : obj.GetComponent<VX.UI.InlineText>();
+    public static LinkImageText? GetLinkImageText(SceneObject? obj) => obj == null ? null : obj.GetComponent<LinkImageText>();
     public static InputField? GetInputField(Transform? tar, string path) => At(tar, path)?.gameObject.GetComponent<InputField>();
     public static InputField? GetInputField(SceneObject? obj, string path) => obj == null ? null : GetInputField(obj.transform, path);
     public static ImagePro? GetImage(SceneObject? obj, string path) => obj == null ? null : GetImage(obj.transform, path);
