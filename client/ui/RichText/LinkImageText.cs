@@ -67,19 +67,19 @@ public class LinkImageText : Text, IPointerClickHandler
         outputText ??= "";
         s_TextBuilder.Clear();
         m_HrefInfos.Clear();
-        var display = s_ColorFilter.Replace(outputText, "$2");
-        display = s_HrefRegex.Replace(display, m => "[" + m.Groups[2].Value + "]");
         int last = 0;
         foreach (Match m in s_HrefRegex.Matches(outputText))
         {
             s_TextBuilder.Append(outputText, last, m.Index - last);
             s_TextBuilder.Append('[');
             var name = m.Groups[2].Value;
-            int p = display.IndexOf(name, StringComparison.Ordinal);
+            // Each link keeps its own place (not the first occurrence of its text); the vertex range is
+            // provisional until the mesh is built and the drawn glyphs are known.
+            int p = s_TextBuilder.Length;
             var info = new HrefInfo
             {
-                startIndex = Math.Max(p, 0) * 4,
-                endIndex = (Math.Max(p, 0) + name.Length) * 4 - 1,
+                startIndex = p * 4,
+                endIndex = (p + name.Length) * 4 - 1,
                 name = name,
                 id = m.Groups[1].Value,
                 outputIndex = s_TextBuilder.Length,
@@ -100,16 +100,19 @@ public class LinkImageText : Text, IPointerClickHandler
         imageCharIndex.Clear();
         var filters = s_VertexFilter.Matches(m_OutputText);
         int count = 0, f = 0, skipped = 0;
-        foreach (Match m in s_ImageRegex.Matches(m_OutputText))
+        var pictures = s_ImageRegex.Matches(m_OutputText);
+        if (pictures.Count > 0)
+        {
+            m_ImagesPool.RemoveAll(i => i == null || !i.IsAlive);
+            if (m_ImagesPool.Count == 0) m_ImagesPool.AddRange(GetComponentsInChildren<Image>(true).Where(i => i.gameObject != gameObject));
+        }
+        foreach (Match m in pictures)
         {
             while (f < filters.Count && filters[f].Index < m.Index) { skipped += filters[f].Length; f++; }
             int glyph = m.Index - skipped + count;
             m_ImagesVertexIndex.Add(glyph * 4 + 3);
             imageCharIndex.Add(m.Index);
             count++;
-
-            m_ImagesPool.RemoveAll(i => i == null || !i.IsAlive);
-            if (m_ImagesPool.Count == 0) m_ImagesPool.AddRange(GetComponentsInChildren<Image>(true).Where(i => i.gameObject != gameObject));
             if (count > m_ImagesPool.Count)
             {
                 var go = new SceneObject("Image", typeof(RectTransform)) { layer = gameObject.layer };

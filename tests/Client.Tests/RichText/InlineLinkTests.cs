@@ -115,4 +115,17 @@ public class InlineLinkTests : WidgetKit
         Assert.True(link.endIndex <= verts);
         Assert.NotEmpty(link.boxes);
     }
+
+    [Fact]
+    public void ScriptsDriveTheTextThroughItsExportedMembers()
+    {
+        var t = Make("Hi " + Link("-1", "Sword", "1001"));
+        lua!.State.DoString("""
+            function Probe(t)
+              t:SetCharNumInLine(12)
+              return tostring(t.isMulte) .. "," .. t.charNumInLine .. "," .. tostring(t.isSupportImageText) .. "," .. tostring(t.preferredWidth > 0)
+            end
+            """);
+        Assert.Equal("true,12,true,true", lua.State.CallFunction2("Probe", new object?[] { t }));
+    }
 }
