@@ -92,6 +92,8 @@ public class UIComponent : ScriptBehaviour
     public FlexBarPro? GetFlexBarPro(string objName) => UIUtil.GetFlexBarPro(GetGameObject(objName));
     public SliderBarPro? GetSliderBarPro(string objName) => UIUtil.GetSliderBarPro(GetGameObject(objName));
     public Text? GetText(string objName) => UIUtil.GetText(GetGameObject(objName), "");
+    public VX.UI.InlineText? GetInlineText(string objName) => UIUtil.GetInlineText(GetGameObject(objName));
+    public LinkImageText? GetLinkImageText(string objName) => UIUtil.GetLinkImageText(GetGameObject(objName));
     public Text? GetUIText(string objName) => UIUtil.GetUIText(GetGameObject(objName), "");
     public InputField? GetInputField(string objName) => UIUtil.GetInputField(GetGameObject(objName), "");
     public ImagePro? GetImage(string objName) => UIUtil.GetImage(GetGameObject(objName), "");

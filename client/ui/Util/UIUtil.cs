@@ -54,6 +54,8 @@ public class UIUtil
     /// <summary>The label text; this host draws every label with the toolkit's text.</summary>
     public static Text? GetText(Transform? tar, string path) => GetUIText(tar, path);
     public static Text? GetText(SceneObject? obj, string path) => GetUIText(obj, path);
+    public static VX.UI.InlineText? GetInlineText(SceneObject? obj) => obj == null ? null : obj.GetComponent<VX.UI.InlineText>();
+    public static LinkImageText? GetLinkImageText(SceneObject? obj) => obj == null ? null : obj.GetComponent<LinkImageText>();
     public static InputField? GetInputField(Transform? tar, string path) => At(tar, path)?.gameObject.GetComponent<InputField>();
     public static InputField? GetInputField(SceneObject? obj, string path) => obj == null ? null : GetInputField(obj.transform, path);
     public static ImagePro? GetImage(SceneObject? obj, string path) => obj == null ? null : GetImage(obj.transform, path);

@@ -1,0 +1,124 @@
+using System.Text;
+using Client.Tests.Widgets;
+using Engine;
+using Engine.UI;
+
+namespace Client.Tests.RichText;
+
+[Collection("world")]
+public class LinkImageTextTests : WidgetKit
+{
+    private readonly List<string> clicked = new();
+    private readonly List<string> loaded = new();
+
+    public LinkImageTextTests() : base(withLua: true)
+    {
+        lua!.State.DoString("""
+            asked = {}
+            Utils = {}
+            function Utils.LoadSpritByName(img, name) asked[#asked + 1] = name end
+            """);
+        LinkImageText.funLoadSprite = n => { loaded.Add(n); return MakeSprite(n); };
+    }
+
+    public override void Dispose()
+    {
+        LinkImageText.funLoadSprite = null;
+        base.Dispose();
+    }
+
+    private string Asked() => (string)lua!.State.DoString("local s = table.concat(asked, ','); asked = {}; return s")[0]!;
+
+    private LinkImageText Make(string text, float w = 300, float h = 100)
+    {
+        var t = Rect("Txt", canvas.transform, w, h).gameObject.AddComponent<LinkImageText>();
+        t.onHrefClick.AddListener(clicked.Add);
+        t.text = text;
+        Frame();
+        return t;
+    }
+
+    private static void Tap(Vector2 local)
+    {
+        Pointer(local.x, local.y, true);
+        Pointer(local.x, local.y, false);
+        Frame();
+    }
+
+    [Fact]
+    public void LinkIsShownInBracketsAndAClickReportsItsShownText()
+    {
+        var t = Make("see <a href=shop_7>Shop</a> now");
+        Assert.Equal("see [Shop] now", t.m_OutputText);
+        var h = t.hrefInfos.Single();
+        Assert.Equal("shop_7", h.id);
+        Tap(h.boxes.Single().center);
+        Assert.Equal(new[] { "Shop" }, clicked);
+    }
+
+    [Fact]
+    public void LinkWhoseTextAlsoOccursEarlierIsBoxedWhereItIsDrawn()
+    {
+        var t = Make("Shop or <a href=1>Shop</a>");
+        var box = t.hrefInfos.Single().boxes.Single();
+        var verts = t.GetMeshVertices();
+        // "Shop or [" comes first: the link's own first letter is quad 9 (spaces have quads too).
+        Assert.Equal(verts[9 * 4].position.x, box.xMin, 3);
+        Tap(new Vector2(verts[1 * 4].position.x + 1, box.center.y));
+        Assert.Empty(clicked);
+        Tap(box.center);
+        Assert.Equal(new[] { "Shop" }, clicked);
+    }
+
+    [Fact]
+    public void PicturesUsePooledImagesOverTheirPlaceholderGlyph()
+    {
+        var t = Make("<color=red>Hi</color> <quad name=gem big=20 width=1 /> and <quad name=coin big=16 width=1 />");
+        Assert.Equal("gem,coin", string.Join(",", loaded));
+        Assert.Equal("gem,coin", Asked());
+        var pool = t.imagesPool;
+        Assert.Equal(2, pool.Count);
+        Assert.True(pool[0].enabled && pool[1].enabled);
+        Assert.Equal(new Vector2(20, 20), pool[0].rectTransform.sizeDelta);
+        // "Hi " then the placeholder: quad 3, folded onto its first corner so it draws nothing.
+        var verts = t.GetMeshVertices();
+        for (int k = 13; k <= 15; k++) Assert.Equal(verts[12].position, verts[k].position);
+
+        t.text = "only <quad name=gem big=20 width=1 />";
+        Frame();
+        Assert.Equal(2, t.imagesPool.Count);
+        Assert.True(t.imagesPool[0].enabled);
+        Assert.False(t.imagesPool[1].enabled);
+        // Same sprite already shown: not loaded again.
+        Assert.Equal("gem,coin", string.Join(",", loaded));
+    }
+
+    [Fact]
+    public void BackslashNBecomesALineBreak()
+    {
+        var t = Make(@"one\ntwo");
+        Assert.Equal("one\ntwo", t.m_OutputText);
+        Assert.Equal(2, t.cachedTextGenerator.lineCount);
+    }
+
+    [Fact]
+    public void RandomMarkupNeverFails()
+    {
+        string[] atoms =
+        {
+            "<", ">", "/", "<a href=x>", "</a>", "<color=red>", "</color>", "<quad name=g big=8 width=1 />", "<quad name=",
+            " ", "\n", "\\n", "a", "\u6c49", "[", "]", "<b>",
+        };
+        var rnd = new Random(424242);
+        var t = Make("", 120, 40);
+        for (int round = 0; round < 400; round++)
+        {
+            var sb = new StringBuilder();
+            int n = rnd.Next(0, 30);
+            for (int i = 0; i < n; i++) sb.Append(atoms[rnd.Next(atoms.Length)]);
+            t.text = sb.ToString();
+            if (round % 4 == 0) Frame();
+        }
+        Asked();
+    }
+}
