@@ -105,3 +105,20 @@ public class FileUtilsTests : IDisposable
         Assert.Null(TypeUtils.ConvertToSpriteArray(Array.Empty<object>()));
     }
 }
+
+[Collection("world")]
+public class UtilsLuaTests
+{
+    [Fact]
+    public void ScriptsReachTheUtilities()
+    {
+        using var w = new Client.Tests.Lua.LuaWorld();
+        var r = w.State.DoString("""
+            TimeHelper.SeverTimeZone = 8
+            local zero = TimeHelper.GetServerZeroTime(57600000)
+            local real = FileUtils.GetFileRealPath("UI Main.Bundle")
+            return zero, FileUtils.EnginePathFormat("a\\b"), FileUtils.FileExists("/etc/passwd"), string.sub(real, -16)
+            """);
+        Assert.Equal(new object?[] { 86_400_000.0, "a/b", false, "es/uimain.bundle" }, r.Select(v => v is long l ? (double)l : v is int i ? (double)i : v));
+    }
+}
