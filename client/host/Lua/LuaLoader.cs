@@ -79,14 +79,11 @@ public class LuaLoader : LuaFileUtils
     static string PersistentRes() => Path.Combine(StorageHost.PersistentRoot, "res") + Path.DirectorySeparatorChar;
     static string PackageRes() => Path.Combine(PathManager.PackageFolder, "assets", "res") + Path.DirectorySeparatorChar;
 
+    /// <summary>The file utilities' lookup (persistent storage first, then the package), when the file is there.</summary>
     static string? DefaultRealPath(string rel)
     {
-        foreach (var root in new[] { PersistentRes(), PackageRes() })
-        {
-            var p = LuaPaths.Confine(root, rel);
-            if (p != null && File.Exists(p)) return p;
-        }
-        return null;
+        var p = FileUtils.GetFileRealPath(rel);
+        return p != null && File.Exists(p) ? p : null;
     }
 
     /// <summary>
