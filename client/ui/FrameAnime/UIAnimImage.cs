@@ -52,7 +52,7 @@ public class UIAnimImage : Behaviour
         image = GetComponent<ImagePro>();
         if (image != null)
         {
-            image.sprite = picked[0];
+            image.SetSprite(picked[0]);
             if (isSetNativeSize) image.SetNativeSize();
         }
         Recount();
@@ -66,6 +66,6 @@ public class UIAnimImage : Behaviour
         // The frame list may have shrunk since the last frame: keep the index inside it.
         index = index + 1 >= count ? 0 : index + 1;
         if (image != null && image && newSpriteList != null && index < newSpriteList.Count)
-            image.sprite = newSpriteList[index];
+            image.SetSprite(newSpriteList[index]);
     }
 }
