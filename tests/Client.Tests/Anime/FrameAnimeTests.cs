@@ -233,5 +233,13 @@ public class AnimeScriptTests : IDisposable
         var r = lua.State.DoString("return done, ownDone");
         Assert.Equal(1d, Convert.ToDouble(r[0]));
         Assert.Equal(true, r[1]);
+
+        lua.State.DoString("""
+            local go = Engine.SceneObject.Find("LuaPanel")
+            VX.UI.UIAnimeManager.Play({ "T1" }, go, function() done = done + 1 end, Engine.Vector3(2, 2, 2), 1)
+            VX.UI.UIAnimeManager.Stop(go)
+            """);
+        Assert.Equal(new Vector3(2, 2, 2), arr.options[0]!.startVec);
+        Assert.Equal(2d, Convert.ToDouble(lua.State.DoString("return done")[0]));
     }
 }
