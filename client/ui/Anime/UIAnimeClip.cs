@@ -40,6 +40,10 @@ public class UIAnimeClip
 {
     public enum AnimeType { alpha = 0, move = 1, rotate = 2, scale = 3, hide = 4, rect = 5 }
     public enum LoopType { non = 0, replay = 1, toback = 2 }
+    /// <summary>The editor's labels of AnimeType, in the same order.</summary>
+    public enum AnimeTypeCN { 透明度 = 0, 移动 = 1, 旋转 = 2, 缩放 = 3, 隐藏 = 4, 尺寸修改 = 5 }
+    /// <summary>The editor's labels of LoopType, in the same order.</summary>
+    public enum LoopTypeCN { 不循环 = 0, 重新播放 = 1, 反复循环 = 2 }
 
     public string? animeName;
     public AnimeType animeType = AnimeType.alpha;
@@ -195,6 +199,18 @@ public class UIAnimeClip
     }
 
     public void Play(Component host) { }
+
+    /// <summary>Advances the clip at the end of every frame until it ends, on its own clock.</summary>
+    public System.Collections.IEnumerator _Play()
+    {
+        float clock = 0f;
+        while (!isEnd)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            clock += Time.deltaTime;
+            UpTime(clock);
+        }
+    }
 }
 
 /// <summary>Clips that share one clock and one end action.</summary>
