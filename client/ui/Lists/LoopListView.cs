@@ -531,7 +531,14 @@ public class LoopListView : ScriptBehaviour
             if (content == null || !content) return;
             var now = content.localPosition;
             float dist = (now - lastPoint).magnitude;
-            if ((now - lastPoint).sqrMagnitude < 1e-10f || dist <= 0.05f || dist == lastDistance) return;
+            if ((now - lastPoint).sqrMagnitude < 1e-10f || dist <= 0.05f) return;
+            if (dist == lastDistance)
+            {
+                // A repeat of the last step is skipped once; without forgetting it, content left standing at that
+                // distance would never refresh again and show stale or empty cells.
+                lastDistance = -1f;
+                return;
+            }
             lastDistance = dist;
             RefreshItem(isCompel, isInitPass, isNeedUpdateDynmic);
             lastPoint = now;

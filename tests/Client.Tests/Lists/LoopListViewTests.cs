@@ -148,15 +148,17 @@ public class LoopListViewTests : ListKit
     {
         Init(60);
         float start = list.lastPoint.y;
-        content.anchoredPosition = new Vector2(0, 0.05f);
+        content.anchoredPosition = new Vector2(0, 0.04f); // within the 0.05 dead band
         Frame();
         Assert.Equal(start, list.lastPoint.y);
         content.anchoredPosition = new Vector2(0, 0.5f);
         Frame();
         Assert.Equal(start + 0.5f, list.lastPoint.y, 3);
-        content.anchoredPosition = new Vector2(0, 1f); // the same distance again: skipped
+        content.anchoredPosition = new Vector2(0, 1f); // the same distance again: skipped once
         Frame();
         Assert.Equal(start + 0.5f, list.lastPoint.y, 3);
+        Frame(); // ...but the list catches up on the next frame instead of staying stale
+        Assert.Equal(start + 1f, list.lastPoint.y, 3);
     }
 
     [Fact]
