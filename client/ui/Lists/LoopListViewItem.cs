@@ -17,6 +17,15 @@ public class LoopListViewItem : UIComponent
 
     public DynamicRect? DRect { get => mDRect; set => mDRect = value; }
 
+    /// <summary>A copy is a new item: its own animation array (not the template's), bound to nothing.</summary>
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        uiAnimeArray = new UIAnimeArray();
+        mDRect = null;
+        IsIn = false;
+    }
+
     public void SetDRect(DynamicRect? rect)
     {
         mDRect = rect;

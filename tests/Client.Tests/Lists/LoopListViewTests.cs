@@ -117,6 +117,7 @@ public class LoopListViewTests : ListKit
         Assert.Equal(Enumerable.Range(1, 15).ToArray(), Shown());
         Assert.All(list.mList_items.Where(i => !i.IsIn), i => Assert.False(i.gameObject.activeSelf && i.transform.localPosition != LoopListViewItem.HidePos));
         Assert.All(list.mList_items, i => Assert.Equal("Cell", i.name));
+        Assert.Equal(18, list.mList_items.Select(i => i.uiAnimeArray).Distinct().Count()); // copies do not share the template's clip state
     }
 
     [Fact]
