@@ -89,4 +89,22 @@ public class LoopListButtonTests : ListKit
         Assert.Equal(9, list.mList_items.Count);
         Assert.True(list.mHasInited);
     }
+
+    [Fact]
+    public void ScriptsDriveTheListThroughItsBindings()
+    {
+        template.name = "Cell";
+        lua!.State.SetGlobal("list", list);
+        lua.State.DoString("""
+            bound = {}
+            list.ColumnCount = 2
+            list:InitListView(20, function(item, i) bound[#bound + 1] = i; item.isItemButton = false end, nil, true)
+            """);
+        Frames(list.mRendererCount + 2);
+        Assert.Equal(2, list.ColumnCount);
+        Assert.Equal(Shown().Length, Convert.ToInt32(lua.State.DoString("return #bound")[0]));
+        Assert.Equal(typeof(LoopListView), UIComponentTypes.Resolve("LoopListView")); // nameable by string too
+        var e = Assert.ThrowsAny<Exception>(() => lua.State.DoString("list:LocateRenderItemAtIndex(99, 0, true, true)"));
+        Assert.Contains("Locate Index Error 99", e.Message);
+    }
 }
