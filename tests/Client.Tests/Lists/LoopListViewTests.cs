@@ -220,6 +220,27 @@ public class LoopListViewTests : ListKit
         Assert.Empty(Shown());
     }
 
+    [Fact]
+    public void ClearInitSetsUpAgainWithoutRebindingAndMinusOneStartsEmpty()
+    {
+        Init(60);
+        var pool = list.mList_items.ToArray();
+        list.ClearInit();
+        binds.Clear();
+        list.RefreshListData((_, i) => binds.Add(i), 60, true, null, true);
+        Frame();
+        Assert.True(list.mHasInited);
+        Assert.Equal(pool, list.mList_items.ToArray());
+        Assert.Empty(binds); // the compelled first refresh of a set-up binds no data
+        Assert.Equal(Enumerable.Range(1, 15).ToArray(), Shown());
+
+        var other = new SceneObject("Other", typeof(RectTransform)).AddComponent<LoopListView>();
+        other.RefreshListData(null, -1, true, null, true);
+        Frames(3);
+        Assert.Equal(0, other.maxSize);
+        Assert.True(other.mHasInited);
+    }
+
     [Theory]
     [InlineData(0, 100, 80)]   // no columns
     [InlineData(3, 0, 0)]      // cells of no size
