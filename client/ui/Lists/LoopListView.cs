@@ -342,6 +342,7 @@ public class LoopListView : ScriptBehaviour
     // ---- geometry ----
 
     /// <summary>Centre of the cell of 0-based entry i, in content coordinates.</summary>
+    [ScriptHidden]
     public Vector2 GetGridPoint(int i)
     {
         SetMinCount();

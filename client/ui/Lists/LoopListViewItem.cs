@@ -13,7 +13,7 @@ public class LoopListViewItem : UIComponent
     public bool IsIn;
 
     /// <summary>Where free items wait: far off-screen, still active, so re-binding costs no activation.</summary>
-    public static Vector3 HidePos = new(-9999f, -9999f, 0f);
+    [ScriptHidden] public static Vector3 HidePos = new(-9999f, -9999f, 0f);
 
     public DynamicRect? DRect { get => mDRect; set => mDRect = value; }
 
