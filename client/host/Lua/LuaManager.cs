@@ -24,7 +24,7 @@ public class LuaManager : Manager
         LuaDelegates.Init(lua);
         LuaRoutineHost.Register(lua, this);
         instantiate = this;
-        StartUpHooks.CallLua = (name, args) => Util.CallMethod(name, args);
+        StartUpHooks.CallLua ??= (name, args) => Util.CallMethod(name, args);
     }
 
     public void InitStart()

@@ -64,6 +64,11 @@ public class GameManagerTests
     public void RoutineRequestedDuringStartUpFindsTheManager()
     {
         // With update mode off the scripts run inside the manager's creation hook.
+        var scripts = Path.Combine(Application.persistentDataPath, "lua");
+        Directory.CreateDirectory(Path.Combine(scripts, "Logic", "Resource"));
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() end");
+        File.WriteAllText(Path.Combine(scripts, "Logic", "Game.lua"), "");
+        File.WriteAllText(Path.Combine(scripts, "Logic", "Resource", "ResourceManagerAsync.lua"), "");
         Routine? fromStart = null;
         StartUpHooks.CallLua = (name, args) =>
         {
