@@ -23,7 +23,7 @@ public sealed unsafe class LuaClassBuilder
         foreach (var sub in Subs) { lua_createtable(L, 0, 4); _s.SetField(_spec, sub); }
     }
 
-    static readonly string[] Subs = { "methods", "getters", "setters", "statics", "sgetters", "ssetters", "values", "ops" };
+    static readonly string[] Subs = { "methods", "getters", "setters", "statics", "sgetters", "ssetters", "values", "ops", "arity" };
 
     void Add(string sub, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
@@ -31,6 +31,19 @@ public sealed unsafe class LuaClassBuilder
         lua_pushcclosure(L, fn, 0);
         _s.SetField(-2, name);
         lua_settop(L, -2);
+    }
+
+    /// <summary>
+    /// Declares that every overload of a method takes exactly <paramref name="count"/> Lua values (self
+    /// included), so its Lua wrapper can use fixed parameters instead of varargs.
+    /// </summary>
+    public LuaClassBuilder Arity(string name, int count)
+    {
+        _s.GetField(_spec, "arity");
+        lua_pushnumber(L, count);
+        _s.SetField(-2, name);
+        lua_settop(L, -2);
+        return this;
     }
 
     public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { Add("methods", name, fn); return this; }

@@ -10,12 +10,26 @@ local traceback = debug.traceback
 local B = {}
 
 -- A host callback returns (E, message) instead of raising; raise it here, in Lua.
-local function wrap(f)
+local function wrapv(f)
   return function(...)
     local r, m = f(...)
     if r == E then error(m, 2) end
     return r
   end
+end
+-- fixed parameters where every overload takes the same count: no varargs on the hot path
+local fixed = {
+  [0] = function(f) return function() local r, m = f() if r == E then error(m, 2) end return r end end,
+  function(f) return function(a) local r, m = f(a) if r == E then error(m, 2) end return r end end,
+  function(f) return function(a, b) local r, m = f(a, b) if r == E then error(m, 2) end return r end end,
+  function(f) return function(a, b, c) local r, m = f(a, b, c) if r == E then error(m, 2) end return r end end,
+  function(f) return function(a, b, c, d) local r, m = f(a, b, c, d) if r == E then error(m, 2) end return r end end,
+  function(f) return function(a, b, c, d, e) local r, m = f(a, b, c, d, e) if r == E then error(m, 2) end return r end end,
+}
+local function wrap(f, n)
+  local w = n and fixed[n]
+  if w then return w(f) end
+  return wrapv(f)
 end
 B.wrap = wrap
 B.cache = setmetatable({}, { __mode = "v" })
@@ -45,11 +59,12 @@ function B.class(spec)
   local cls = path(name)
   rawset(cls, 0, spec.id)
   local methods, getters, setters = {}, {}, {}
-  for k, f in pairs(spec.methods) do methods[k] = wrap(f) end
+  local arity = spec.arity
+  for k, f in pairs(spec.methods) do methods[k] = wrap(f, arity[k]) end
   for k, f in pairs(spec.getters) do getters[k] = f end
   for k, f in pairs(spec.setters) do setters[k] = f end
   local sgetters, ssetters = spec.sgetters, spec.ssetters
-  for k, f in pairs(spec.statics) do rawset(cls, k, wrap(f)) end
+  for k, f in pairs(spec.statics) do rawset(cls, k, wrap(f, arity["." .. k])) end
   for k, v in pairs(spec.values) do rawset(cls, k, v) end
   local ctor = spec.ctor and wrap(spec.ctor)
   if ctor then rawset(cls, "New", ctor) end
@@ -208,7 +223,7 @@ return B
     public const string Prelude = """
 local B = package.loaded["luainterop"]
 local setmetatable, pairs, ipairs, xpcall, type, tostring, error = setmetatable, pairs, ipairs, xpcall, type, tostring, error
-local traceback, hostlog = B.traceback, B.logerror
+local traceback, cotraceback = B.traceback, debug.traceback
 
 -- classes: class(name, base) returns a table whose call makes instances and runs ctor
 function class(name, base)
@@ -279,7 +294,7 @@ local cyield, cresume, ccreate, cstatus = coroutine.yield, coroutine.resume, cor
 
 local function resume(co, ...)
   local ok, err = cresume(co, ...)
-  if not ok then B.report(traceback(co, tostring(err))) end
+  if not ok then B.report(cotraceback(co, tostring(err))) end
 end
 
 function coroutine.start(f, ...)

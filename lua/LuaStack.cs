@@ -76,16 +76,9 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr L, int i, string member)
     {
-        if (lua_type(L, i) == LUA_TNUMBER) return lua_tonumber(L, i);
-        return CheckNumberSlow(L, i, member);
-    }
-    static double CheckNumberSlow(IntPtr L, int i, string member)
-    {
-        if (lua_type(L, i) == LUA_TSTRING)
-        {
-            var s = ToStr(L, i);
-            if (double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) return d;
-        }
+        int ok;
+        double d = lua_tonumberx(L, i, &ok);
+        if (ok != 0) return d;
         throw BadArg(L, i, member, "number");
     }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int CheckInt(IntPtr L, int i, string member) => (int)(long)CheckNumber(L, i, member);
@@ -131,7 +124,9 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckSelf<T>(IntPtr L, string member) where T : class
     {
-        if (lua_type(L, 1) == LUA_TUSERDATA && LuaState.FromL(L).Objects.Get(HandleOf(L, 1)) is T v) return v;
+        // touserdata is null for anything but userdata; light userdata has no length, so it fails the size test
+        var h = (Handle*)lua_touserdata(L, 1);
+        if (h != null && h->magic == Magic && lua_objlen_raw(L, 1) == (nuint)sizeof(Handle) && LuaState.FromL(L).Objects.Get(h->id) is T v) return v;
         throw new LuaArgumentError($"{member}: bad self (expected {typeof(T).Name}, got {TypeName(L, 1)}; use ':' for instance calls)");
     }
 

@@ -209,7 +209,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Releases the references that other threads and finalisers dropped.</summary>
     public void DrainReleases()
     {
-        if (L == IntPtr.Zero || Environment.CurrentManagedThreadId != _mainThread) return;
+        if (_pendingUnref.IsEmpty || L == IntPtr.Zero || Environment.CurrentManagedThreadId != _mainThread) return;
         while (_pendingUnref.TryDequeue(out int r))
         {
             luaL_unref(L, LUA_REGISTRYINDEX, r);
@@ -333,37 +333,37 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes the value at a dotted global path ("Game.OnInitOK"); false when a part is missing.</summary>
     public bool PushGlobal(string dotted)
     {
-        int dot = dotted.IndexOf('.');
-        if (dot < 0)
+        var parts = PartsOf(dotted);
+        lua_getfield(L, LUA_GLOBALSINDEX, (byte*)parts[0]);
+        for (int i = 1; i < parts.Length; i++)
         {
-            lua_getfield(L, LUA_GLOBALSINDEX, (byte*)PathPart(dotted));
-            if (lua_type(L, -1) > LUA_TNIL) return true;
-            lua_settop(L, -2);
-            return false;
-        }
-        int start = 0;
-        int idx = LUA_GLOBALSINDEX;
-        int pushed = 0;
-        while (true)
-        {
-            int end = dotted.IndexOf('.', start);
-            string part = end < 0 ? dotted[start..] : PartOf(dotted, start, end);
-            lua_getfield(L, idx, (byte*)PathPart(part));
-            pushed++;
-            if (pushed > 1) lua_remove(L, -2);
             int t = lua_type(L, -1);
-            if (end < 0) { if (t > LUA_TNIL) return true; lua_settop(L, -2); return false; }
             if (t != LUA_TTABLE && t != LUA_TUSERDATA) { lua_settop(L, -2); return false; }
-            idx = -1;
-            start = end + 1;
+            lua_getfield(L, -1, (byte*)parts[i]);
+            lua_remove(L, -2);
         }
+        if (lua_type(L, -1) > LUA_TNIL) return true;
+        lua_settop(L, -2);
+        return false;
     }
 
-    readonly Dictionary<(string, int), string> _partCache = new();
-    string PartOf(string s, int a, int b)
+    // names the host calls are few and repeated: split once, keep the parts as C strings
+    readonly Dictionary<string, IntPtr[]> _names = new(StringComparer.Ordinal);
+    string? _lastName;
+    IntPtr[] _lastParts = Array.Empty<IntPtr>();
+
+    IntPtr[] PartsOf(string dotted)
     {
-        if (_partCache.TryGetValue((s, a), out var p)) return p;
-        return _partCache[(s, a)] = s[a..b];
+        if (ReferenceEquals(dotted, _lastName)) return _lastParts;
+        if (!_names.TryGetValue(dotted, out var parts))
+        {
+            parts = dotted.Split('.').Select(PathPart).ToArray();
+            if (parts.Length == 0) parts = new[] { PathPart("") };
+            _names[dotted] = parts;
+        }
+        _lastName = dotted;
+        _lastParts = parts;
+        return parts;
     }
 
     internal int BeginRef(LuaRef f)
@@ -377,19 +377,24 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes the error handler and the named function; -1 (and a logged error) when it is missing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int BeginNamed(string name)
     {
-        CheckThread();
-        DrainReleases();
-        int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
-        if (!PushGlobal(name))
-        {
-            lua_settop(L, top);
-            LogError("[Lua] function not found: " + name);
-            return -1;
-        }
+        if (Environment.CurrentManagedThreadId != _mainThread || L == IntPtr.Zero) CheckThread();
+        if (!_pendingUnref.IsEmpty) DrainReleases();
+        var l = L;
+        int top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
+        if (!PushGlobal(name)) return Missing(top, name);
         return top;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int Missing(int top, string name)
+    {
+        lua_settop(L, top);
+        LogError("[Lua] function not found: " + name);
+        return -1;
     }
 
     /// <summary>For generated delegate glue: calls what <see cref="LuaFunction.BeginCall"/> set up.</summary>

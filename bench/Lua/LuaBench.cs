@@ -32,7 +32,7 @@ public sealed class BenchObj
 public sealed unsafe class LuaBench : IBench
 {
     public string Name => "lua";
-    const int N = 1_000_000;
+    const int N = 200_000;
 
     public int Run(string[] args)
     {
@@ -54,15 +54,22 @@ public sealed unsafe class LuaBench : IBench
         return 0;
     }
 
+    /// <summary>Best of several runs (the machine may be busy), with the bytes allocated per call.</summary>
     static (double ns, double bytes) Measure(int n, Action body)
     {
         body(); // warm up
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        body();
-        sw.Stop();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
-        return (sw.Elapsed.TotalNanoseconds / n, (b1 - b0) / (double)n);
+        double best = double.MaxValue, bytes = 0;
+        for (int r = 0; r < 7; r++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            body();
+            sw.Stop();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            double ns = sw.Elapsed.TotalNanoseconds / n;
+            if (ns < best) { best = ns; bytes = (b1 - b0) / (double)n; }
+        }
+        return (best, bytes);
     }
 
     // ---------------- ours ----------------
@@ -146,14 +153,25 @@ public sealed unsafe class LuaBench : IBench
             """);
         byte* bench = (byte*)Marshal.StringToHGlobalAnsi("Probe"), echo = (byte*)Marshal.StringToHGlobalAnsi("echo"),
             f0 = (byte*)Marshal.StringToHGlobalAnsi("f0"), f2 = (byte*)Marshal.StringToHGlobalAnsi("f2"), f5 = (byte*)Marshal.StringToHGlobalAnsi("f5");
+        // the same steps the bridge must take: an error handler for the traceback, the lookup with its
+        // checks (indexing a missing table would raise through the caller), the call, the stack restored
+        Do(L, "function __tb(e) return debug.traceback(e, 2) end");
+        byte* tbName = (byte*)Marshal.StringToHGlobalAnsi("__tb");
+        lua_getfield(L, LUA_GLOBALSINDEX, tbName);
+        int tb = luaL_ref(L, LUA_REGISTRYINDEX);
         void CallByName(byte* fn, int nargs, int nres)
         {
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tb);
             lua_getfield(L, LUA_GLOBALSINDEX, bench);
+            if (lua_type(L, -1) != LUA_TTABLE) throw new InvalidOperationException("no table");
             lua_getfield(L, -1, fn);
             lua_remove(L, -2);
+            if (lua_type(L, -1) != LUA_TFUNCTION) throw new InvalidOperationException("no function");
             for (int a = 0; a < nargs; a++) lua_pushnumber(L, a + 1);
-            if (lua_pcall(L, nargs, nres, 0) != 0) throw new InvalidOperationException("raw call failed");
-            if (nres > 0) { lua_tonumber(L, -1); lua_settop(L, -2); }
+            if (lua_pcall(L, nargs, nres, top + 1) != 0) throw new InvalidOperationException("raw call failed");
+            if (nres > 0) lua_tonumber(L, -1);
+            lua_settop(L, top);
         }
         rows["Util.CallMethod round trip"] = Measure(N, () => { for (int i = 0; i < N; i++) CallByName(echo, 1, 1); });
         rows["C#->Lua by name, 0 args"] = Measure(N, () => { for (int i = 0; i < N; i++) CallByName(f0, 0, 0); });

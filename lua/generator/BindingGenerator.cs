@@ -464,12 +464,14 @@ sealed class Emitter
     static string Sig(Call c) => string.Join(",", c.Params.Select(p => p.TypeName));
 
     /// <summary>The body of one overload set: by count, then by Lua types; generic candidates by type argument.</summary>
-    string Dispatch(List<Call> calls, int off, string member, Func<Call, string, string> emitCall)
+    string Dispatch(List<Call> calls, int off, string member, Func<Call, string, string> emitCall, bool fixedArity = false)
     {
         var sb = new StringBuilder();
         sb.AppendLine($"    const string M = \"{member}\";");
         sb.AppendLine("    try {");
-        sb.AppendLine($"      int n = lua_gettop(L) - {off - 1};");
+        // a fixed-arity wrapper always passes the same count: one overload needs no count test
+        if (fixedArity && calls.Count == 1) sb.AppendLine($"      const int n = {calls[0].Params.Count};");
+        else sb.AppendLine($"      int n = lua_gettop(L) - {off - 1};");
         var plain = calls.Where(c => c.TypeArg == null).ToList();
         var generic = calls.Where(c => c.TypeArg != null).ToList();
         // plain overloads grouped by count
@@ -635,14 +637,18 @@ sealed class Emitter
             bool st = g.Key.IsStatic;
             var calls = Calls(g, m => st ? $"{N(m.ContainingType)}.{m.Name}{TypeArgs(m)}" : $"self.{m.Name}{TypeArgs(m)}");
             if (calls.Count == 0) continue;
+            var counts = calls.Select(c => c.TypeArg != null || c.IsParams || c.Required != c.Params.Count ? -1 : c.Params.Count).Distinct().ToList();
+            bool fixedArity = counts.Count == 1 && counts[0] >= 0 && counts[0] + (st ? 0 : 1) <= 5;
             var f = NewFn();
             sb.Append(Attr);
             sb.AppendLine($"  static int {f}(IntPtr L) {{");
             string member = t.LuaName + "." + g.Key.Name;
             sb.Append(Dispatch(calls, st ? 1 : 2, member, (c, args) =>
-                (st ? "" : $"          var self = {selfExpr};\n") + ReturnCode(c, $"{c.Invoke}({args})", "          ")));
+                (st ? "" : $"          var self = {selfExpr};\n") + ReturnCode(c, $"{c.Invoke}({args})", "          "), fixedArity));
             sb.AppendLine("  }");
             reg.AppendLine($"    c.{(st ? "Static" : "Method")}(\"{g.Key.Name}\", &{f});");
+            if (fixedArity)
+                reg.AppendLine($"    c.Arity(\"{(st ? "." : "")}{g.Key.Name}\", {counts[0] + (st ? 0 : 1)});");
         }
 
         // operators on the instances' metatable
