@@ -31,6 +31,7 @@ public sealed unsafe partial class LuaState : IDisposable
     int[] _keyRefs = new int[64];
     readonly ConcurrentQueue<int> _pendingUnref = new();
     int _liveRefs;
+    bool _started;
     readonly Dictionary<string, IntPtr> _paths = new(StringComparer.Ordinal);
 
     static readonly List<LuaState?> s_states = new() { null };
@@ -124,6 +125,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Start()
     {
         CheckThread();
+        if (_started) return;
+        _started = true;
         int top = lua_gettop(L);
         LoadOrThrow(LuaScripts.Prelude, "=prelude", "t");
         CallOrThrow(top, 0, 0);

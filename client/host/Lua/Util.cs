@@ -23,7 +23,7 @@ public static class Util
     /// </summary>
     public static object? CallMethod(string moduleFunc, params object?[]? args)
     {
-        var mgr = LuaManager.instantiate is { lua: not null } live ? live : AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        var mgr = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         if (mgr == null) return null;
         return mgr.CallFunction2(moduleFunc, args);
     }
