@@ -33,10 +33,11 @@ public static class Host
             Console.Error.WriteLine($"gamehost: the data directory {dataDir} cannot be used: {e.Message}");
             return 2;
         }
-        if (o.PackageDir != null) Application.streamingAssetsPath = Path.Combine(Path.GetFullPath(o.PackageDir), "assets");
+        if (o.PackageDir != null) VX.Core.PathManager.PackageRoot = o.PackageDir;
         if (o.UpdateMode is { } um) AppConst.UpdateMode = um;
         Application.targetFrameRate = AppConst.GameFrameRate;
         Application.UrlOpener = DesktopOpener.Open;
+        VX.Core.HttpSetup.Install();
         Log.Info($"[boot] data directory {Application.DataRoot}");
 
         bool windowed = !o.Headless;
@@ -45,13 +46,14 @@ public static class Host
             Width = o.Width, Height = o.Height, MaxFrames = o.Frames, ScreenshotPath = o.Screenshot, Hidden = o.HiddenWindow,
         };
         if (windowed && !Engine.Raylib.Window.Open(wo)) return 3;
+        Engine.Audio.AudioSystem.Start(Engine.Raylib.RaylibAudioBackend.TryOpen);
         if (!windowed) Screen.SetSize(o.Width, o.Height);
 
         BootScene.Register();
         Scenes.LoadNow(BootScene.Name);
         Log.Info("[boot] first scene loaded");
         // The SDK layer reports that it is ready once the window is up; other messages follow it.
-        SDKManager.PostFromNative(SDKManager.InitMessage);
+        Engine.Platform.AndroidLayer.SignalInitDone();
         foreach (var m in o.SdkMessages) SDKManager.PostFromNative(m);
 
         int frames;
@@ -66,6 +68,7 @@ public static class Host
         Log.Info($"[boot] stopping after {frames} frames");
         Application.RaiseQuitting();
         Runtime.Shutdown();
+        Engine.Audio.AudioSystem.Shutdown();
         if (windowed) Engine.Raylib.Window.Close();
         Log.Info("[boot] stopped");
         return 0;

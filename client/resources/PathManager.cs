@@ -41,25 +41,36 @@ public static class PathManager
     private static readonly object PackageGate = new();
     private static string? packageRoot;
     private static string? packageFolder;
+    private static string? packageFolderFor;
     private static string? persistentFor;
     private static string? baseInfoPath;
 
-    /// <summary>Platform id of the build, from the SDK bridge; "7264" when the bridge cannot answer.</summary>
-    public static Func<string> PlatformIdSource { get; set; } = () => "7264";
+    static PathManager()
+    {
+        // Package URLs handed to the engine's web request are opened through the path guard.
+        Engine.Net.PackageFiles.Opener = OpenPackageEntry;
+    }
 
-    /// <summary>Whether the build runs in review mode, from the SDK bridge.</summary>
-    public static Func<bool> ReviewFlagSource { get; set; } = () => false;
+    /// <summary>Platform id of the build; the SDK bridge's answer ("7264" when it cannot answer).</summary>
+    public static Func<string> PlatformIdSource { get; set; } = DefaultPlatformId;
+
+    /// <summary>Whether the build runs in review mode; the SDK bridge's answer.</summary>
+    public static Func<bool> ReviewFlagSource { get; set; } = DefaultReviewFlag;
+
+    private static string DefaultPlatformId() => LuaFramework.SDKInterfaceHelp.GetPlatform();
+    private static bool DefaultReviewFlag() => LuaFramework.SDKInterfaceHelp.IsReview();
 
     // ---- the installed package ----
 
     /// <summary>
     /// The installed package: a folder holding assets/, or a zip of such a folder. The app sets it
-    /// from its command line; the default is a "package" folder beside the program. Setting it also
-    /// points the engine's streaming-assets folder at the package's assets.
+    /// from its command line; unset, it is the folder above the engine's streaming-assets folder
+    /// (a "package" folder beside the program by default). Setting it also points the engine's
+    /// streaming-assets folder, its built-in assets and its package reader at the package.
     /// </summary>
     public static string PackageRoot
     {
-        get => packageRoot ?? Path.Combine(AppContext.BaseDirectory, "package");
+        get => packageRoot ?? DefaultPackageRoot();
         set
         {
             lock (PackageGate)
@@ -69,7 +80,33 @@ public static class PathManager
                 datapath = null;
             }
             Engine.Application.streamingAssetsPath = Path.Combine(PackageFolder, "assets");
+            Engine.Assets.BuiltinAssets.Root = Path.Combine(PackageFolder, "builtin");
+            Engine.Net.PackageFiles.Opener = OpenPackageEntry;
         }
+    }
+
+    /// <summary>
+    /// Opens an entry ("assets/res/...") of the installed package for the engine's web request;
+    /// null when the package is another one, the entry is missing, or the path guard refuses it.
+    /// </summary>
+    public static Stream? OpenPackageEntry(string packagePath, string entry)
+    {
+        if (!SamePath(packagePath, PackageRoot))
+        {
+            PathGuard.Reject("package entry", packagePath, "another package");
+            return null;
+        }
+        var full = PathGuard.Combine(PackageFolder, entry, "package entry");
+        if (full == null || !File.Exists(full)) return null;
+        return new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+    }
+
+    private static string DefaultPackageRoot()
+    {
+        var assets = Path.TrimEndingDirectorySeparator(Engine.Application.streamingAssetsPath);
+        return Path.GetFileName(assets) == "assets" && Path.GetDirectoryName(assets) is { Length: > 0 } parent
+            ? parent
+            : Path.Combine(AppContext.BaseDirectory, "package");
     }
 
     /// <summary>The package as a folder: the root itself, or the zip unpacked once into the cache.</summary>
@@ -79,8 +116,9 @@ public static class PathManager
         {
             lock (PackageGate)
             {
-                if (packageFolder != null) return packageFolder;
                 var root = PackageRoot;
+                if (packageFolder != null && packageFolderFor == root) return packageFolder;
+                packageFolderFor = root;
                 packageFolder = File.Exists(root) && root.EndsWith(".zip", StringComparison.OrdinalIgnoreCase) ? Unzip(root) : root;
                 return packageFolder;
             }
@@ -164,7 +202,7 @@ public static class PathManager
     {
         get
         {
-            lock (PackageGate) return datapath ??= PackageRoot + "!/assets/res/";
+            lock (PackageGate) return datapath = PackageRoot + "!/assets/res/";
         }
     }
 
@@ -220,20 +258,24 @@ public static class PathManager
 
     // ---- server addresses ----
 
-    /// <summary>Whether plain http addresses may be used (only for the local stand-in).</summary>
+    /// <summary>Whether plain http addresses may be used (a setting of the build; the local stand-in).</summary>
     public static bool AllowPlainHttp => HostSettings.GetBool("paths.allowHttp");
 
     /// <summary>
     /// A server address from a host setting or a reply: "https://" + host; an address given with a
-    /// scheme keeps it when it is https, or http where the settings allow it, and is moved to https
-    /// otherwise.
+    /// scheme keeps https, and keeps http only where the settings or the request policy let http
+    /// through (a build that allows it, or a loopback stand-in); otherwise it is moved to https.
     /// </summary>
     public static string SecureAddress(string? hostOrUrl)
     {
         var s = (hostOrUrl ?? "").Trim().TrimEnd('/');
         if (s.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return s;
         if (s.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
-            return AllowPlainHttp ? s : "https://" + s["http://".Length..];
+        {
+            bool allowed = AllowPlainHttp
+                || (Uri.TryCreate(s, UriKind.Absolute, out var uri) && Engine.Net.UrlPolicy.IsAllowed(uri, out _));
+            return allowed ? s : "https://" + s["http://".Length..];
+        }
         return "https://" + s;
     }
 
@@ -266,20 +308,18 @@ public static class PathManager
         }
     }
 
-    public static string PHPAddress => Server("api", "api", "api");
-    public static string SENDAddress => Server("report", "report", "api");
-    public static string PAYAddress => Server("pay", "pay", "api");
+    public static string PHPAddress => Server("api");
+    public static string SENDAddress => Server("report");
+    public static string PAYAddress => Server("pay");
 
-    private static string Server(string official, string review, string other)
+    // Platform 7264 (with its review servers) and 9007 have their own report and pay servers; any
+    // other platform sends everything to the API server.
+    private static string Server(string kind)
     {
         string id = SafePlatformId();
-        string key = id switch
-        {
-            "7264" => SafeReview() ? "paths.review." + review + ".host" : "paths." + official + ".host",
-            "9007" => "paths." + official + ".host",
-            _ => "paths." + other + ".host",
-        };
-        return SecureAddress(HostSettings.Get(key));
+        bool review = id == "7264" && SafeReview();
+        if (id != "7264" && id != "9007") kind = "api";
+        return SecureAddress(HostSettings.Get((review ? "paths.review." : "paths.") + kind + ".host"));
     }
 
     private static string SafePlatformId()
@@ -363,7 +403,7 @@ public static class PathManager
         ipAdrr = null;
         opinfourl = null;
         lowToHighDic = null;
-        PlatformIdSource = () => "7264";
-        ReviewFlagSource = () => false;
+        PlatformIdSource = DefaultPlatformId;
+        ReviewFlagSource = DefaultReviewFlag;
     }
 }

@@ -9,16 +9,14 @@ internal static class StorageHost
     /// <summary>The persistent data path without a trailing separator.</summary>
     public static string PersistentRoot => Engine.Application.persistentDataPath.TrimEnd('/', '\\');
 
-    public static string ConfigVersion { get => configVersion; set => configVersion = value; }
-    public static string PackageVersion { get => packageVersion; set => packageVersion = value; }
-    public static string VersionSecondLine { get => versionSecondLine; set => versionSecondLine = value; }
-    public static string TargetVersion { get => targetVersion; set => targetVersion = value; }
-    public static bool IsCheckingRes { get; set; }
-    public static string ResServerLevelPath => IsCheckingRes ? "hot" : "optional";
-    public static string BundleExt => ".assetbd";
+    public static string ConfigVersion { get => Config.version; set => Config.version = value; }
+    public static string PackageVersion { get => Config.packageVersion; set => Config.packageVersion = value; }
+    public static string VersionSecondLine { get => Config.versionSecondLine; set => Config.versionSecondLine = value; }
+    public static string TargetVersion { get => Config.targetVersion; set => Config.targetVersion = value; }
+    public static bool IsCheckingRes { get => ResCheckState.Checking; set => ResCheckState.Checking = value; }
+    public static string ResServerLevelPath => Config.resServerLevelPath;
+    public static string BundleExt => LuaFramework.AppConst.ExtName;
 
-    private static string configVersion = "", packageVersion = "", versionSecondLine = "", targetVersion = "";
-
-    public static void Log(string message) => Engine.Log.Info(message);
-    public static void LogError(string message) => Engine.Log.Error(message);
+    public static void Log(string message) => CustomDebug.Log(message);
+    public static void LogError(string message) => CustomDebug.LogError(message);
 }

@@ -36,8 +36,14 @@ public static class AndroidLayer
         set { lock (Gate) settings = value; }
     }
 
-    /// <summary>Hands a checked https URL to the desktop; tests replace it.</summary>
-    public static Action<string> UrlOpener { get; set; } = OpenWithDesktop;
+    /// <summary>Hands a checked https URL to the application's opener (or, without one, xdg-open); tests replace it.</summary>
+    public static Action<string> UrlOpener { get; set; } = DefaultOpener;
+
+    private static void DefaultOpener(string url)
+    {
+        if (Application.UrlOpener != null) Application.OpenURL(url);
+        else OpenWithDesktop(url);
+    }
 
     /// <summary>Where the last expansion-file unpack was asked to write (the stand-in has no expansion file).</summary>
     public static string? LastObbTarget { get; private set; }
@@ -195,7 +201,7 @@ public static class AndroidLayer
         lock (Gate) brightness = null;
         LastObbTarget = null;
         LastOpenedUrl = null;
-        UrlOpener = OpenWithDesktop;
+        UrlOpener = DefaultOpener;
     }
 
     // ---- URL opening ----

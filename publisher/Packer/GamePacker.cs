@@ -49,12 +49,14 @@ public sealed class PackSettings
 ///     assets/res/&lt;stored name&gt;   every resource under its hashed name (text encrypted when flagged)
 ///     assets/res/lua/&lt;bundle&gt;&lt;ext&gt;  Lua byte-code bundles and the bundle list luaabasset&lt;ext&gt;
 ///     builtin/Loading/hot_tip.txt  built-in text resources (from res/Builtin/), not in any list
-///   cdn/&lt;version&gt;/hot/info.txt       the server's hot list (every hot file of the version)
-///   cdn/&lt;version&gt;/hot/res/...         the hot files
-///   cdn/&lt;version&gt;/optional/opinfo.txt the server's optional list
-///   cdn/&lt;version&gt;/optional/res/...    the optional files
-///   cdn/&lt;version&gt;/release.json       <see cref="ReleaseManifest"/>
-///   cdn/current.txt                  the version packed last
+///   cdn/                             the content root ("url" of the version reply; the stand-in
+///                                    serves the out folder and answers from these manifests)
+///     &lt;version&gt;/hot/info.txt         the server's hot list (every hot file of the version)
+///     &lt;version&gt;/hot/res/...           the hot files
+///     &lt;version&gt;/optional/opinfo.txt   the server's optional list
+///     &lt;version&gt;/optional/res/...      the optional files
+///     &lt;version&gt;/release.json         <see cref="ReleaseManifest"/>
+///     current.txt                    the version packed last
 /// </code>
 /// Lists written here carry no byte-order mark (the client reads package and server lists as
 /// they come). Lua bundles are listed under their plain names ("lua/lua_logic" + ext), the way

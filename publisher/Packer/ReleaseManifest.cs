@@ -8,7 +8,9 @@ namespace Publisher.Packer;
 /// What the packer knows about one released resource version, for the API stand-in: the target
 /// version and flag line of the version reply, its data lines (files to add and to delete), and
 /// where the version's lists and files lie in the content tree. Written as
-/// cdn/&lt;version&gt;/release.json; cdn/current.txt names the latest packed version.
+/// &lt;content root&gt;/&lt;version&gt;/release.json (the content root being the cdn folder of a pack);
+/// &lt;content root&gt;/current.txt names the latest packed version. The "cdnRoot" arguments below
+/// are that content root folder.
 /// </summary>
 public sealed class ReleaseManifest
 {

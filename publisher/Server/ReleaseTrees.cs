@@ -8,9 +8,16 @@ public readonly record struct ListEntry(string Path, string Md5, ulong Size);
 /// <summary>The answer to a version query: the target, its flag line and the patch lines.</summary>
 public sealed record VersionAnswer(string TargetVersion, string FlagLine, IReadOnlyList<ListEntry> ToAdd, IReadOnlyList<ListEntry> ToDelete)
 {
+    /// <summary>A data text given whole (by the packer's release manifest).</summary>
+    public string? Data { get; init; }
+
+    /// <summary>The server's optional list, relative to the content root.</summary>
+    public string OptionalList { get; init; } = TargetVersion + "/optional/opinfo.txt";
+
     /// <summary>The reply's "data" text: version, flag line, entries to add, "-", entries to delete; every line ends in CR LF.</summary>
     public string DataText()
     {
+        if (Data != null) return Data;
         var sb = new StringBuilder();
         sb.Append(TargetVersion).Append("\r\n").Append(FlagLine).Append("\r\n");
         foreach (var e in ToAdd) sb.Append(e.Path).Append(' ').Append(e.Md5).Append(' ').Append(e.Size).Append("\r\n");
@@ -24,17 +31,25 @@ public sealed record VersionAnswer(string TargetVersion, string FlagLine, IReadO
 }
 
 /// <summary>
-/// Reads the content trees: for each version V a folder {root}/{platform}/V holding "hot/info.txt"
-/// (the server hot list), "optional/opinfo.txt" and the files under "hot/res/" and "optional/res/".
-/// The version answer compares the client's version's hot list with the newest version's.
+/// Reads the content trees the packer wrote: below the content folder ({root}/cdn, or {root}/android),
+/// for each version V a folder V holding "hot/info.txt" (the server hot list),
+/// "optional/opinfo.txt", the files under "hot/res/" and "optional/res/", and the packer's
+/// "release.json"; "current.txt" names the latest version. The version answer comes from the
+/// latest release manifest; without one, from comparing the client's version's hot list with the
+/// newest version's.
 /// </summary>
 public sealed class ReleaseTrees
 {
-    public const string PlatformDir = "android";
-
-    public ReleaseTrees(string root) => Root = Path.GetFullPath(root);
+    public ReleaseTrees(string root)
+    {
+        Root = Path.GetFullPath(root);
+        PlatformDir = !Directory.Exists(Path.Combine(Root, "cdn")) && Directory.Exists(Path.Combine(Root, "android")) ? "android" : "cdn";
+    }
 
     public string Root { get; }
+
+    /// <summary>The content folder's name below the root, and the content root's URL path.</summary>
+    public string PlatformDir { get; }
 
     public string PlatformRoot => Path.Combine(Root, PlatformDir);
 
@@ -52,6 +67,16 @@ public sealed class ReleaseTrees
 
     public VersionAnswer? Answer(string clientVersion)
     {
+        Publisher.Packer.ReleaseManifest? release = null;
+        try { release = Publisher.Packer.ReleaseManifest.LoadCurrent(PlatformRoot); }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException) { }
+        if (release != null)
+            return new VersionAnswer(release.Version, release.FlagLine, Array.Empty<ListEntry>(), Array.Empty<ListEntry>())
+            {
+                Data = release.BuildData(clientVersion),
+                OptionalList = release.OptionalList,
+            };
+
         var latest = Latest();
         if (latest == null) return null;
         var target = ReadList(latest);

@@ -24,7 +24,7 @@ public sealed record ReceivedRequest(string Path, string? Method, IReadOnlyList<
 /// </summary>
 public sealed class StandInServer : IDisposable, IAsyncDisposable
 {
-    public const string SaltKey = "http.sign.salt";
+    public const string SaltKey = "storage.request.salt";
 
     private readonly WebApplication app;
     private readonly ConcurrentQueue<ReceivedRequest> requests = new();
@@ -49,7 +49,7 @@ public sealed class StandInServer : IDisposable, IAsyncDisposable
     public Func<string> Salt { get; set; } = () => Client.HostSettings.Get(SaltKey);
 
     /// <summary>The content-server root given in version replies.</summary>
-    public string ContentRoot => Url + "/" + ReleaseTrees.PlatformDir;
+    public string ContentRoot => Url + "/" + Trees.PlatformDir;
 
     public IReadOnlyList<ReceivedRequest> Requests => requests.ToArray();
 
@@ -140,8 +140,7 @@ public sealed class StandInServer : IDisposable, IAsyncDisposable
                 if (Missing("version") is { } m) return Failed("missing field: " + m);
                 var answer = Trees.Answer(Field("version")!);
                 if (answer == null) return Failed("no release");
-                return Reply("success", "", answer.DataText(), ContentRoot,
-                    ContentRoot + "/" + answer.TargetVersion + "/optional/opinfo.txt");
+                return Reply("success", "", answer.DataText(), ContentRoot, ContentRoot + "/" + answer.OptionalList);
             }
             case "Source.getStrongSource":
             {

@@ -87,13 +87,16 @@ public static class Config
     public static string PlatForm => "android";
 
     /// <summary>"hot" while the resource check runs, else the optional directory.</summary>
-    public static string resServerLevelPath => ResCheckState.IsCheckingRes() ? hot : optionalPath;
+    public static string resServerLevelPath => ResCheckState.Checking ? hot : optionalPath;
 
     internal static void ResetClearTimesForTests() { _actorInPoolClearTime = -1f; _goInSceneClearTime = -1f; }
 }
 
-/// <summary>Where the configuration learns whether the per-frame host is checking resources.</summary>
+/// <summary>
+/// Whether a resource check runs. It lives outside the per-frame host object so that a rebuilt host
+/// (after a scene load) keeps the state and the content-server level does not flip under a running update.
+/// </summary>
 public static class ResCheckState
 {
-    public static Func<bool> IsCheckingRes = static () => false;
+    public static volatile bool Checking;
 }

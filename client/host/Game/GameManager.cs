@@ -29,6 +29,9 @@ public class GameManager : Manager
         if (root != null) DontDestroyOnLoad(root);
         DontDestroyOnLoad(gameObject);
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        // The per-frame host handles quit and focus (the scripts' "OnApplicationQuit", the error log) even
+        // when no hot update runs, so make sure it exists.
+        _ = MainUpdate.Instance;
         CheckExtractResource();
     }
 

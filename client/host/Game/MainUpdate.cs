@@ -13,10 +13,9 @@ public class MainUpdate : ScriptBehaviour
 {
     // The check state and its driver outlive the host object: a scene load that rebuilds the object must
     // neither stop a running update nor switch the content-server level under it.
-    private static bool checkingRes;
     private static ResServerUpdate? driver;
 
-    public bool IsCheckingRes { get => checkingRes; set => checkingRes = value; }
+    public bool IsCheckingRes { get => ResCheckState.Checking; set => ResCheckState.Checking = value; }
     public ResServerUpdate? resServerUpdate { get => driver; set => driver = value; }
     public const string DontDestroyGOName = "MainUpdate";
     private float deltaTime;
@@ -25,12 +24,6 @@ public class MainUpdate : ScriptBehaviour
     public bool bPause;
     public bool bExit;
     public float lastpauseTime;
-
-    static MainUpdate()
-    {
-        // The configuration asks whether a resource check runs; it must not make the host object.
-        ResCheckState.IsCheckingRes = static () => checkingRes;
-    }
 
     public static MainUpdate Instance
     {
@@ -57,7 +50,9 @@ public class MainUpdate : ScriptBehaviour
     public void SetBaseState()
     {
         LoadResPolicy.SetPolicy(4);
-        ResourceCrypto.Reset();
+        VX.Core.AES.NeedAES = false;
+        VX.Core.AES.EncodeCode = VX.Core.AES.EncodeCodeType.None;
+        VX.Core.Md5.NeedMD5 = false;
     }
 
     public void StartResServerUpdate()
@@ -156,11 +151,5 @@ public class MainUpdate : ScriptBehaviour
         if (instance == this) instance = null;
     }
 
-    internal static void ResetForTests() { instance = null; updateGO = null; checkingRes = false; driver = null; }
-}
-
-/// <summary>Resets the resource decryption and name-hashing switches before an update reads its lists.</summary>
-public static class ResourceCrypto
-{
-    public static Action Reset = static () => { };
+    internal static void ResetForTests() { instance = null; updateGO = null; ResCheckState.Checking = false; driver = null; }
 }

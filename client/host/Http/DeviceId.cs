@@ -41,7 +41,7 @@ internal static class DeviceId
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("device id not stored: " + e.Message);
+                CustomDebug.LogWarning("device id not stored: " + e.Message);
             }
             return cached;
         }

@@ -1,10 +1,8 @@
 using System.Text.Json;
-using Engine;
 
 namespace VX.Core;
 
 /// <summary>The API servers' reply: "state" is "success" or "failed", "info" the server's message.</summary>
-[ScriptExport]
 public class HttpRspInfo
 {
     public string? state;
@@ -29,7 +27,6 @@ public class HttpRspInfo
 }
 
 /// <summary>The "data" object of the forced-update reply.</summary>
-[ScriptExport]
 public class ForceUpdateData
 {
     public string? version;
@@ -38,7 +35,6 @@ public class ForceUpdateData
 }
 
 /// <summary>The forced-update reply: "state", "info" and a <see cref="ForceUpdateData"/>.</summary>
-[ScriptExport]
 public class HttpForceRspInfo
 {
     public string? state;

@@ -1,11 +1,25 @@
 using Client;
 using Engine.Net;
+using LuaFramework;
 
 namespace VX.Core;
 
-/// <summary>Applies the HTTP settings to the engine's request layer; start-up calls it once, the API clients make sure of it.</summary>
+/// <summary>Plugs the HTTP client, the step reports and the SDK helper into the host; start-up calls <see cref="Install"/> once.</summary>
 public static class HttpSetup
 {
-    /// <summary>Plain http to remote hosts only when "http.allowPlainHttp" is on; loopback is always allowed.</summary>
-    public static void Apply() => UrlPolicy.AllowPlainHttp = HostSettings.GetBool("http.allowPlainHttp");
+    /// <summary>Plain http to remote hosts only where the paths' setting allows it; loopback is always allowed.</summary>
+    public static void Apply() => UrlPolicy.AllowPlainHttp = HostSettings.GetBool("paths.allowHttp");
+
+    /// <summary>
+    /// Start-up steps go to the report server; the server choice asks the SDK layer for the
+    /// platform id and the review flag; the scripts' request routines run on the SDK component
+    /// and the framework's on the per-frame host object.
+    /// </summary>
+    public static void Install()
+    {
+        Apply();
+        StartUpHooks.ReportStep = static (code, serverId) => SDKNetWork.UserLogReportStep(code, serverId, PathManager.SENDAddress);
+        PathManager.PlatformIdSource = SDKInterfaceHelp.GetPlatform;
+        PathManager.ReviewFlagSource = SDKInterfaceHelp.IsReview;
+    }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using LuaFramework;
 
 namespace VX.Core;
 
@@ -7,25 +8,25 @@ namespace VX.Core;
 /// object. Every request reaches its caller once: the reply text, or on a transport error, an HTTP
 /// error status or the time-out a "failed" reply naming the error.
 /// </summary>
-[ScriptExport]
 public static partial class PHPTool
 {
     /// <summary>The component whose routines carry the requests; destroying it abandons them.</summary>
     [ScriptHidden]
-    public static Func<Behaviour?> Host { get; set; } = () => HttpRoutineHost.Instance;
+    public static Func<Behaviour?> Host { get; set; } = static () => MainUpdate.Instance;
 
     /// <summary>Where replies of <see cref="SendPhpReq"/> go (event-bus message 4); set by the framework.</summary>
     [ScriptHidden]
-    public static Action<PhpReturn>? PostResponse { get; set; }
+    public static Action<PhpReturn>? PostResponse { get; set; } =
+        static r => NotificationManager.Instance.PostMessage(ENotificationInfo.PhpResponse, r);
 
     /// <summary>Posts with the caller-order signature; the reply goes out as message 4 with a <see cref="PhpReturn"/>.</summary>
     public static void SendPhpReq(string reqSign, string phpAddress, string[] phpFields)
     {
         var pairs = SignedRequest.Pairs(phpFields);
-        var form = SignedRequest.Form(pairs, SignedRequest.Digest(SignedRequest.CallerOrderInput(pairs)));
+        var form = SignedRequest.Form(pairs, SignedRequest.Digest(SignedRequest.CallerOrderInput(pairs), true));
         Action<string> deliver = text => PostResponse?.Invoke(new PhpReturn(reqSign, phpAddress, text));
         SignedRequest.Start(Host(), h => SignedRequest.Post(h, phpAddress, form,
-            err => Log.Info($"PHP({phpAddress}) 请求错误: {err}"), null, deliver), deliver);
+            err => CustomDebug.Log($"PHP({phpAddress}) 请求错误: {err}"), null, deliver), deliver);
     }
 
     /// <summary>Posts with the sorted signature; the callback gets the reply text.</summary>
@@ -36,15 +37,15 @@ public static partial class PHPTool
         var input = SignedRequest.SortedInput(pairs, out var problem);
         if (input == null)
         {
-            Log.Error($"PHP({phpAddress}) 请求错误: {problem}");
+            CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {problem}");
             Runtime.MainThreadQueue.Post(() => SignedRequest.Safe(deliver, SignedRequest.FailureReply(problem!)));
             return;
         }
-        var form = SignedRequest.Form(pairs, SignedRequest.Digest(input));
-        Log.Info($"PhpRequire:{phpAddress}/?{SignedRequest.Shape(pairs)}&sign=…");
+        var form = SignedRequest.Form(pairs, SignedRequest.Digest(input, true));
+        CustomDebug.Log($"PhpRequire:{phpAddress}/?{SignedRequest.Shape(pairs)}&sign=…");
         SignedRequest.Start(Host(), h => SignedRequest.Post(h, phpAddress, form,
-            err => Log.Error($"PHP({phpAddress}) 请求错误: {err}"),
-            text => Log.Info($"PHP({phpAddress}) content: {SignedRequest.Cut(text)}"), deliver), deliver);
+            err => CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {err}"),
+            text => CustomDebug.Log($"PHP({phpAddress}) content: {SignedRequest.Cut(text)}"), deliver), deliver);
     }
 
     /// <summary>The sorted signed text of a dictionary: ordinal name order, name then value, "&amp;" between.</summary>

@@ -3,7 +3,6 @@ namespace VX.Core
     public static partial class PHPTool
     {
         /// <summary>A delivered reply: the caller's tag, the address posted to and the reply text.</summary>
-        [Engine.ScriptExport]
         public class PhpReturn
         {
             public string reqSign;
@@ -25,7 +24,6 @@ namespace LuaFramework
     public static partial class SDKPHPTool
     {
         /// <summary>A delivered reply: the caller's tag, the address posted to and the reply text.</summary>
-        [Engine.ScriptExport]
         public class PhpReturn
         {
             public string reqSign;

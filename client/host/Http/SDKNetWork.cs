@@ -85,11 +85,11 @@ public static class SDKNetWork
             var partner = Query(SDKInterfaceHelp.GetChannel);
             if (!string.IsNullOrEmpty(partner)) body.Add("partnerId", partner);
             if (!string.IsNullOrEmpty(serverId)) body.Add("serverId", serverId);
-            SDKPHPTool.SendMethod(ReportMethod, body.ToArray(), text => Log.Info("UserLogReportStep " + type + ": " + SignedRequest.Cut(text)), adrr);
+            SDKPHPTool.SendMethod(ReportMethod, body.ToArray(), text => CustomDebug.Log("UserLogReportStep " + type + ": " + SignedRequest.Cut(text)), adrr);
         }
         catch (Exception e)
         {
-            Log.Error("UserLogReportStep " + type + " not sent: " + e.Message);
+            CustomDebug.LogError("UserLogReportStep " + type + " not sent: " + e.Message);
         }
     }
 

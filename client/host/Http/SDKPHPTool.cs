@@ -13,7 +13,7 @@ public static partial class SDKPHPTool
 {
     /// <summary>The component whose routines carry the requests; destroying it abandons them.</summary>
     [ScriptHidden]
-    public static Func<Behaviour?> Host { get; set; } = () => HttpRoutineHost.Instance;
+    public static Func<Behaviour?> Host { get; set; } = static () => (Behaviour?)SDKManager.Instance ?? HttpRoutineHost.Instance;
 
     /// <summary>Appends ("method", method) to a copy of the fields and sends it in caller order.</summary>
     public static void SendMethod(string method, string[] phpFields, Action<string> callback, string adrr)
@@ -29,11 +29,11 @@ public static partial class SDKPHPTool
     public static void SendPhpReq(string reqSign, string phpAddress, string[] phpFields, Action<string> callback)
     {
         var pairs = SignedRequest.Pairs(phpFields);
-        var form = SignedRequest.Form(pairs, SignedRequest.Digest(SignedRequest.CallerOrderInput(pairs)));
-        Log.Info($"LoginAnn PhpReq:{phpAddress}/?{SignedRequest.Shape(pairs)}&sign=…");
+        var form = SignedRequest.Form(pairs, SignedRequest.Digest(SignedRequest.CallerOrderInput(pairs), false));
+        CustomDebug.Log($"LoginAnn PhpReq:{phpAddress}/?{SignedRequest.Shape(pairs)}&sign=…");
         Action<string> deliver = text => callback?.Invoke(text);
         SignedRequest.Start(Host(), h => SignedRequest.Post(h, phpAddress, form,
-            err => Log.Info($"PHP({phpAddress}) 请求错误: {err}"), null, deliver), deliver);
+            err => CustomDebug.Log($"PHP({phpAddress}) 请求错误: {err}"), null, deliver), deliver);
     }
 
     /// <summary>Posts with the sorted signature.</summary>
@@ -44,15 +44,15 @@ public static partial class SDKPHPTool
         var input = SignedRequest.SortedInput(pairs, out var problem);
         if (input == null)
         {
-            Log.Error($"PHP({phpAddress}) 请求错误: {problem}");
+            CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {problem}");
             Runtime.MainThreadQueue.Post(() => SignedRequest.Safe(deliver, SignedRequest.FailureReply(problem!)));
             return;
         }
-        var form = SignedRequest.Form(pairs, SignedRequest.Digest(input));
-        Log.Info($"PhpRequire:{phpAddress}/?{SignedRequest.Shape(pairs)}&sign=…");
+        var form = SignedRequest.Form(pairs, SignedRequest.Digest(input, false));
+        CustomDebug.Log($"PhpRequire:{phpAddress}/?{SignedRequest.Shape(pairs)}&sign=…");
         SignedRequest.Start(Host(), h => SignedRequest.Post(h, phpAddress, form,
-            err => Log.Error($"PHP({phpAddress}) 请求错误: {err}"),
-            text => Log.Info($"PHP({phpAddress}) content: {SignedRequest.Cut(text)}"), deliver), deliver);
+            err => CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {err}"),
+            text => CustomDebug.Log($"PHP({phpAddress}) content: {SignedRequest.Cut(text)}"), deliver), deliver);
     }
 
     [ScriptHidden]

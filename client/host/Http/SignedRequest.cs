@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Client;
 using Engine;
@@ -19,13 +18,15 @@ internal static class SignedRequest
 {
     static SignedRequest() => HttpSetup.Apply();
 
-    public const string SaltKey = "http.sign.salt";
     public const string TimeoutKey = "http.timeoutSeconds";
     public const string LogCharsKey = "http.logBodyChars";
 
-    /// <summary>MD5 (lowercase hex) of the text followed by the request salt.</summary>
-    public static string Digest(string text) =>
-        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes((text ?? "") + HostSettings.Get(SaltKey))));
+    /// <summary>
+    /// The salted request digest: the framework client uses the framework copy of the digest, the
+    /// scripts' client and the SDK helper the global copy (same salt, separate switches).
+    /// </summary>
+    public static string Digest(string text, bool framework) =>
+        framework ? VX.Core.Md5.GetResInfoMd5(text ?? "") : global::Md5.GetResInfoMd5(text ?? "");
 
     /// <summary>The pairs of a flat list; a trailing name without a value is dropped, null values read as empty.</summary>
     public static List<KeyValuePair<string, string>> Pairs(string[]? fields)
@@ -130,7 +131,7 @@ internal static class SignedRequest
     public static void Safe(Action<string> deliver, string text)
     {
         try { deliver(text); }
-        catch (Exception e) { Log.Error("PHP callback failed: " + e.Message); }
+        catch (Exception e) { CustomDebug.LogError("PHP callback failed: " + e.Message); }
     }
 
     /// <summary>Runs a request on its host; without a live host the failure reaches the caller next frame.</summary>
@@ -138,7 +139,7 @@ internal static class SignedRequest
     {
         if (host == null || !host.IsAlive || !host.gameObject.activeInHierarchy)
         {
-            Log.Error("PHP request not sent: no host for its routine");
+            CustomDebug.LogError("PHP request not sent: no host for its routine");
             Runtime.MainThreadQueue.Post(() => Safe(deliver, FailureReply("no request host")));
             return;
         }

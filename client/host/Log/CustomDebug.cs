@@ -156,7 +156,7 @@ public static class Consult
     }
 
     public static string GetDeviceModelInfo() => Device.model;
-    public static string GetDeviceIDInfo() => DeviceIdentity.Id;
+    public static string GetDeviceIDInfo() => DeviceId.Get();
     public static string GetDeviceSystemInfo() => Device.operatingSystem;
     public static int GetDeviceMemeryInfo() => Device.systemMemorySize;
     public static string GetReservedMemeryInfo() => ((uint)(GC.GetTotalMemory(false) / MEMORY_DIVIDER)).ToString(CultureInfo.InvariantCulture);
@@ -173,44 +173,4 @@ public static class Consult
         GotError = false;
         startTime = 0;
     }
-}
-
-/// <summary>
-/// A random identifier for this installation, kept in persistent storage. It stands where a hardware id
-/// would, so reports can be told apart without identifying the machine.
-/// </summary>
-public static class DeviceIdentity
-{
-    private static string? cached;
-    private static string? cachedRoot;
-
-    public static string Id
-    {
-        get
-        {
-            var root = Application.persistentDataPath;
-            if (cached != null && cachedRoot == root) return cached;
-            var file = Path.Combine(root, "device_id.txt");
-            try
-            {
-                if (File.Exists(file))
-                {
-                    var s = File.ReadAllText(file).Trim();
-                    if (s.Length == 32 && s.All(char.IsAsciiHexDigit)) return Remember(root, s);
-                }
-                var id = Guid.NewGuid().ToString("N");
-                Directory.CreateDirectory(root);
-                var tmp = file + ".tmp";
-                File.WriteAllText(tmp, id);
-                File.Move(tmp, file, true);
-                return Remember(root, id);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return Remember(root, Guid.NewGuid().ToString("N"));
-            }
-        }
-    }
-
-    private static string Remember(string root, string id) { cachedRoot = root; cached = id; return id; }
 }

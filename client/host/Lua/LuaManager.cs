@@ -23,8 +23,16 @@ public class LuaManager : Manager
         LuaBinding.BindAll(lua);
         LuaDelegates.Init(lua);
         LuaRoutineHost.Register(lua, this);
+        // The scripts' print goes to the host's log, in order with every other line, not to C's stdout.
+        lua.DoString("""
+            local log, select, tostring, concat = LuaFramework.Util.Log, select, tostring, table.concat
+            print = function(...)
+                local n, parts = select("#", ...), {}
+                for i = 1, n do parts[i] = tostring((select(i, ...))) end
+                log(concat(parts, "\t"))
+            end
+            """, "print");
         instantiate = this;
-        StartUpHooks.CallLua ??= (name, args) => Util.CallMethod(name, args);
     }
 
     public void InitStart()

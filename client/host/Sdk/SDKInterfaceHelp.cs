@@ -39,7 +39,7 @@ public static class SDKInterfaceHelp
     public static void CallNative(string method, string args)
     {
         try { AndroidLayer.Call(method, args); }
-        catch (Exception e) { Log.Warning("CallNative(" + method + "): " + e.Message); }
+        catch (Exception e) { CustomDebug.LogWarning("CallNative(" + method + "): " + e.Message); }
     }
 
     public static string CallNativeExtendFunc(string args) => AndroidLayer.Call<string>("ExtendFunc", args);
@@ -53,7 +53,7 @@ public static class SDKInterfaceHelp
         try { return AndroidLayer.Call<string>("getPlatformId"); }
         catch (Exception e)
         {
-            Log.Error("GetPlatform():" + e.Message);
+            CustomDebug.LogError("GetPlatform():" + e.Message);
             return "7264";
         }
     }
@@ -87,7 +87,7 @@ public static class SDKInterfaceHelp
         string result;
         try { result = AndroidLayer.Call<int>("getVersionCode").ToString(CultureInfo.InvariantCulture) + ".0.0"; }
         catch (Exception) { result = "0.0.0"; }
-        Log.Info("ExLog versionCode:" + result);
+        CustomDebug.Log("ExLog versionCode:" + result);
         return result;
     }
 
@@ -97,11 +97,33 @@ public static class SDKInterfaceHelp
         catch (Exception) { return false; }
     }
 
-    public static void OnLoadObbFile() => AndroidLayer.Call("onLoadObbFile", Application.persistentDataPath + "/res/");
+    public static void OnLoadObbFile()
+    {
+        EnsureObbPump();
+        AndroidLayer.Call("onLoadObbFile", Application.persistentDataPath + "/res/");
+    }
+
+    private static int obbPumpInstalled;
+
+    // The layer's expansion-file progress reaches the hot update as event-bus message 71 (the JSON
+    // text of an ObbMessage), on the main thread at the start of a frame.
+    private static void EnsureObbPump()
+    {
+        if (Interlocked.Exchange(ref obbPumpInstalled, 1) == 0) Runtime.BeforeUpdate += PumpObbMessages;
+    }
+
+    internal static void PumpObbMessages()
+    {
+        while (AndroidLayer.TryDequeueObbMessage(out var json))
+        {
+            try { NotificationManager.Instance.PostMessage(ENotificationInfo.CallFromNative, json); }
+            catch (Exception e) { CustomDebug.LogError("expansion-file message handler failed: " + e.Message); }
+        }
+    }
 
     public static void openApplicationMarket(string url)
     {
-        Log.Info("ExLog AppMarketUrl:" + url);
+        CustomDebug.Log("ExLog AppMarketUrl:" + url);
         AndroidLayer.Call("openApplicationMarket", url);
     }
 
@@ -144,14 +166,14 @@ public static class SDKInterfaceHelp
 
     // ---- server addresses ----
 
-    public static string GetDKMPHPPort() => ServerAddress.Api;
+    public static string GetDKMPHPPort() => PathManager.PHPAddress;
 
     /// <summary>"pay" and "send" (exactly, case-sensitive) pick the pay and report servers; anything else the API server.</summary>
     public static string GetPHPPort(string type) => type switch
     {
-        "pay" => ServerAddress.Pay,
-        "send" => ServerAddress.Send,
-        _ => ServerAddress.Api,
+        "pay" => PathManager.PAYAddress,
+        "send" => PathManager.SENDAddress,
+        _ => PathManager.PHPAddress,
     };
 
     // ---- requests ----
@@ -159,5 +181,5 @@ public static class SDKInterfaceHelp
     public static void RequestURL(string address, string[] param, Action<string> callback) => SDKPHPTool.PhpRequire(address, param, callback);
 
     /// <summary>The sorted-form signature of the names and values.</summary>
-    public static string GetSignature(Dictionary<string, string> argDic) => SignedRequest.Digest(SignedRequest.SortParams(argDic));
+    public static string GetSignature(Dictionary<string, string> argDic) => SignedRequest.Digest(SignedRequest.SortParams(argDic), false);
 }

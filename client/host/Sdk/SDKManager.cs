@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using Engine;
+using Engine.Platform;
 
 namespace LuaFramework;
 
@@ -13,11 +13,10 @@ public class SDKManager : ScriptBehaviour
 {
     public const string InitMessage = "SDK_INIT_CALLBACK";
     private static SDKManager? instance;
-    private static readonly ConcurrentQueue<string> fromNative = new();
     private readonly Queue<string> waitingForLua = new();
 
     /// <summary>True once the scripts' start chain has run; set by the game manager.</summary>
-    public static Func<bool> ScriptsReady = static () => false;
+    public static Func<bool> ScriptsReady = static () => GameManager.LuaStarted;
 
     public static SDKManager? Instance
     {
@@ -29,11 +28,14 @@ public class SDKManager : ScriptBehaviour
     }
 
     /// <summary>Thread-safe entry of the SDK layer: the message is handled on the main thread next frame.</summary>
-    public static void PostFromNative(string content) => fromNative.Enqueue(content ?? string.Empty);
+    public static void PostFromNative(string content) => AndroidLayer.Inject(content ?? string.Empty);
 
     protected override void Update()
     {
-        while (fromNative.TryDequeue(out var msg)) CallFromNative(msg);
+        while (AndroidLayer.TryDequeue(out var msg)) CallFromNative(msg);
+        // Expansion-file progress arrives as JSON and travels on message 71 to the hot update.
+        while (AndroidLayer.TryDequeueObbMessage(out var json))
+            VX.Core.NotificationManager.Instance.PostMessage(VX.Core.ENotificationInfo.CallFromNative, json);
         FlushToLua();
     }
 
@@ -61,8 +63,7 @@ public class SDKManager : ScriptBehaviour
 
     internal static void ResetForTests()
     {
-        while (fromNative.TryDequeue(out _)) { }
         instance = null;
-        ScriptsReady = static () => false;
+        ScriptsReady = static () => GameManager.LuaStarted;
     }
 }

@@ -80,13 +80,17 @@ public class FileInfoData
     public EResType resType;
 
     public FileInfoData(string? relatePath, string? md5, ulong size, EResType resType)
+        : this(relatePath, md5, size, resType, PathManager.BaseInfoPath) { }
+
+    /// <summary>For readers making many entries at once: the res/ directory taken once for all.</summary>
+    internal FileInfoData(string? relatePath, string? md5, ulong size, EResType resType, string tempPath)
     {
         filePath = relatePath ?? "";
         this.md5 = md5 ?? "";
         this.size = size;
         this.resType = resType;
         loadType = LoadType.None;
-        tempPath = PathManager.BaseInfoPath;
+        this.tempPath = tempPath;
     }
 
     /// <summary>Full URL of the file for the optional downloader.</summary>

@@ -24,13 +24,22 @@ public class FileInfoDic
         public List<int>? more;  // the slots of every entry of this path, ascending
     }
 
-    private FileInfoData?[] slots = new FileInfoData?[16];
+    private FileInfoData?[] slots;
     private int used;
     private int live;
     private int version;
     private int[]? tree;
-    private readonly Dictionary<string, Slots> index = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Slots> index;
     private DataListView? view;
+
+    public FileInfoDic() : this(0) { }
+
+    /// <summary>An empty list with room for <paramref name="capacity"/> entries.</summary>
+    public FileInfoDic(int capacity)
+    {
+        slots = new FileInfoData?[Math.Max(16, capacity)];
+        index = new Dictionary<string, Slots>(capacity, StringComparer.Ordinal);
+    }
 
     /// <summary>The entries in insertion order (read-only; change the list through Add and Remove).</summary>
     public IReadOnlyList<FileInfoData> dataList => view ??= new DataListView(this);

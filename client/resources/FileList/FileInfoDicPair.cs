@@ -50,6 +50,22 @@ public class FileInfoDicPair
     /// <summary>Replace-or-add into the optional list; a stored file whose MD5 changed is deleted.</summary>
     public void AddOp(FileInfoData? entry) => ReplaceOrAdd(1, entry, deleteChanged: true);
 
+    /// <summary>
+    /// Replace-or-add into the hot list without deleting the stored file: used when merging entries whose
+    /// files were just written (and verified) at that path.
+    /// </summary>
+    public void MergeHot(FileInfoData? entry) => ReplaceOrAdd(0, entry, deleteChanged: false);
+
+    /// <summary>
+    /// Replace-or-add into the hot list without deleting any stored file: for an entry whose file
+    /// has just been written at its path (a finished download being merged), where deleting the
+    /// "changed" file would delete the new one.
+    /// </summary>
+    public void ReplaceHot(FileInfoData? entry) => ReplaceOrAdd(0, entry, deleteChanged: false);
+
+    /// <summary>Replace-or-add into the optional list without deleting any stored file.</summary>
+    public void ReplaceOp(FileInfoData? entry) => ReplaceOrAdd(1, entry, deleteChanged: false);
+
     private void ReplaceOrAdd(int target, FileInfoData? entry, bool deleteChanged)
     {
         if (entry == null) return;

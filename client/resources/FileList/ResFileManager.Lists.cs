@@ -32,9 +32,11 @@ public partial class ResFileManager
     public static void ReadFileData(string? text, ref FileInfoDic hotList, ref FileInfoDic opList, ref string version)
     {
         if (string.IsNullOrEmpty(text)) return;
-        hotList = new FileInfoDic();
-        opList = new FileInfoDic();
         var s = text.AsSpan();
+        // Sized for the usual list: nearly every line a hot entry.
+        int lines = s.Count('\n');
+        hotList = new FileInfoDic(lines);
+        opList = new FileInfoDic();
         if (s.Length > 0 && s[0] == '\uFEFF') s = s[1..];
         int firstLf = s.IndexOf('\n');
         if (firstLf < 0) return;
@@ -47,6 +49,7 @@ public partial class ResFileManager
         version = (bar < 0 ? first : first[..bar]).ToString();
 
         var current = hotList;
+        string tempPath = PathManager.BaseInfoPath;
         int pos = secondLf + 1;
         while (pos <= s.Length)
         {
@@ -73,9 +76,27 @@ public partial class ResFileManager
                 int b3 = afterMd5.IndexOf(' ');
                 sizeField = b3 < 0 ? afterMd5 : afterMd5[..b3];
             }
-            ulong size = ulong.TryParse(sizeField, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-            current.Add(new FileInfoData(path.ToString(), md5.ToString(), size, EResType.None));
+            ulong size = ParseSize(sizeField);
+            current.Add(new FileInfoData(path.ToString(), md5.ToString(), size, EResType.None, tempPath));
         }
+    }
+
+    /// <summary>An unsigned decimal size; white space around it and a sign are accepted, anything else gives 0.</summary>
+    private static ulong ParseSize(ReadOnlySpan<char> field)
+    {
+        if (field.Length is > 0 and <= 19)
+        {
+            ulong v = 0;
+            foreach (char c in field)
+            {
+                uint d = (uint)(c - '0');
+                if (d > 9) goto Slow;
+                v = v * 10 + d;
+            }
+            return v;
+        }
+    Slow:
+        return ulong.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
     }
 
     private static ReadOnlySpan<char> TrimCr(ReadOnlySpan<char> line) =>

@@ -24,8 +24,8 @@ public class FacadeTests
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "clienttests-" + Environment.ProcessId));
         AppFacade.ResetForTests();
         CountingCommand.Runs = 0;
+        StartUpHooks.Restore();
         StartUpHooks.ReportStep = null;
-        StartUpHooks.CheckEnvironment = null;
     }
 
     [Theory]

@@ -14,6 +14,8 @@ public class GameManagerTests
         GameManager.ResetForTests();
         MainUpdate.ResetForTests();
         AppConst.UpdateMode = false;
+        StartUpHooks.Restore();
+        StartUpHooks.ReportStep = null;
     }
 
     private static GameManager Make()
@@ -58,31 +60,6 @@ public class GameManagerTests
         Runtime.Step(0.1f);
         Runtime.Step(0.1f);
         Assert.Equal(1, calls);
-    }
-
-    [Fact]
-    public void RoutineRequestedDuringStartUpFindsTheManager()
-    {
-        // With update mode off the scripts run inside the manager's creation hook.
-        var scripts = Path.Combine(Application.persistentDataPath, "lua");
-        Directory.CreateDirectory(Path.Combine(scripts, "Logic", "Resource"));
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() end");
-        File.WriteAllText(Path.Combine(scripts, "Logic", "Game.lua"), "");
-        File.WriteAllText(Path.Combine(scripts, "Logic", "Resource", "ResourceManagerAsync.lua"), "");
-        Routine? fromStart = null;
-        StartUpHooks.CallLua = (name, args) =>
-        {
-            if (name == "Game.ResMgrInitialize") fromStart = GameManager.StartCoroutineAction(() => { }, 0f, false);
-            return null;
-        };
-        try
-        {
-            new SceneObject("GameManager").AddComponent<LuaManager>();
-            AppFacade.Instance.AddManager("LuaManager", SceneObject.Find("GameManager")!.GetComponent<LuaManager>()!);
-            SceneObject.Find("GameManager")!.AddComponent<GameManager>();
-            Assert.NotNull(fromStart);
-        }
-        finally { StartUpHooks.CallLua = null; }
     }
 
     [Theory]

@@ -36,7 +36,7 @@ public abstract class HttpWorldTest : IDisposable
     {
         Runtime.Reset(DataDir);
         HostSettings.Reset();
-        HostSettings.Set("http.sign.salt", Salt);
+        HostSettings.Set("storage.request.salt", Salt);
         HostSettings.Set("http.timeoutSeconds", "20");
         AndroidLayer.Reset();
         AndroidLayer.UrlOpener = _ => throw new InvalidOperationException("tests never open a browser");
@@ -67,6 +67,10 @@ public abstract class HttpWorldTest : IDisposable
     public virtual void Dispose()
     {
         Log.Sink = null;
+        LuaFramework.StartUpHooks.ReportStep = null;
+        Engine.Net.UrlPolicy.AllowPlainHttp = false;
+        VX.Core.PathManager.PlatformIdSource = () => "7264";
+        VX.Core.PathManager.ReviewFlagSource = () => false;
         AndroidLayer.Settings = null;
         AndroidLayer.Reset();
         HostSettings.Reset();

@@ -68,7 +68,7 @@ public class PhpClientTests : HttpWorldTest, IClassFixture<StandInHost>
     [Fact]
     public void StandInRefusesAWrongSign()
     {
-        HostSettings.Set("http.sign.salt", "another-salt-of-21-ch");
+        HostSettings.Set("storage.request.salt", "another-salt-of-21-ch");
         server.Salt = () => Salt;
         var replies = new List<string>();
         SDKPHPTool.PhpRequire(Api, new[] { "a", "1" }, replies.Add);
@@ -85,7 +85,7 @@ public class PhpClientTests : HttpWorldTest, IClassFixture<StandInHost>
     [MemberData(nameof(Failures))]
     public void FailuresReachTheCallbackExactlyOnce(FaultKind kind)
     {
-        HostSettings.Set("http.timeoutSeconds", "0.5");
+        if (kind == FaultKind.Stall) HostSettings.Set("http.timeoutSeconds", "0.5");
         server.Faults.Add(kind, path: "/fail", after: 5);
         var sdk = new List<string>();
         var fw = new List<string>();
@@ -127,6 +127,7 @@ public class PhpClientTests : HttpWorldTest, IClassFixture<StandInHost>
     {
         var go = new SceneObject("GameRoot");
         var host = go.AddComponent<Holder>();
+        var saved = SDKPHPTool.Host;
         SDKPHPTool.Host = () => host;
         try
         {
@@ -140,7 +141,7 @@ public class PhpClientTests : HttpWorldTest, IClassFixture<StandInHost>
             Pump(() => DateTime.UtcNow > until);
             Assert.Empty(replies);
         }
-        finally { SDKPHPTool.Host = () => HttpRoutineHost.Instance; }
+        finally { SDKPHPTool.Host = saved; }
     }
 
     private sealed class Holder : Behaviour { }

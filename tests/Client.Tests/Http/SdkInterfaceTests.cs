@@ -82,14 +82,15 @@ public class SdkInterfaceTests : HttpWorldTest
                 using (var w = new StreamWriter(zip.CreateEntry(name).Open())) w.Write(name);
         }
         lock (Settings) Settings["android.obbFile"] = obb;
-        SDKInterfaceHelp.OnLoadObbFile();
-
         var got = new List<string>();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!got.Any(m => m.Contains("CODE_OBB_FINISH")) && DateTime.UtcNow < deadline)
+        VX.Core.MessageHandler onObb = (id, payload) => got.Add((string)payload!);
+        VX.Core.NotificationManager.Instance.AddMessage(VX.Core.ENotificationInfo.CallFromNative, onObb);
+        try
         {
-            if (AndroidLayer.TryDequeueObbMessage(out var m)) got.Add(m); else Thread.Sleep(5);
+            SDKInterfaceHelp.OnLoadObbFile();
+            Pump(() => got.Any(m => m.Contains("CODE_OBB_FINISH")), extraFrames: 0);
         }
+        finally { VX.Core.NotificationManager.Instance.RemoveMessage(VX.Core.ENotificationInfo.CallFromNative, onObb); }
         Assert.Equal("{\"msgName\":\"CODE_OBB_START\",\"data\":0}", got[0]);
         Assert.Equal("{\"msgName\":\"CODE_OBB_FINISH\",\"data\":100}", got[^1]);
         Assert.Contains(got, m => m.Contains("CODE_OBB_PROGRESS"));
@@ -122,9 +123,10 @@ public class SdkInterfaceTests : HttpWorldTest
         Assert.False(SDKInterfaceHelp.CheckRunPlatform("android"));
         Assert.False(SDKInterfaceHelp.IsReview());
         Assert.Equal("", SDKInterfaceHelp.GetDeviceLanguage());
-        Client.HostSettings.Set("server.api.host", "api.test");
-        Client.HostSettings.Set("server.pay.host", "pay.test");
-        Client.HostSettings.Set("server.report.host", "send.test");
+        VX.Core.HttpSetup.Install();
+        Client.HostSettings.Set("paths.api.host", "api.test");
+        Client.HostSettings.Set("paths.pay.host", "pay.test");
+        Client.HostSettings.Set("paths.report.host", "send.test");
         Assert.Equal("https://pay.test", SDKInterfaceHelp.GetPHPPort("pay"));
         Assert.Equal("https://send.test", SDKInterfaceHelp.GetPHPPort("send"));
         Assert.Equal("https://api.test", SDKInterfaceHelp.GetPHPPort("Pay"));

@@ -34,7 +34,8 @@ public class SignatureTests : HttpWorldTest
             var pairs = SignedRequest.Pairs(fields);
             var input = form == "sorted" ? SignedRequest.SortedInput(pairs, out _) : SignedRequest.CallerOrderInput(pairs);
             Assert.Equal(text, input);
-            Assert.Equal(md5, SignedRequest.Digest(input!));
+            Assert.Equal(md5, SignedRequest.Digest(input!, true));
+            Assert.Equal(md5, SignedRequest.Digest(input!, false));
             if (form == "sorted")
             {
                 var dic = pairs.ToDictionary(p => p.Key, p => p.Value);
@@ -65,5 +66,26 @@ public class SignatureTests : HttpWorldTest
         Assert.Null(HttpRspInfo.Parse("<html>"));
         Assert.Null(HttpRspInfo.Parse("[1]"));
         Assert.Equal("https://m", HttpForceRspInfo.Parse("{\"state\":\"success\",\"data\":{\"url\":\"https://m\"}}")!.data!.url);
+    }
+}
+
+public class ReplyParserFuzzTests
+{
+    [Fact]
+    public void ArbitraryReplyTextsNeverThrow()
+    {
+        var rng = new Random(20261230);
+        string[] pieces = { "{", "}", "[", "]", "\"state\"", ":", ",", "\"success\"", "null", "1e999", "\"\\u", "\uFEFF", "\"data\":{", "true", " ", "\"", "\\" };
+        for (int i = 0; i < 5000; i++)
+        {
+            var sb = new System.Text.StringBuilder();
+            int n = rng.Next(0, 12);
+            for (int k = 0; k < n; k++)
+                sb.Append(rng.Next(4) == 0 ? ((char)rng.Next(0, 0x3000)).ToString() : pieces[rng.Next(pieces.Length)]);
+            var text = sb.ToString();
+            var r = VX.Core.HttpRspInfo.Parse(text);
+            var f = VX.Core.HttpForceRspInfo.Parse(text);
+            Assert.Equal(r == null, f == null);
+        }
     }
 }

@@ -53,6 +53,19 @@ public class StepReportTests : HttpWorldTest, IClassFixture<StandInHost>
     }
 
     [Fact]
+    public void InstalledHookSendsStartUpStepsToTheReportServer()
+    {
+        Client.HostSettings.Set("paths.allowHttp", "true");
+        Client.HostSettings.Set("paths.report.host", server.Url + "/report");
+        VX.Core.HttpSetup.Install();
+        LuaFramework.StartUpHooks.ReportStep!("4", "");
+        Pump(() => server.Reports.Count == 1);
+        var r = Assert.Single(server.Reports);
+        Assert.Equal("/report", r.Path);
+        Assert.Equal("4", r.Fields[0].Value);
+    }
+
+    [Fact]
     public void DeviceIdIsRandomAndKeptInStorage()
     {
         var first = SDKNetWork.uid;

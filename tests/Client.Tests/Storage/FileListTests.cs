@@ -106,6 +106,12 @@ public class FileListTests : StorageTestBase
         Assert.Same(fresh, pair.FindFileInfoData("ui/a"));
         Assert.Equal(EResPathType.sameHot, pair.GotRes(fresh));
         Assert.Equal(EResPathType.None, pair.GotRes(E("nope")));
+
+        // merging a finished download: the new file at the same path stays
+        File.WriteAllText(stored, "newer");
+        pair.ReplaceHot(E("ui/a", "newer"));
+        Assert.True(File.Exists(stored));
+        Assert.Equal("x:1,ui/a:newer", Names(pair.GetHotInfoDic()));
     }
 
     [Fact]

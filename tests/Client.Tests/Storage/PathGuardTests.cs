@@ -104,4 +104,28 @@ public class PathGuardTests : StorageTestBase
         VX.Core.ResFileManager.DeleteFiles(res);
         Assert.False(Directory.Exists(res));
     }
+
+    [Fact]
+    public void CopyAndListFiles_StayInsideStorage_AndDoNotFollowLinks()
+    {
+        var hot = VX.Core.PathManager.TempInfoPath;
+        Directory.CreateDirectory(hot + "a/b");
+        File.WriteAllText(hot + "top.txt", "1");
+        File.WriteAllText(hot + "a/b/deep.txt", "2");
+        var outside = Path.Combine(Dir, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "o.txt"), "x");
+        Directory.CreateSymbolicLink(hot + "link", outside);
+
+        var files = new List<string>();
+        VX.Core.ResFileManager.GetFiles(hot, ref files);
+        Assert.Equal(new[] { hot + "top.txt", Path.Combine(hot + "a", "b", "deep.txt") }, files);
+
+        long refused = PathGuard.RefusedCount;
+        VX.Core.ResFileManager.CopyFiles(files.Append(Path.Combine(outside, "o.txt")));
+        Assert.Equal(refused + 1, PathGuard.RefusedCount); // the file outside storage is not copied
+        var res = VX.Core.PathManager.BaseInfoPath;
+        Assert.Equal("1", File.ReadAllText(res + "top.txt"));
+        Assert.Equal("2", File.ReadAllText(res + "a/b/deep.txt"));
+    }
 }

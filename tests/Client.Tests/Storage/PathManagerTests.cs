@@ -30,12 +30,20 @@ public class PathManagerTests : StorageTestBase
         var pkg = Path.Combine(Dir, "pkg");
         Directory.CreateDirectory(Path.Combine(pkg, "assets", "res"));
         File.WriteAllText(Path.Combine(pkg, "assets", "res", "info.txt"), "v\n\n");
+        Engine.Application.streamingAssetsPath = Path.Combine(pkg, "assets"); // unset, the root follows the engine's folder
+        Assert.Equal(pkg, PathManager.PackageRoot);
+        Assert.Equal(pkg, PathManager.PackageFolder);
         PathManager.PackageRoot = pkg;
 
         var url = PathManager.GetDataDownPath("info.txt");
         Assert.Equal("jar:file://" + pkg + "!/assets/res/info.txt", url);
         Assert.Equal(Path.Combine(pkg, "assets", "res", "info.txt"), PathManager.ResolveLocalUrl(url));
         Assert.Equal(Path.Combine(pkg, "assets"), Engine.Application.streamingAssetsPath);
+        Assert.Equal(Path.Combine(pkg, "builtin"), Engine.Assets.BuiltinAssets.Root);
+        using (var s = Engine.Net.PackageFiles.Open(pkg, "assets/res/info.txt"))
+            Assert.Equal("v\n\n", new StreamReader(s!).ReadToEnd());
+        Assert.Null(PathManager.OpenPackageEntry(pkg, "assets/res/../../../etc/passwd"));
+        Assert.Null(PathManager.OpenPackageEntry(Dir, "pkg/assets/res/info.txt"));
 
         Assert.Null(PathManager.ResolveLocalUrl(PathManager.GetDataDownPath("../../secret")));
         Assert.Null(PathManager.ResolveLocalUrl("jar:file:///somewhere/else!/assets/res/info.txt"));
@@ -68,14 +76,18 @@ public class PathManagerTests : StorageTestBase
     [Fact]
     public void WebPath_FollowsVersionAndLevel_NotALaterRoot()
     {
-        PathManager.DKMPHPAdress = "https://cdn.test/android";
-        StorageHost.TargetVersion = "1.0.7";
-        StorageHost.IsCheckingRes = true;
-        Assert.Equal("https://cdn.test/android/1.0.7/hot/res/", PathManager.WebPath);
-        PathManager.DKMPHPAdress = "https://other.test";
-        Assert.Equal("https://cdn.test/android/1.0.7/hot/res/", PathManager.WebPath);
-        StorageHost.IsCheckingRes = false;
-        Assert.Equal("https://other.test/1.0.7/optional/res/", PathManager.WebPath);
+        try
+        {
+            PathManager.DKMPHPAdress = "https://cdn.test/android";
+            StorageHost.TargetVersion = "1.0.7";
+            ResCheckState.Checking = true;
+            Assert.Equal("https://cdn.test/android/1.0.7/hot/res/", PathManager.WebPath);
+            PathManager.DKMPHPAdress = "https://other.test";
+            Assert.Equal("https://cdn.test/android/1.0.7/hot/res/", PathManager.WebPath);
+            ResCheckState.Checking = false;
+            Assert.Equal("https://other.test/1.0.7/optional/res/", PathManager.WebPath);
+        }
+        finally { ResCheckState.Checking = false; }
     }
 
     [Fact]
@@ -86,26 +98,35 @@ public class PathManagerTests : StorageTestBase
         HostSettings.Set("paths.report.host", "log.test");
         HostSettings.Set("paths.pay.host", "pay.test");
         HostSettings.Set("paths.review.report.host", "rlog.test");
+        PathManager.PlatformIdSource = () => "7264";
         Assert.Equal("https://res.test/android", PathManager.DKMPHPAdress);
+        Assert.Equal("https://api.test", PathManager.PHPAddress);
         Assert.Equal("https://log.test", PathManager.SENDAddress);
         PathManager.ReviewFlagSource = () => true;
         Assert.Equal("https://rlog.test", PathManager.SENDAddress);
+        PathManager.ReviewFlagSource = () => false;
         PathManager.PlatformIdSource = () => "9007";
         Assert.Equal("https://pay.test", PathManager.PAYAddress);
         PathManager.PlatformIdSource = () => "1234";
         Assert.Equal("https://api.test", PathManager.SENDAddress);
         Assert.Equal("https://api.test", PathManager.PAYAddress);
         PathManager.PlatformIdSource = () => throw new InvalidOperationException("bridge down");
-        PathManager.ReviewFlagSource = () => false;
         Assert.Equal("https://log.test", PathManager.SENDAddress);
 
-        PathManager.DKMPHPAdress = "http://127.0.0.1:8080/cdn";
-        Assert.Equal("https://127.0.0.1:8080/cdn", PathManager.DKMPHPAdress);
-        HostSettings.Set("paths.allowHttp", "true");
-        PathManager.DKMPHPAdress = "http://127.0.0.1:8080/cdn";
-        PathManager.OpInfoUrl = "http://127.0.0.1:8080/cdn/1/optional/opinfo.txt";
-        Assert.Equal("http://127.0.0.1:8080/cdn", PathManager.DKMPHPAdress);
-        Assert.StartsWith("http://", PathManager.OpInfoUrl);
+        bool allow = Engine.Net.UrlPolicy.AllowPlainHttp;
+        Engine.Net.UrlPolicy.AllowPlainHttp = false;
+        try
+        {
+            PathManager.DKMPHPAdress = "http://cdn.remote.test/android";
+            Assert.Equal("https://cdn.remote.test/android", PathManager.DKMPHPAdress);
+            PathManager.OpInfoUrl = "http://127.0.0.1:8080/android/1/optional/opinfo.txt"; // the local stand-in
+            Assert.Equal("http://127.0.0.1:8080/android/1/optional/opinfo.txt", PathManager.OpInfoUrl);
+            HostSettings.Set("paths.allowHttp", "true");
+            PathManager.DKMPHPAdress = "http://cdn.remote.test/android";
+            Assert.Equal("http://cdn.remote.test/android", PathManager.DKMPHPAdress);
+            Assert.Equal("https://api.test", PathManager.PHPAddress); // a bare host is always https
+        }
+        finally { Engine.Net.UrlPolicy.AllowPlainHttp = allow; }
     }
 
     [Fact]

@@ -21,6 +21,8 @@ public abstract class StorageTestBase : IDisposable
     public const string TestIv = "000102030405060708090a0b0c0d0e0f";
 
     protected readonly string Dir;
+    private readonly string streamingAssets = Application.streamingAssetsPath;
+    private readonly string builtinRoot = Engine.Assets.BuiltinAssets.Root;
     protected string Persistent => Application.persistentDataPath;
 
     protected StorageTestBase()
@@ -40,7 +42,6 @@ public abstract class StorageTestBase : IDisposable
         global::AES.ResetState();
         PathManager.ResetState();
         SetVersions("", "", "");
-        StorageHost.IsCheckingRes = false;
     }
 
     protected static void SetVersions(string version, string packageVersion, string secondLine, string target = "")
@@ -58,6 +59,8 @@ public abstract class StorageTestBase : IDisposable
     {
         HostSettings.Reset();
         PathManager.ResetState();
+        Application.streamingAssetsPath = streamingAssets;
+        Engine.Assets.BuiltinAssets.Root = builtinRoot;
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

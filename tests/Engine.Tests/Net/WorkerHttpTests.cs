@@ -95,3 +95,23 @@ public class AndroidLayerArgsTests
         Assert.False(Engine.Platform.AndroidLayer.TryDequeue(out _));
     }
 }
+
+public class UrlResolverFuzzTests
+{
+    [Fact]
+    public void ArbitraryUrlsResolveWithoutThrowingAndPlainHttpStaysLocal()
+    {
+        var rng = new Random(424242);
+        string[] pieces = { "jar:file://", "file://", "http://", "https://", "/", "!/", "..", "assets", ":", "\\", "%2e", "127.0.0.1", "a", " ", "?", "#", "C:" };
+        for (int i = 0; i < 5000; i++)
+        {
+            var sb = new System.Text.StringBuilder();
+            int n = rng.Next(0, 10);
+            for (int k = 0; k < n; k++) sb.Append(pieces[rng.Next(pieces.Length)]);
+            var r = Engine.Net.UrlResolver.Resolve(sb.ToString());
+            if (r.Kind == Engine.Net.UrlKind.Package) Assert.False(string.IsNullOrEmpty(r.Entry));
+            if (r.Kind == Engine.Net.UrlKind.Http) Assert.True(r.Uri!.Scheme == "https" || r.Uri.IsLoopback);
+            if (r.Kind == Engine.Net.UrlKind.Invalid) Assert.NotNull(r.Error);
+        }
+    }
+}

@@ -224,6 +224,11 @@ public sealed class PackerTests : IDisposable
         foreach (var e in loaded.Add) Assert.Equal(e.Md5, serverHot.FindFileInfoData(e.Path)!.md5);
         AssertFilesMatch(serverHot, Path.Combine(Out, "cdn", "1.0.1", "hot", "res"));
 
+        // The stand-in's own reading of the content tree gives the same answer.
+        var answer = new Publisher.Server.ReleaseTrees(Out).Answer("1.0.0")!;
+        Assert.Equal("1.0.1", answer.TargetVersion);
+        Assert.Equal(loaded.BuildData("1.0.0"), answer.DataText());
+
         Assert.Equal(2, loaded.BuildData("1.0.1").Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
         Assert.Equal(2 + loaded.Hot.Count, loaded.BuildData("0.9.0").Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
     }

@@ -185,3 +185,49 @@ public class StandInServerTests : IClassFixture<StandInFixture>
     public void ServeRefusesBadArguments(string args) =>
         Assert.Equal(2, ServeCommand.Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
 }
+
+/// <summary>The stand-in over the packer's layout: cdn/current.txt and cdn/&lt;version&gt;/release.json.</summary>
+public class StandInOverPackedTreesTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("standin-packed").FullName;
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    [Fact]
+    public async Task VersionReplyComesFromTheCurrentReleaseManifest()
+    {
+        var cdn = Path.Combine(root, "cdn");
+        Directory.CreateDirectory(Path.Combine(cdn, "1.0.1", "hot", "res", "ui"));
+        File.WriteAllText(Path.Combine(cdn, "1.0.1", "hot", "res", "ui", "new.ab"), "abc");
+        File.WriteAllText(Path.Combine(cdn, "current.txt"), "1.0.1\n");
+        var release = new Publisher.Packer.ReleaseManifest
+        {
+            Version = "1.0.1", PackageVersion = "1.0.0", FlagLine = "000001000005", BaseVersion = "1.0.0",
+            Add = { new("ui/new.ab", "900150983cd24fb0d6963f7d28e17f72", 3) },
+            Delete = { new("ui/old.ab", "oooo", 5) },
+            Hot = { new("ui/new.ab", "900150983cd24fb0d6963f7d28e17f72", 3), new("ui/keep.ab", "kkkk", 1) },
+            HotList = "1.0.1/hot/info.txt", OptionalList = "1.0.1/optional/opinfo.txt",
+        };
+        release.Save(Path.Combine(cdn, "1.0.1", "release.json"));
+
+        using var server = StandInServer.Start(root, 0);
+        server.Salt = () => StandInFixture.Salt;
+        using var http = new HttpClient();
+        async Task<JsonElement> Ask(string v)
+        {
+            var body = $"version={v}&method=source.get_source_list&sign=" + StandInFixture.Md5("methodsource.get_source_list&version" + v);
+            var rsp = await http.PostAsync(server.Url + "/", new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"));
+            return JsonDocument.Parse(await rsp.Content.ReadAsStringAsync()).RootElement;
+        }
+
+        var fromBase = await Ask("1.0.0");
+        Assert.Equal(release.BuildData("1.0.0"), fromBase.GetProperty("data").GetString());
+        Assert.Contains("-\r\nui/old.ab", fromBase.GetProperty("data").GetString());
+        Assert.Equal(server.Url + "/cdn", fromBase.GetProperty("url").GetString());
+        Assert.Equal(server.Url + "/cdn/1.0.1/optional/opinfo.txt", fromBase.GetProperty("opurl").GetString());
+        Assert.Equal(release.BuildData("0.1"), (await Ask("0.1")).GetProperty("data").GetString());
+
+        // the download URL the client builds: root + "/" + version + "/hot/res/" + stored name
+        Assert.Equal("abc", await http.GetStringAsync(fromBase.GetProperty("url").GetString() + "/1.0.1/hot/res/ui/new.ab"));
+    }
+}

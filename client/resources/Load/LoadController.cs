@@ -1,0 +1,423 @@
+using System.Collections;
+using Engine;
+using Engine.Assets;
+using Engine.Net;
+using LuaFramework;
+
+namespace VX.Core;
+
+/// <summary>Completion callback of every fetch of the load queue: (requested name, result or null).</summary>
+public delegate void LoadResFinishDelegate(string resName, object? res);
+
+public enum EDownloadState { wait = 0, downloading = 1, finish = 2, fail = 3, destroy = 4, loaded = 5 }
+
+/// <summary>A queued load item: it knows how to fetch one resource and reports through its callback.</summary>
+public class LoadHelper
+{
+    public EDownloadState currentState = EDownloadState.wait;
+    public LoadResFinishDelegate? loadedFinish;
+    public string url;
+
+    public LoadHelper(string url, LoadResFinishDelegate? finish)
+    {
+        this.url = url;
+        loadedFinish = finish;
+    }
+
+    public string Name => url;
+
+    public virtual IEnumerator StartDown()
+    {
+        yield return null;
+    }
+
+    /// <summary>
+    /// Runs the item's routine so that an exception inside it (a decryption error, a bad callback) marks
+    /// the item failed and frees its slot instead of leaving it "downloading" for ever.
+    /// </summary>
+    internal IEnumerator Guarded()
+    {
+        var inner = StartDown();
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!inner.MoveNext()) yield break;
+                current = inner.Current;
+            }
+            catch (Exception e)
+            {
+                CustomDebug.LogError("[资源] load of " + url + " failed: " + e.Message);
+                currentState = EDownloadState.fail;
+                var cb = loadedFinish;
+                loadedFinish = null;
+                try { cb?.Invoke(url, null); } catch (Exception e2) { CustomDebug.LogError("[资源] load callback failed: " + e2.Message); }
+                yield break;
+            }
+            yield return current;
+        }
+    }
+
+    /// <summary>Where a source's copy of a stored name is fetched from.</summary>
+    internal static string SourceUrl(EFileSources source, string inputurl) => source switch
+    {
+        EFileSources.Web => PathManager.WebPath + inputurl,
+        EFileSources.PersistentPath => "file://" + PathManager.PersistentDataPath + inputurl,
+        _ => "jar:file://" + PathManager.DataPath + inputurl,
+    };
+
+    /// <summary>
+    /// Saves bytes that came from the content server, but only when they match the list entry that names
+    /// them; unverifiable or wrong bytes are never stored.
+    /// </summary>
+    internal static bool SaveVerified(byte[] bytes, string inputurl)
+    {
+        var entry = KnownEntry(inputurl);
+        if (entry == null)
+        {
+            CustomDebug.LogWarning("[资源] not stored (no list entry to check it against): " + inputurl);
+            return false;
+        }
+        if (!SaveTool.Md5Matches(bytes, entry.md5))
+        {
+            CustomDebug.LogError("[资源] MD5 mismatch, not stored: " + inputurl);
+            return false;
+        }
+        return SaveTool.WriteFileToLocal(bytes, inputurl, false);
+    }
+
+    private static FileInfoData? KnownEntry(string inputurl) =>
+        LoadResPolicy.OptionalEntry(inputurl)
+        ?? LoadResPolicy.FindPairByType(EPairType.Persistent)?.FindFileInfoData(inputurl)
+        ?? LoadResPolicy.FindPairByType(EPairType.TempPersistent)?.FindFileInfoData(inputurl);
+}
+
+/// <summary>Fetches a resource bundle through the source walk of the current policy.</summary>
+public class AssetBundleLoadHelper : LoadHelper
+{
+    public AssetBundleLoadHelper(string url, LoadResFinishDelegate? finish) : base(url, finish) { }
+
+    public override IEnumerator StartDown()
+    {
+        string inputurl = Md5.ChangeFileNameToMd5(url, AES.NewVersionKey, true);
+        var orders = LoadResPolicy.GetCurrentPolicyOrders();
+        for (int i = 0; i < orders.Length; i++)
+        {
+            var source = (EFileSources)orders[i];
+            currentState = EDownloadState.downloading;
+            bool holds = LoadResPolicy.IsResExist(source, inputurl);
+            if (!holds || source == EFileSources.Web)
+            {
+                if (!LoadResPolicy.IsResOpOnServer(inputurl)) continue;
+                source = EFileSources.Web;
+            }
+            string name = inputurl;
+            if (source == EFileSources.DataPath) name = Md5.ChangeFileNameToMd5(url, AES.PackageVersionKey, true);
+            var request = WebRequest.Get(SourceUrl(source, name)).Send();
+            yield return request;
+            try
+            {
+                if (!string.IsNullOrEmpty(request.error))
+                {
+                    if (i == orders.Length - 1) CustomDebug.LogError("Error:" + request.error + "(" + url + ")[" + name + "]");
+                    continue;
+                }
+                var bytes = request.bytes;
+                var bundle = Bundle.LoadFromMemory(bytes, url);
+                if (bundle == null)
+                {
+                    // A bundle that does not open is neither reported as loaded nor stored.
+                    if (i == orders.Length - 1) CustomDebug.LogError("Error:bundle unreadable(" + url + ")[" + name + "]");
+                    continue;
+                }
+                if (source == EFileSources.Web && SaveVerified(bytes, name))
+                    LoadResPolicy.AddPersistentPathToLocalInfo(name, false);
+                currentState = EDownloadState.finish;
+                loadedFinish?.Invoke(url, bundle);
+            }
+            finally { request.Dispose(); }
+            if (currentState == EDownloadState.finish) yield break;
+        }
+        currentState = EDownloadState.fail;
+        loadedFinish?.Invoke(url, null);
+    }
+}
+
+/// <summary>Fetches an encrypted text or data file through the source walk and decrypts it.</summary>
+public class TextAssetLoadHelper : LoadHelper
+{
+    public TextAssetLoadHelper(string url, LoadResFinishDelegate? finish) : base(url, finish) { }
+
+    public override IEnumerator StartDown()
+    {
+        string versionkey = AES.NewVersionKey;
+        string inputurl = Md5.ChangeFileNameToMd5(url, versionkey, true);
+        var orders = LoadResPolicy.GetCurrentPolicyOrders();
+        for (int i = 0; i < orders.Length; i++)
+        {
+            var source = (EFileSources)orders[i];
+            currentState = EDownloadState.downloading;
+            if (!LoadResPolicy.IsResExist(source, inputurl)) continue;
+            string name = inputurl;
+            string key = versionkey;
+            if (source == EFileSources.DataPath)
+            {
+                key = AES.PackageVersionKey;
+                name = Md5.ChangeFileNameToMd5(url, key, true);
+            }
+            string requestUrl = SourceUrl(source, name);
+            var request = WebRequest.Get(requestUrl).Send();
+            yield return request;
+            try
+            {
+                if (!string.IsNullOrEmpty(request.error))
+                {
+                    if (i == orders.Length - 1) CustomDebug.LogError("Error:" + request.error + "(" + requestUrl + ")\n(" + url + ")");
+                    continue;
+                }
+                var bytes = request.bytes;
+                var plain = AES.AESDecrypt(url, bytes, key);
+                if (source == EFileSources.Web) SaveVerified(bytes, name);
+                currentState = EDownloadState.finish;
+                loadedFinish?.Invoke(url, plain);
+            }
+            finally { request.Dispose(); }
+            if (currentState == EDownloadState.finish) yield break;
+        }
+        currentState = EDownloadState.fail;
+        loadedFinish?.Invoke(url, null);
+    }
+}
+
+/// <summary>A plain fetch of a complete URL (the file lists); not queued.</summary>
+public class TextAssetLoadContentHelper
+{
+    public LoadResFinishDelegate? loadedFinish;
+    public string url;
+
+    public TextAssetLoadContentHelper(string url, LoadResFinishDelegate? finish) { this.url = url; loadedFinish = finish; }
+
+    public string Name => url;
+
+    public IEnumerator StartDown()
+    {
+        var request = WebRequest.Get(url).Send();
+        yield return request;
+        using (request)
+        {
+            if (!string.IsNullOrEmpty(request.error))
+            {
+                CustomDebug.LogWarning("Error:" + request.error + "(" + url + ")");
+                loadedFinish?.Invoke(url, null);
+            }
+            else
+            {
+                loadedFinish?.Invoke(url, request.bytes);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Runs resource fetches as waiting routines on the per-frame host with per-frame limits: a normal queue
+/// (bundles, texts) and a low-priority queue (content-server downloads of the hot update), which only
+/// advances while the normal queue is empty.
+/// </summary>
+[ScriptExport]
+public class LoadController : ScriptBehaviour
+{
+    private static LoadController? _instance;
+    private int currentCount;
+    private readonly List<LoadHelper?> lowPriorityResList = new();
+    private readonly List<LoadHelper?> normalPriorityList = new();
+    private readonly List<LoadHelper> toDelete = new();
+    private int labCount;
+
+    public static LoadController Instance
+    {
+        get
+        {
+            if (EngineObject.IsNull(_instance)) _instance = MainUpdate.AddComponent<LoadController>();
+            return _instance!;
+        }
+    }
+
+    protected override void Awake() => labCount = 0;
+
+    public int CountAtOnce => MainUpdate.Instance.IsCheckingRes ? Config.countInDownloadRes : Config.countInLoading;
+    public int CurrentCount => currentCount;
+    public int LabCount => labCount;
+
+    public string LoadFromResServer(FileInfoData fid, LoadResFinishDelegate doFinish, bool bHot)
+    {
+        lowPriorityResList.Add(new ResServerLoadHelper(fid, doFinish, bHot));
+        fid.loadType = FileInfoData.LoadType.Loading;
+        return fid.filePath;
+    }
+
+    public string LoadAssetBundleRes(string path, LoadResFinishDelegate? doFinish)
+    {
+        normalPriorityList.Add(new AssetBundleLoadHelper(path, doFinish));
+        return path;
+    }
+
+    public string LoadTextFileAsset(string path, LoadResFinishDelegate? doFinish)
+    {
+        normalPriorityList.Add(new TextAssetLoadHelper(path, doFinish));
+        return path;
+    }
+
+    public string LoadTextContentFileAsset(string path, LoadResFinishDelegate? doFinish)
+    {
+        StartRoutine(new TextAssetLoadContentHelper(path, doFinish).StartDown());
+        return path;
+    }
+
+    /// <summary>Adds an already built item to the normal queue (other loaders and tests).</summary>
+    public void Enqueue(LoadHelper item, bool lowPriority = false) => (lowPriority ? lowPriorityResList : normalPriorityList).Add(item);
+
+    public ulong GetCurDownSize()
+    {
+        ulong sum = 0;
+        foreach (var h in lowPriorityResList) if (h is ResServerLoadHelper r) sum += r.GetCurDownSize();
+        return sum;
+    }
+
+    public ulong GetTotleDownSize()
+    {
+        ulong sum = 0;
+        foreach (var h in lowPriorityResList) if (h is ResServerLoadHelper r) sum += r.GetTotalSize();
+        return sum;
+    }
+
+    public bool HasNormalMission() => normalPriorityList.Count > 0;
+    public bool HasLowMission() => lowPriorityResList.Count > 0;
+    public int NormalCount => normalPriorityList.Count;
+    public int LowCount => lowPriorityResList.Count;
+
+    protected override void Update()
+    {
+        if (normalPriorityList.Count > 0)
+        {
+            DealToLoadList(normalPriorityList, CountAtOnce);
+            DealToCheckList(lowPriorityResList);
+        }
+        else if (lowPriorityResList.Count > 0)
+        {
+            DealToLoadList(lowPriorityResList, Config.lowPriorityCountAtOnce);
+        }
+    }
+
+    public void DealToLoadList(List<LoadHelper?> list, int maxCount)
+    {
+        foreach (var item in list)
+        {
+            if (item == null) continue;
+            if (item.currentState == EDownloadState.wait)
+            {
+                if (currentCount < maxCount)
+                {
+                    currentCount++;
+                    item.currentState = EDownloadState.downloading;
+                    StartRoutine(item.Guarded());
+                }
+                else break;
+            }
+            else if (item.currentState is EDownloadState.finish or EDownloadState.fail)
+            {
+                toDelete.Add(item);
+                currentCount--;
+            }
+        }
+        Reap(list);
+    }
+
+    public void DealToCheckList(List<LoadHelper?> list)
+    {
+        foreach (var item in list)
+        {
+            if (item == null) continue;
+            if (item.currentState == EDownloadState.wait) break;
+            if (item.currentState is EDownloadState.finish or EDownloadState.fail)
+            {
+                toDelete.Add(item);
+                currentCount--;
+            }
+        }
+        Reap(list);
+    }
+
+    private void Reap(List<LoadHelper?> list)
+    {
+        if (toDelete.Count == 0) return;
+        foreach (var d in toDelete) list.Remove(d);
+        toDelete.Clear();
+    }
+
+    public void OnReset()
+    {
+        currentCount = 0;
+        lowPriorityResList.Clear();
+        toDelete.Clear();
+    }
+
+    public void DisposeContent(WebRequest? request) => request?.Dispose();
+
+    /// <summary>Reads a resource's bytes at once (package or persistent store), decrypted; null when none holds it.</summary>
+    public byte[]? LoadBytesSyn(string url)
+    {
+        string key = AES.NewVersionKey;
+        string name = Md5.ChangeFileNameToMd5(url, key, true);
+        var orders = LoadResPolicy.GetCurrentPolicyOrders();
+        for (int i = 0; i < orders.Length; i++)
+        {
+            var source = (EFileSources)orders[i];
+            if (source == EFileSources.Web || !LoadResPolicy.IsResExist(source, name)) continue;
+            string k = key, n = name;
+            if (source == EFileSources.DataPath) { k = AES.PackageVersionKey; n = Md5.ChangeFileNameToMd5(url, k, true); }
+            using var r = WebRequest.GetBlocking(LoadHelper.SourceUrl(source, n));
+            if (!string.IsNullOrEmpty(r.error))
+            {
+                if (i == orders.Length - 1) CustomDebug.Log(r.error);
+                continue;
+            }
+            return AES.AESDecrypt(url, r.bytes, k);
+        }
+        return null;
+    }
+
+    /// <summary>Reads a Lua source at once from the persistent store or the package, decrypted.</summary>
+    public byte[]? LoadLuaSyn(string url)
+    {
+        string key = AES.NewVersionKey;
+        string name = Md5.ChangeFileNameToMd5(url, key, true);
+        var orders = LoadResPolicy.GetCurrentPolicyOrders();
+        for (int i = 0; i < orders.Length; i++)
+        {
+            var source = (EFileSources)orders[i];
+            bool last = i == orders.Length - 1;
+            if (source == EFileSources.Web || !LoadResPolicy.IsResExist(source, name))
+            {
+                if (last) CustomDebug.LogError("lua 文件：" + url + "读取不到");
+                continue;
+            }
+            if (source == EFileSources.PersistentPath)
+            {
+                var path = Engine.Platform.PathGuard.Combine(PathManager.PersistentDataPath, name, "lua read");
+                if (path != null && File.Exists(path)) return AES.AESDecrypt(url, File.ReadAllBytes(path), key);
+            }
+            else if (source == EFileSources.DataPath)
+            {
+                string k = AES.PackageVersionKey;
+                var asset = BuiltinAssets.Load<TextAsset>(Md5.ChangeFileNameToMd5(url, k, false));
+                if (asset != null) return AES.AESDecrypt(url, asset.bytes, k);
+                if (last) CustomDebug.Log(url + "resources下读取不到");
+            }
+            if (last) CustomDebug.LogError("lua 文件：" + url + "读取不到");
+        }
+        return null;
+    }
+
+    internal static void ResetForTests() => _instance = null;
+}

@@ -1,0 +1,131 @@
+namespace Engine.Render;
+
+public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
+
+/// <summary>
+/// A viewpoint: projection, viewport and the conversions between world, viewport and screen points.
+/// The UI uses it for camera-space canvases and pointer conversion; the 3D pass renders through it.
+/// </summary>
+[ScriptExport]
+public class Camera : Behaviour
+{
+    private static readonly List<Camera> all = new();
+
+    public float fieldOfView { get; set; } = 60f;
+    public bool orthographic { get; set; }
+    public float orthographicSize { get; set; } = 5f;
+    public float nearClipPlane { get; set; } = 0.3f;
+    public float farClipPlane { get; set; } = 1000f;
+    public float depth { get; set; }
+    public int cullingMask { get; set; } = -1;
+    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
+    public RenderTexture? targetTexture { get; set; }
+    /// <summary>Normalised viewport rect on the screen.</summary>
+    public Rect rect { get; set; } = new(0, 0, 1, 1);
+
+    public static Camera? main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in all)
+                if (c && c.isActiveAndEnabled && c.tag == "MainCamera" && (best == null || c.depth < best.depth)) best = c;
+            return best;
+        }
+    }
+
+    public static IReadOnlyList<Camera> allCameras => all.Where(c => c && c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+
+    protected internal override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
+    protected internal override void OnDisable() => all.Remove(this);
+    protected internal override void OnDestroy() => all.Remove(this);
+
+    public int pixelWidth => targetTexture?.width ?? Math.Max(1, (int)(rect.width * Screen.width));
+    public int pixelHeight => targetTexture?.height ?? Math.Max(1, (int)(rect.height * Screen.height));
+    public Rect pixelRect => targetTexture != null ? new Rect(0, 0, targetTexture.width, targetTexture.height)
+        : new Rect(rect.x * Screen.width, rect.y * Screen.height, pixelWidth, pixelHeight);
+    public float aspect => (float)pixelWidth / pixelHeight;
+
+    /// <summary>World to camera space; camera space looks down +z (left-handed, like the world).</summary>
+    public Matrix4x4 worldToCameraMatrix => transform.worldToLocalMatrix;
+
+    /// <summary>Camera space to clip space (x, y, z in [-1, 1] after the divide).</summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            if (orthographic)
+            {
+                float h = orthographicSize, w = h * aspect;
+                return OrthoLH(-w, w, -h, h, nearClipPlane, farClipPlane);
+            }
+            float f = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2f);
+            float n = nearClipPlane, fa = farClipPlane;
+            return new Matrix4x4
+            {
+                m00 = f / aspect, m11 = f,
+                m22 = (fa + n) / (fa - n), m23 = -2f * fa * n / (fa - n),
+                m32 = 1f,
+            };
+        }
+    }
+
+    private static Matrix4x4 OrthoLH(float l, float r, float b, float t, float n, float f) => new()
+    {
+        m00 = 2f / (r - l), m03 = -(r + l) / (r - l),
+        m11 = 2f / (t - b), m13 = -(t + b) / (t - b),
+        m22 = 2f / (f - n), m23 = -(f + n) / (f - n),
+        m33 = 1f,
+    };
+
+    public Matrix4x4 viewProjection => projectionMatrix * worldToCameraMatrix;
+
+    /// <summary>World point to screen pixels (bottom-left origin); z is the distance along the view direction.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 p)
+    {
+        var v = WorldToViewportPoint(p);
+        var pr = pixelRect;
+        return new Vector3(pr.x + v.x * pr.width, pr.y + v.y * pr.height, v.z);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 p)
+    {
+        var cam = worldToCameraMatrix.MultiplyPoint3x4(p);
+        var clip = projectionMatrix * new Vector4(cam.x, cam.y, cam.z, 1f);
+        float w = Math.Abs(clip.w) < 1e-12f ? 1e-12f : clip.w;
+        return new Vector3((clip.x / w + 1f) / 2f, (clip.y / w + 1f) / 2f, cam.z);
+    }
+
+    /// <summary>Screen pixels plus a distance z in front of the camera to a world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 s)
+    {
+        var r = ScreenPointToRay(s);
+        if (orthographic) return r.origin + r.direction * (s.z - nearClipPlane);
+        float cos = Vector3.Dot(r.direction, transform.forward);
+        return r.origin + r.direction * (s.z / Math.Max(cos, 1e-6f));
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 v)
+    {
+        var pr = pixelRect;
+        return ScreenToWorldPoint(new Vector3(pr.x + v.x * pr.width, pr.y + v.y * pr.height, v.z));
+    }
+
+    /// <summary>The ray from the camera through a screen point.</summary>
+    public Ray ScreenPointToRay(Vector3 s)
+    {
+        var pr = pixelRect;
+        float nx = (s.x - pr.x) / pr.width * 2f - 1f, ny = (s.y - pr.y) / pr.height * 2f - 1f;
+        var m = transform.localToWorldMatrix;
+        if (orthographic)
+        {
+            float h = orthographicSize, w = h * aspect;
+            var origin = m.MultiplyPoint3x4(new Vector3(nx * w, ny * h, nearClipPlane));
+            return new Ray(origin, transform.forward);
+        }
+        float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2f);
+        var dirCam = new Vector3(nx * t * aspect, ny * t, 1f);
+        return new Ray(transform.position, m.MultiplyVector(dirCam).normalized);
+    }
+}

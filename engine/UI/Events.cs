@@ -1,0 +1,511 @@
+using Engine.Render;
+
+namespace Engine.UI;
+
+public interface IEventSystemHandler { }
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData eventData); }
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
+
+/// <summary>Data every UI event carries.</summary>
+[ScriptExport]
+public class BaseEventData
+{
+    public BaseEventData(EventSystem? eventSystem) { this.eventSystem = eventSystem; }
+    public EventSystem? eventSystem { get; }
+    public bool used { get; private set; }
+    public void Use() => used = true;
+    public void Reset() => used = false;
+    public SceneObject? selectedObject
+    {
+        get => eventSystem?.currentSelectedGameObject;
+        set => eventSystem?.SetSelectedGameObject(value, this);
+    }
+}
+
+/// <summary>One hit of a raycast against UI graphics.</summary>
+[ScriptExport]
+public struct RaycastResult
+{
+    public SceneObject? gameObject;
+    public Graphic? graphic;
+    public Canvas? canvas;
+    public Camera? eventCamera;
+    public float distance;
+    public int depth;
+    public int sortingOrder;
+    public int index;
+    public Vector3 worldPosition;
+    public Vector2 screenPosition;
+    public readonly bool isValid => gameObject != null;
+    public void Clear() => this = default;
+    public override readonly string ToString() => gameObject == null ? "(no hit)" : $"{gameObject.name} depth {depth} order {sortingOrder}";
+}
+
+/// <summary>State of one pointer (mouse button or finger) as the event system tracks it.</summary>
+[ScriptExport]
+public class PointerEventData : BaseEventData
+{
+    public enum InputButton { Left = 0, Right = 1, Middle = 2 }
+    public enum FramePressState { Pressed, Released, PressedAndReleased, NotChanged }
+
+    public PointerEventData(EventSystem? eventSystem) : base(eventSystem) { }
+
+    public int pointerId { get; set; }
+    public Vector2 position { get; set; }
+    public Vector2 delta { get; set; }
+    public Vector2 pressPosition { get; set; }
+    public Vector3 worldPosition { get; set; }
+    public Vector3 worldNormal { get; set; }
+    public float clickTime { get; set; }
+    public int clickCount { get; set; }
+    public Vector2 scrollDelta { get; set; }
+    public bool useDragThreshold { get; set; } = true;
+    public bool dragging { get; set; }
+    public InputButton button { get; set; }
+    public bool eligibleForClick { get; set; }
+    public SceneObject? pointerEnter { get; set; }
+    public SceneObject? lastPress { get; private set; }
+    private SceneObject? press;
+    public SceneObject? pointerPress
+    {
+        get => press;
+        set { if (press == value) return; lastPress = press; press = value; }
+    }
+    public SceneObject? rawPointerPress { get; set; }
+    public SceneObject? pointerDrag { get; set; }
+    public SceneObject? pointerClick { get; set; }
+    public RaycastResult pointerCurrentRaycast { get; set; }
+    public RaycastResult pointerPressRaycast { get; set; }
+    public List<SceneObject> hovered { get; } = new();
+    public Camera? enterEventCamera => pointerCurrentRaycast.eventCamera;
+    public Camera? pressEventCamera => pointerPressRaycast.eventCamera;
+    public bool IsPointerMoving() => delta.sqrMagnitude > 0f;
+    public bool IsScrolling() => scrollDelta.sqrMagnitude > 0f;
+
+    public override string ToString() =>
+        $"pointer {pointerId} at {position} (press {pressPosition}, delta {delta}) button {button} dragging {dragging} eligible {eligibleForClick} press {pointerPress?.name} drag {pointerDrag?.name}";
+}
+
+/// <summary>Delivers events to the handler components of an object (all of them, enabled or not) or of its nearest ancestor that has one.</summary>
+[ScriptExport]
+public static class ExecuteEvents
+{
+    public delegate void EventFunction<T>(T handler, BaseEventData eventData);
+
+    public static readonly EventFunction<IPointerEnterHandler> pointerEnterHandler = (h, d) => h.OnPointerEnter((PointerEventData)d);
+    public static readonly EventFunction<IPointerExitHandler> pointerExitHandler = (h, d) => h.OnPointerExit((PointerEventData)d);
+    public static readonly EventFunction<IPointerDownHandler> pointerDownHandler = (h, d) => h.OnPointerDown((PointerEventData)d);
+    public static readonly EventFunction<IPointerUpHandler> pointerUpHandler = (h, d) => h.OnPointerUp((PointerEventData)d);
+    public static readonly EventFunction<IPointerClickHandler> pointerClickHandler = (h, d) => h.OnPointerClick((PointerEventData)d);
+    public static readonly EventFunction<IInitializePotentialDragHandler> initializePotentialDrag = (h, d) => h.OnInitializePotentialDrag((PointerEventData)d);
+    public static readonly EventFunction<IBeginDragHandler> beginDragHandler = (h, d) => h.OnBeginDrag((PointerEventData)d);
+    public static readonly EventFunction<IDragHandler> dragHandler = (h, d) => h.OnDrag((PointerEventData)d);
+    public static readonly EventFunction<IEndDragHandler> endDragHandler = (h, d) => h.OnEndDrag((PointerEventData)d);
+    public static readonly EventFunction<IDropHandler> dropHandler = (h, d) => h.OnDrop((PointerEventData)d);
+    public static readonly EventFunction<IScrollHandler> scrollHandler = (h, d) => h.OnScroll((PointerEventData)d);
+    public static readonly EventFunction<IUpdateSelectedHandler> updateSelectedHandler = (h, d) => h.OnUpdateSelected(d);
+    public static readonly EventFunction<ISelectHandler> selectHandler = (h, d) => h.OnSelect(d);
+    public static readonly EventFunction<IDeselectHandler> deselectHandler = (h, d) => h.OnDeselect(d);
+    public static readonly EventFunction<ISubmitHandler> submitHandler = (h, d) => h.OnSubmit(d);
+    public static readonly EventFunction<ICancelHandler> cancelHandler = (h, d) => h.OnCancel(d);
+
+    /// <summary>Calls every handler of type T on the object. True when there was at least one.</summary>
+    public static bool Execute<T>(SceneObject? target, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
+    {
+        if (target == null || !target) return false;
+        var handlers = target.GetComponents<T>();
+        foreach (var h in handlers)
+        {
+            if (h is Component c && c.destroyed) continue;
+            try { functor(h, eventData); }
+            catch (Exception e) { Log.Error($"{typeof(T).Name} on {target.name} failed: {e}"); }
+        }
+        return handlers.Length > 0;
+    }
+
+    /// <summary>Delivers to the nearest object at or above <paramref name="root"/> that handles T; returns that object.</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
+    {
+        var target = GetEventHandler<T>(root);
+        if (target == null) return null;
+        Execute(target, eventData, functor);
+        return target;
+    }
+
+    public static bool CanHandleEvent<T>(SceneObject? go) where T : class, IEventSystemHandler => go != null && go && go.GetComponent<T>() != null;
+
+    public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class, IEventSystemHandler
+    {
+        if (root == null || !root) return null;
+        for (var t = root.transform; t != null; t = t.parent)
+            if (CanHandleEvent<T>(t.gameObject)) return t.gameObject;
+        return null;
+    }
+}
+
+/// <summary>Limits or switches off raycasts into one canvas.</summary>
+[ScriptExport]
+public class GraphicRaycaster : UIBehaviour
+{
+    public bool ignoreReversedGraphics { get; set; } = true;
+}
+
+/// <summary>
+/// Turns mouse and touch input into UI events: raycasts against graphics (topmost first), enter/exit,
+/// down/up/click, drags with a threshold, scrolls and selection. One is current at a time.
+/// </summary>
+[ScriptExport]
+public class EventSystem : UIBehaviour
+{
+    private static readonly List<EventSystem> systems = new();
+    private SceneObject? selected;
+    private bool selecting;
+    private readonly Dictionary<int, PointerEventData> pointers = new();
+    private readonly List<RaycastResult> hits = new();
+    private BaseEventData? baseData;
+
+    public static EventSystem? current
+    {
+        get { for (int i = systems.Count - 1; i >= 0; i--) if (systems[i] && systems[i].isActiveAndEnabled) return systems[i]; return null; }
+        set { if (value == null) return; systems.Remove(value); systems.Add(value); }
+    }
+
+    /// <summary>Distance in screen pixels a pointer must travel before a drag begins.</summary>
+    public int pixelDragThreshold { get; set; } = 10;
+    public bool sendNavigationEvents { get; set; } = true;
+    public SceneObject? firstSelectedGameObject { get; set; }
+    public SceneObject? currentSelectedGameObject => selected && selected != null ? selected : null;
+    public bool alreadySelecting => selecting;
+    /// <summary>Seconds between two presses that still count as a double click.</summary>
+    public float multiClickTime { get; set; } = 0.3f;
+
+    protected internal override void OnEnable() { if (!systems.Contains(this)) systems.Add(this); }
+    protected internal override void OnDisable() => systems.Remove(this);
+    protected internal override void OnDestroy() => systems.Remove(this);
+
+    internal static void ResetAll() => systems.Clear();
+
+    /// <summary>Makes an event system when none exists (handy for tools and tests).</summary>
+    public static EventSystem EnsureExists()
+    {
+        var c = current;
+        if (c != null) return c;
+        var go = new SceneObject("EventSystem");
+        return go.AddComponent<EventSystem>();
+    }
+
+    public void SetSelectedGameObject(SceneObject? go) => SetSelectedGameObject(go, baseData ??= new BaseEventData(this));
+
+    public void SetSelectedGameObject(SceneObject? go, BaseEventData? data)
+    {
+        if (selecting) { Log.Error($"selection of {go?.name} refused: another selection is in progress"); return; }
+        data ??= baseData ??= new BaseEventData(this);
+        selecting = true;
+        try
+        {
+            if (go == currentSelectedGameObject) return;
+            var old = currentSelectedGameObject;
+            selected = go;
+            if (old != null) ExecuteEvents.Execute(old, data, ExecuteEvents.deselectHandler);
+            if (go != null) ExecuteEvents.Execute(go, data, ExecuteEvents.selectHandler);
+        }
+        finally { selecting = false; }
+    }
+
+    /// <summary>Whether a pointer (mouse when -1) is over a UI graphic.</summary>
+    public bool IsPointerOverGameObject(int pointerId = -1)
+    {
+        if (pointerId < 0 && Input.touchCount > 0) pointerId = Input.GetTouch(0).fingerId;
+        return pointers.TryGetValue(pointerId, out var d) ? d.pointerEnter != null : RaycastAt(Input.mousePosition) != null;
+    }
+
+    private SceneObject? RaycastAt(Vector2 p)
+    {
+        var d = new PointerEventData(this) { position = p };
+        var list = new List<RaycastResult>();
+        RaycastAll(d, list);
+        return list.Count > 0 ? list[0].gameObject : null;
+    }
+
+    /// <summary>All graphics under the pointer, topmost first.</summary>
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
+    {
+        raycastResults.Clear();
+        var layers = CanvasRenderPass.SortedLayers();
+        var layerHits = new List<RaycastResult>();
+        for (int li = layers.Count - 1; li >= 0; li--)
+        {
+            var canvas = layers[li];
+            var gr = canvas.GetComponent<GraphicRaycaster>();
+            if (gr != null && !gr.isActiveAndEnabled) continue;
+            var root = canvas.rootCanvas;
+            Camera? cam = root.renderMode == RenderMode.ScreenSpaceOverlay ? null : root.worldCamera ?? (root.renderMode == RenderMode.WorldSpace ? Camera.main : null);
+            if (cam != null && !cam) cam = null;
+            layerHits.Clear();
+            int depth = 0;
+            Collect(canvas.transform, canvas, eventData.position, cam, true, ref depth, layerHits);
+            layerHits.Sort((a, b) => b.depth.CompareTo(a.depth));
+            foreach (var h in layerHits)
+            {
+                var r = h;
+                r.sortingOrder = canvas.sortingOrder;
+                r.index = raycastResults.Count;
+                raycastResults.Add(r);
+            }
+        }
+    }
+
+    private static void Collect(Transform t, Canvas layer, Vector2 sp, Camera? cam, bool isRoot, ref int depth, List<RaycastResult> outHits)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        foreach (var c in go.components)
+        {
+            if (!isRoot && c is Canvas cv && cv.isActiveAndEnabled && cv.overrideSorting) return;
+        }
+        foreach (var c in go.components)
+        {
+            if (c is not Graphic g || !g.isActiveAndEnabled) continue;
+            int d = depth++;
+            if (!g.raycastTarget || g.canvasRenderer.cull) continue;
+            var rt = g.rectTransform;
+            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, sp, cam, out var lp)) continue;
+            var r = rt.rect;
+            var pad = g.raycastPadding;
+            if (lp.x < r.xMin + pad.x || lp.x > r.xMax - pad.z || lp.y < r.yMin + pad.y || lp.y > r.yMax - pad.w) continue;
+            if (!g.Raycast(sp, cam)) continue;
+            float dist = 0;
+            if (cam != null)
+            {
+                var fwd = cam.transform.forward;
+                dist = Vector3.Dot(fwd, rt.position - cam.transform.position);
+                if (dist < 0) continue;
+            }
+            outHits.Add(new RaycastResult
+            {
+                gameObject = go, graphic = g, canvas = layer, eventCamera = cam, depth = d, distance = dist,
+                worldPosition = rt.TransformPoint(lp), screenPosition = sp,
+            });
+        }
+        foreach (var ch in t.Children) Collect(ch, layer, sp, cam, false, ref depth, outHits);
+    }
+
+    /// <summary>The frame hook: processes the current event system's input.</summary>
+    public static void ProcessCurrent()
+    {
+        var es = current;
+        if (es != null) es.Process();
+    }
+
+    /// <summary>One frame of input: selection updates, touches or the mouse.</summary>
+    public virtual void Process()
+    {
+        var sel = currentSelectedGameObject;
+        if (sel != null) ExecuteEvents.Execute(sel, baseData ??= new BaseEventData(this), ExecuteEvents.updateSelectedHandler);
+        if (Input.touchCount > 0) { ProcessTouches(); return; }
+        if (Input.mousePresent) ProcessMouse();
+    }
+
+    private PointerEventData GetPointer(int id, out bool created)
+    {
+        created = !pointers.TryGetValue(id, out var d);
+        if (created) { d = new PointerEventData(this) { pointerId = id }; pointers[id] = d; }
+        return d!;
+    }
+
+    private void Raycast(PointerEventData d)
+    {
+        RaycastAll(d, hits);
+        d.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+    }
+
+    private void ProcessTouches()
+    {
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            var d = GetPointer(t.fingerId, out bool created);
+            d.Reset();
+            bool pressed = created || t.phase == TouchPhase.Began;
+            bool released = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            d.delta = pressed ? Vector2.zero : t.position - d.position;
+            d.position = t.position;
+            d.button = PointerEventData.InputButton.Left;
+            d.scrollDelta = default;
+            Raycast(d);
+            var over = d.pointerCurrentRaycast.gameObject;
+            if (pressed)
+            {
+                d.delta = Vector2.zero;
+                if (d.pointerEnter != over) { HandlePointerExitAndEnter(d, over); d.pointerEnter = over; }
+            }
+            Press(d, pressed, released);
+            if (!released) { ProcessMove(d); ProcessDrag(d); }
+            else
+            {
+                if (d.pointerEnter != null) ExecuteEvents.ExecuteHierarchy(d.pointerEnter, d, ExecuteEvents.pointerExitHandler);
+                HandlePointerExitAndEnter(d, null);
+                pointers.Remove(t.fingerId);
+            }
+        }
+    }
+
+    private void ProcessMouse()
+    {
+        var pos = (Vector2)Input.mousePosition;
+        var left = GetPointer(-1, out bool created);
+        left.Reset();
+        left.delta = created ? Vector2.zero : pos - left.position;
+        left.position = pos;
+        left.scrollDelta = Input.mouseScrollDelta;
+        left.button = PointerEventData.InputButton.Left;
+        Raycast(left);
+        var cast = left.pointerCurrentRaycast;
+        for (int b = 0; b < 3; b++)
+        {
+            var d = b == 0 ? left : GetPointer(-1 - b, out _);
+            if (b > 0)
+            {
+                d.Reset();
+                d.delta = left.delta; d.position = pos; d.scrollDelta = default;
+                d.button = (PointerEventData.InputButton)b;
+                d.pointerCurrentRaycast = cast;
+            }
+            Press(d, Input.GetMouseButtonDown(b), Input.GetMouseButtonUp(b));
+            if (b == 0) ProcessMove(d);
+            if (Input.GetMouseButton(b)) ProcessDrag(d);
+        }
+        if (left.scrollDelta.sqrMagnitude > 0f)
+        {
+            var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(cast.gameObject);
+            ExecuteEvents.ExecuteHierarchy(handler, left, ExecuteEvents.scrollHandler);
+        }
+    }
+
+    private void DeselectIfSelectionChanged(SceneObject? over, BaseEventData d)
+    {
+        var h = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
+        if (h != currentSelectedGameObject) SetSelectedGameObject(null, d);
+    }
+
+    private void Press(PointerEventData d, bool pressed, bool released)
+    {
+        var over = d.pointerCurrentRaycast.gameObject;
+        if (pressed)
+        {
+            d.eligibleForClick = true;
+            d.delta = Vector2.zero;
+            d.dragging = false;
+            d.useDragThreshold = true;
+            d.pressPosition = d.position;
+            d.pointerPressRaycast = d.pointerCurrentRaycast;
+            DeselectIfSelectionChanged(over, d);
+            var newPressed = ExecuteEvents.ExecuteHierarchy(over, d, ExecuteEvents.pointerDownHandler);
+            var newClick = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+            newPressed ??= newClick;
+            float now = Time.unscaledTime;
+            if (newPressed != null && newPressed == d.lastPress && now - d.clickTime < multiClickTime) d.clickCount++;
+            else d.clickCount = 1;
+            d.clickTime = now;
+            d.pointerPress = newPressed;
+            d.rawPointerPress = over;
+            d.pointerClick = newClick;
+            d.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+            if (d.pointerDrag != null) ExecuteEvents.Execute(d.pointerDrag, d, ExecuteEvents.initializePotentialDrag);
+        }
+        if (released)
+        {
+            ExecuteEvents.Execute(d.pointerPress, d, ExecuteEvents.pointerUpHandler);
+            var upHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+            if (d.pointerClick != null && d.pointerClick == upHandler && d.eligibleForClick)
+                ExecuteEvents.Execute(d.pointerClick, d, ExecuteEvents.pointerClickHandler);
+            else if (d.pointerDrag != null && d.dragging)
+                ExecuteEvents.ExecuteHierarchy(over, d, ExecuteEvents.dropHandler);
+            d.eligibleForClick = false;
+            d.pointerPress = null;
+            d.rawPointerPress = null;
+            d.pointerClick = null;
+            if (d.pointerDrag != null && d.dragging) ExecuteEvents.Execute(d.pointerDrag, d, ExecuteEvents.endDragHandler);
+            d.dragging = false;
+            d.pointerDrag = null;
+            if (over != d.pointerEnter && d.pointerId < 0)
+            {
+                HandlePointerExitAndEnter(d, null);
+                HandlePointerExitAndEnter(d, over);
+            }
+        }
+    }
+
+    private void ProcessMove(PointerEventData d) => HandlePointerExitAndEnter(d, d.pointerCurrentRaycast.gameObject);
+
+    private void ProcessDrag(PointerEventData d)
+    {
+        if (d.pointerDrag == null || !d.pointerDrag) return;
+        if (!d.IsPointerMoving()) return;
+        if (!d.dragging && (!d.useDragThreshold || (d.pressPosition - d.position).sqrMagnitude >= (float)pixelDragThreshold * pixelDragThreshold))
+        {
+            ExecuteEvents.Execute(d.pointerDrag, d, ExecuteEvents.beginDragHandler);
+            d.dragging = true;
+            // A press that turned into a drag never clicks.
+            d.eligibleForClick = false;
+        }
+        if (!d.dragging) return;
+        if (d.pointerPress != d.pointerDrag)
+        {
+            ExecuteEvents.Execute(d.pointerPress, d, ExecuteEvents.pointerUpHandler);
+            d.pointerPress = null;
+            d.rawPointerPress = null;
+        }
+        ExecuteEvents.Execute(d.pointerDrag, d, ExecuteEvents.dragHandler);
+    }
+
+    private static SceneObject? FindCommonRoot(SceneObject? a, SceneObject? b)
+    {
+        if (a == null || b == null) return null;
+        for (var t = a.transform; t != null; t = t.parent)
+            for (var u = b.transform; u != null; u = u.parent)
+                if (t == u) return t.gameObject;
+        return null;
+    }
+
+    private static void HandlePointerExitAndEnter(PointerEventData d, SceneObject? newEnter)
+    {
+        if (newEnter == null || d.pointerEnter == null)
+        {
+            foreach (var h in d.hovered.ToArray()) ExecuteEvents.Execute(h, d, ExecuteEvents.pointerExitHandler);
+            d.hovered.Clear();
+            if (newEnter == null) { d.pointerEnter = null; return; }
+        }
+        if (d.pointerEnter == newEnter && newEnter) return;
+        var common = FindCommonRoot(d.pointerEnter, newEnter);
+        if (d.pointerEnter != null)
+        {
+            for (var t = d.pointerEnter.transform; t != null; t = t.parent)
+            {
+                if (common != null && common.transform == t) break;
+                ExecuteEvents.Execute(t.gameObject, d, ExecuteEvents.pointerExitHandler);
+                d.hovered.Remove(t.gameObject);
+            }
+        }
+        d.pointerEnter = newEnter;
+        for (var t = newEnter!.transform; t != null && t.gameObject != common; t = t.parent)
+        {
+            ExecuteEvents.Execute(t.gameObject, d, ExecuteEvents.pointerEnterHandler);
+            d.hovered.Add(t.gameObject);
+        }
+    }
+}

@@ -1,0 +1,421 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Scrolls a content rect inside a viewport by dragging, the wheel or scrollbars: elastic or clamped
+/// edges, inertia that decays by <see cref="decelerationRate"/> per second, and a value-changed event
+/// with the normalised position. The physics runs in LateUpdate on the unscaled clock.
+/// </summary>
+[ScriptExport]
+public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler, ICanvasElement
+{
+    public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
+    public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
+
+    protected RectTransform? m_Content;
+    protected RectTransform? m_Viewport;
+    private Scrollbar? hBar, vBar;
+    protected Vector2 m_Velocity;
+    protected bool m_Dragging;
+    protected bool m_Scrolling;
+    protected Vector2 m_PointerStartLocalCursor;
+    protected Vector2 m_ContentStartPosition;
+    protected Bounds m_ContentBounds;
+    protected Bounds m_ViewBounds;
+    protected Vector2 m_PrevPosition;
+    protected Bounds m_PrevContentBounds;
+    protected Bounds m_PrevViewBounds;
+    private bool hasRebuiltLayout;
+
+    public RectTransform? content { get => m_Content; set => m_Content = value; }
+    public RectTransform? viewport { get => m_Viewport; set { m_Viewport = value; SetDirtyCaching(); } }
+    public bool horizontal { get; set; } = true;
+    public bool vertical { get; set; } = true;
+    public MovementType movementType { get; set; } = MovementType.Elastic;
+    /// <summary>Smoothing time in seconds of the spring that pulls overscrolled content back.</summary>
+    public float elasticity { get; set; } = 0.1f;
+    public bool inertia { get; set; } = true;
+    /// <summary>Fraction of the speed kept after one second of coasting.</summary>
+    public float decelerationRate { get; set; } = 0.135f;
+    public float scrollSensitivity { get; set; } = 1f;
+    public ScrollbarVisibility horizontalScrollbarVisibility { get; set; }
+    public ScrollbarVisibility verticalScrollbarVisibility { get; set; }
+    public float horizontalScrollbarSpacing { get; set; }
+    public float verticalScrollbarSpacing { get; set; }
+    public UIEvent<Vector2> onValueChanged { get; set; } = new();
+
+    public Scrollbar? horizontalScrollbar
+    {
+        get => hBar;
+        set
+        {
+            hBar?.onValueChanged.RemoveListener(SetHorizontalNormalizedPosition);
+            hBar = value;
+            hBar?.onValueChanged.AddListener(SetHorizontalNormalizedPosition);
+            SetDirtyCaching();
+        }
+    }
+
+    public Scrollbar? verticalScrollbar
+    {
+        get => vBar;
+        set
+        {
+            vBar?.onValueChanged.RemoveListener(SetVerticalNormalizedPosition);
+            vBar = value;
+            vBar?.onValueChanged.AddListener(SetVerticalNormalizedPosition);
+            SetDirtyCaching();
+        }
+    }
+
+    public Vector2 velocity { get => m_Velocity; set => m_Velocity = value; }
+    public RectTransform rectTransform => (RectTransform)transform;
+    protected RectTransform viewRect => m_Viewport ?? (RectTransform)transform;
+
+    public virtual void Rebuild(CanvasUpdate executing)
+    {
+        if (executing == CanvasUpdate.PostLayout)
+        {
+            UpdateBounds();
+            UpdateScrollbars(Vector2.zero);
+            UpdatePrevData();
+            hasRebuiltLayout = true;
+        }
+    }
+
+    public virtual void LayoutComplete() { }
+    public virtual void GraphicUpdateComplete() { }
+    Transform ICanvasElement.transform => transform;
+
+    protected internal override void OnEnable()
+    {
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        hasRebuiltLayout = false;
+    }
+
+    protected internal override void OnDisable()
+    {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        hasRebuiltLayout = false;
+        m_Dragging = false;
+        m_Velocity = Vector2.zero;
+    }
+
+    protected override void OnRectTransformDimensionsChange() => SetDirty();
+
+    protected void SetDirty()
+    {
+        if (!IsActive()) return;
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+    }
+
+    protected void SetDirtyCaching()
+    {
+        if (!IsAttached || !IsActive()) return;
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+    }
+
+    protected void EnsureLayoutHasRebuilt()
+    {
+        if (!hasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
+    }
+
+    public virtual void StopMovement() => m_Velocity = Vector2.zero;
+
+    public virtual void OnScroll(PointerEventData data)
+    {
+        if (!IsActive() || m_Content == null) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        var delta = data.scrollDelta;
+        delta.y *= -1;
+        if (vertical && !horizontal)
+        {
+            if (Math.Abs(delta.x) > Math.Abs(delta.y)) delta.y = delta.x;
+            delta.x = 0;
+        }
+        if (horizontal && !vertical)
+        {
+            if (Math.Abs(delta.y) > Math.Abs(delta.x)) delta.x = delta.y;
+            delta.y = 0;
+        }
+        if (data.IsScrolling()) m_Scrolling = true;
+        var position = m_Content.anchoredPosition + delta * scrollSensitivity;
+        if (movementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.anchoredPosition);
+        SetContentAnchoredPosition(position);
+        UpdateBounds();
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        m_Velocity = Vector2.zero;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left || !IsActive() || m_Content == null) return;
+        UpdateBounds();
+        m_PointerStartLocalCursor = Vector2.zero;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out m_PointerStartLocalCursor);
+        m_ContentStartPosition = m_Content.anchoredPosition;
+        m_Dragging = true;
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        m_Dragging = false;
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!m_Dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive() || m_Content == null) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var localCursor)) return;
+        UpdateBounds();
+        var pointerDelta = localCursor - m_PointerStartLocalCursor;
+        var position = m_ContentStartPosition + pointerDelta;
+        var offset = CalculateOffset(position - m_Content.anchoredPosition);
+        position += offset;
+        if (movementType == MovementType.Elastic)
+        {
+            if (offset.x != 0) position.x -= RubberDelta(offset.x, m_ViewBounds.size.x);
+            if (offset.y != 0) position.y -= RubberDelta(offset.y, m_ViewBounds.size.y);
+        }
+        SetContentAnchoredPosition(position);
+    }
+
+    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    {
+        if (m_Content == null) return;
+        var cur = m_Content.anchoredPosition;
+        if (!horizontal) position.x = cur.x;
+        if (!vertical) position.y = cur.y;
+        if (position != cur)
+        {
+            m_Content.anchoredPosition = position;
+            UpdateBounds();
+        }
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (m_Content == null) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        float dt = Time.unscaledDeltaTime;
+        var offset = CalculateOffset(Vector2.zero);
+        if (dt > 0 && !m_Dragging && (offset != Vector2.zero || m_Velocity != Vector2.zero))
+        {
+            var position = m_Content.anchoredPosition;
+            for (int axis = 0; axis < 2; axis++)
+            {
+                if (movementType == MovementType.Elastic && offset[axis] != 0)
+                {
+                    float speed = m_Velocity[axis];
+                    float smooth = elasticity;
+                    if (m_Scrolling) smooth *= 3f;
+                    position[axis] = Mathf.SmoothDamp(m_Content.anchoredPosition[axis], m_Content.anchoredPosition[axis] + offset[axis], ref speed, smooth, dt);
+                    if (Math.Abs(speed) < 1) speed = 0;
+                    var v = m_Velocity; v[axis] = speed; m_Velocity = v;
+                }
+                else if (inertia)
+                {
+                    var v = m_Velocity;
+                    v[axis] *= MathF.Pow(decelerationRate, dt);
+                    if (Math.Abs(v[axis]) < 1) v[axis] = 0;
+                    m_Velocity = v;
+                    position[axis] += v[axis] * dt;
+                }
+                else
+                {
+                    var v = m_Velocity; v[axis] = 0; m_Velocity = v;
+                }
+            }
+            if (movementType == MovementType.Clamped)
+            {
+                offset = CalculateOffset(position - m_Content.anchoredPosition);
+                position += offset;
+            }
+            SetContentAnchoredPosition(position);
+        }
+        if (m_Dragging && inertia && dt > 0)
+        {
+            var newVelocity = (m_Content.anchoredPosition - m_PrevPosition) / dt;
+            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, dt * 10);
+        }
+        if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.anchoredPosition != m_PrevPosition)
+        {
+            UpdateScrollbars(offset);
+            onValueChanged.Invoke(normalizedPosition);
+            UpdatePrevData();
+        }
+        UpdateScrollbarVisibility();
+        m_Scrolling = false;
+    }
+
+    protected void UpdatePrevData()
+    {
+        m_PrevPosition = m_Content != null ? m_Content.anchoredPosition : Vector2.zero;
+        m_PrevViewBounds = m_ViewBounds;
+        m_PrevContentBounds = m_ContentBounds;
+    }
+
+    private void UpdateScrollbars(Vector2 offset)
+    {
+        if (hBar != null)
+        {
+            hBar.size = m_ContentBounds.size.x > 0 ? Mathf.Clamp01((m_ViewBounds.size.x - Math.Abs(offset.x)) / m_ContentBounds.size.x) : 1;
+            hBar.SetValueWithoutNotify(horizontalNormalizedPosition);
+        }
+        if (vBar != null)
+        {
+            vBar.size = m_ContentBounds.size.y > 0 ? Mathf.Clamp01((m_ViewBounds.size.y - Math.Abs(offset.y)) / m_ContentBounds.size.y) : 1;
+            vBar.SetValueWithoutNotify(verticalNormalizedPosition);
+        }
+    }
+
+    private void UpdateScrollbarVisibility()
+    {
+        static void Apply(Scrollbar? bar, ScrollbarVisibility vis, bool needed)
+        {
+            if (bar == null || vis == ScrollbarVisibility.Permanent) return;
+            if (bar.gameObject.activeSelf != needed) bar.gameObject.SetActive(needed);
+        }
+        Apply(hBar, horizontalScrollbarVisibility, m_ContentBounds.size.x > m_ViewBounds.size.x + 0.01f);
+        Apply(vBar, verticalScrollbarVisibility, m_ContentBounds.size.y > m_ViewBounds.size.y + 0.01f);
+    }
+
+    public Vector2 normalizedPosition
+    {
+        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        set { SetNormalizedPosition(value.x, 0); SetNormalizedPosition(value.y, 1); }
+    }
+
+    public float horizontalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds();
+            if (m_ContentBounds.size.x <= m_ViewBounds.size.x || Mathf.Approximately(m_ContentBounds.size.x, m_ViewBounds.size.x))
+                return m_ViewBounds.min.x > m_ContentBounds.min.x ? 1 : 0;
+            return (m_ViewBounds.min.x - m_ContentBounds.min.x) / (m_ContentBounds.size.x - m_ViewBounds.size.x);
+        }
+        set => SetNormalizedPosition(value, 0);
+    }
+
+    public float verticalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds();
+            if (m_ContentBounds.size.y <= m_ViewBounds.size.y || Mathf.Approximately(m_ContentBounds.size.y, m_ViewBounds.size.y))
+                return m_ViewBounds.min.y > m_ContentBounds.min.y ? 1 : 0;
+            return (m_ViewBounds.min.y - m_ContentBounds.min.y) / (m_ContentBounds.size.y - m_ViewBounds.size.y);
+        }
+        set => SetNormalizedPosition(value, 1);
+    }
+
+    private void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
+    private void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
+
+    protected virtual void SetNormalizedPosition(float value, int axis)
+    {
+        if (m_Content == null) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        float hidden = m_ContentBounds.size[axis] - m_ViewBounds.size[axis];
+        float contentMin = m_ViewBounds.min[axis] - value * hidden;
+        float newPos = m_Content.localPosition[axis] + contentMin - m_ContentBounds.min[axis];
+        var lp = m_Content.localPosition;
+        if (Math.Abs(lp[axis] - newPos) > 0.01f)
+        {
+            lp[axis] = newPos;
+            m_Content.localPosition = lp;
+            var v = m_Velocity; v[axis] = 0; m_Velocity = v;
+            UpdateBounds();
+        }
+    }
+
+    /// <summary>How far an overstretch of <paramref name="overStretching"/> moves the content when the view is <paramref name="viewSize"/> long.</summary>
+    public static float RubberDelta(float overStretching, float viewSize) =>
+        (1 - 1 / (Math.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * Math.Sign(overStretching);
+
+    protected void UpdateBounds()
+    {
+        var vr = viewRect.rect;
+        m_ViewBounds = new Bounds(vr.center, vr.size);
+        m_ContentBounds = GetBounds();
+        if (m_Content == null) return;
+        var size = m_ContentBounds.size;
+        var pos = m_ContentBounds.center;
+        var pivot = m_Content.pivot;
+        AdjustBounds(ref m_ViewBounds, ref pivot, ref size, ref pos);
+        m_ContentBounds.size = size;
+        m_ContentBounds.center = pos;
+        if (movementType == MovementType.Clamped)
+        {
+            var delta = Vector2.zero;
+            var vmax = m_ViewBounds.max; var vmin = m_ViewBounds.min; var cmax = m_ContentBounds.max; var cmin = m_ContentBounds.min;
+            if (vmax.x > cmax.x) delta.x = Math.Min(vmin.x - cmin.x, vmax.x - cmax.x);
+            else if (vmin.x < cmin.x) delta.x = Math.Max(vmin.x - cmin.x, vmax.x - cmax.x);
+            if (vmin.y < cmin.y) delta.y = Math.Max(vmin.y - cmin.y, vmax.y - cmax.y);
+            else if (vmax.y > cmax.y) delta.y = Math.Min(vmin.y - cmin.y, vmax.y - cmax.y);
+            if (delta.sqrMagnitude > float.Epsilon)
+            {
+                var cp = m_Content.anchoredPosition + delta;
+                if (!horizontal) cp.x = m_Content.anchoredPosition.x;
+                if (!vertical) cp.y = m_Content.anchoredPosition.y;
+                AdjustBounds(ref m_ViewBounds, ref pivot, ref size, ref pos);
+            }
+        }
+    }
+
+    internal static void AdjustBounds(ref Bounds view, ref Vector2 contentPivot, ref Vector3 contentSize, ref Vector3 contentPos)
+    {
+        var excess = view.size - contentSize;
+        if (excess.x > 0) { contentPos.x -= excess.x * (contentPivot.x - 0.5f); contentSize.x = view.size.x; }
+        if (excess.y > 0) { contentPos.y -= excess.y * (contentPivot.y - 0.5f); contentSize.y = view.size.y; }
+    }
+
+    private readonly Vector3[] corners = new Vector3[4];
+
+    protected Bounds GetBounds()
+    {
+        if (m_Content == null) return default;
+        m_Content.GetWorldCorners(corners);
+        var toLocal = viewRect.worldToLocalMatrix;
+        var vMin = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
+        var vMax = new Vector3(float.MinValue, float.MinValue, float.MinValue);
+        for (int j = 0; j < 4; j++)
+        {
+            var v = toLocal.MultiplyPoint3x4(corners[j]);
+            vMin = Vector3.Min(v, vMin); vMax = Vector3.Max(v, vMax);
+        }
+        var b = new Bounds(vMin, Vector3.zero);
+        b.Encapsulate(vMax);
+        return b;
+    }
+
+    protected Vector2 CalculateOffset(Vector2 delta)
+    {
+        var offset = Vector2.zero;
+        if (movementType == MovementType.Unrestricted) return offset;
+        var min = (Vector2)m_ContentBounds.min; var max = (Vector2)m_ContentBounds.max;
+        if (horizontal)
+        {
+            min.x += delta.x; max.x += delta.x;
+            float maxOffset = m_ViewBounds.max.x - max.x, minOffset = m_ViewBounds.min.x - min.x;
+            if (minOffset < -0.001f) offset.x = minOffset;
+            else if (maxOffset > 0.001f) offset.x = maxOffset;
+        }
+        if (vertical)
+        {
+            min.y += delta.y; max.y += delta.y;
+            float maxOffset = m_ViewBounds.max.y - max.y, minOffset = m_ViewBounds.min.y - min.y;
+            if (maxOffset > 0.001f) offset.y = maxOffset;
+            else if (minOffset < -0.001f) offset.y = minOffset;
+        }
+        return offset;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Collections;
+using Client.Tests.Storage;
+using Engine;
+using Engine.Assets;
+using LuaFramework;
+using VX.Core;
+
+namespace Client.Tests.Loading;
+
+[Collection(StorageCollection.Name)]
+public class LoadControllerTests : StorageTestBase
+{
+    private readonly string package;
+
+    public LoadControllerTests()
+    {
+        Runtime.Reset(Dir);
+        LoadResPolicy.ResetForTests();
+        LoadController.ResetForTests();
+        MainUpdate.ResetForTests();
+        VX.Core.Md5.NeedMD5 = false;
+        VX.Core.AES.NeedAES = false;
+        package = Path.Combine(Dir, "pkg");
+        Directory.CreateDirectory(Path.Combine(package, "assets", "res"));
+        PathManager.PackageRoot = package;
+    }
+
+    /// <summary>An item that stays in flight until the test finishes it.</summary>
+    private sealed class Held : LoadHelper
+    {
+        public bool Release;
+        public bool Started;
+        public Held(string url) : base(url, null) { }
+        public override IEnumerator StartDown()
+        {
+            Started = true;
+            currentState = EDownloadState.downloading;
+            while (!Release) yield return null;
+            currentState = EDownloadState.finish;
+        }
+    }
+
+    [Fact]
+    public void LimitsPerFrameAndLowQueueWaitsForNormalOne()
+    {
+        MainUpdate.Instance.IsCheckingRes = true;
+        var lc = LoadController.Instance;
+        var normal = Enumerable.Range(0, 25).Select(i => new Held("n" + i)).ToList();
+        var low = Enumerable.Range(0, 4).Select(i => new Held("l" + i)).ToList();
+        foreach (var h in normal) lc.Enqueue(h);
+        foreach (var h in low) lc.Enqueue(h, lowPriority: true);
+        Runtime.Step(0.1f);
+        Assert.Equal(20, normal.Count(h => h.Started));
+        Assert.DoesNotContain(low, h => h.Started);
+        normal[0].Release = true;
+        normal[1].Release = true;
+        Runtime.Step(0.1f);
+        Runtime.Step(0.1f);
+        Assert.Equal(22, normal.Count(h => h.Started));
+        foreach (var h in normal) h.Release = true;
+        for (int i = 0; i < 6; i++) Runtime.Step(0.1f);
+        Assert.Equal(25, normal.Count(h => h.Started));
+        Assert.False(lc.HasNormalMission());
+        Assert.Equal(3, low.Count(h => h.Started));
+        MainUpdate.Instance.IsCheckingRes = false;
+    }
+
+    private sealed class Thrower : LoadHelper
+    {
+        public Thrower() : base("bad", null) { }
+        public override IEnumerator StartDown()
+        {
+            currentState = EDownloadState.downloading;
+            yield return null;
+            throw new System.Security.Cryptography.CryptographicException("bad padding");
+        }
+    }
+
+    [Fact]
+    public void AThrowingLoadFailsAndFreesItsSlot()
+    {
+        var lc = LoadController.Instance;
+        object? result = "unset";
+        var t = new Thrower { loadedFinish = (n, r) => result = r };
+        lc.Enqueue(t);
+        var after = new Held("after");
+        lc.Enqueue(after);
+        Engine.Log.Sink = (_, _) => { };
+        try
+        {
+            for (int i = 0; i < 4; i++) Runtime.Step(0.1f);
+        }
+        finally { Engine.Log.Sink = null; }
+        Assert.Equal(EDownloadState.fail, t.currentState);
+        Assert.Null(result);
+        Assert.True(after.Started);
+        Assert.Equal(1, lc.CurrentCount);
+    }
+
+    private void WriteBundle(string root, string name, string text) =>
+        new BundleWriter().Add("x.txt", "text", System.Text.Encoding.UTF8.GetBytes(text)).Write(Path.Combine(root, name));
+
+    [Theory]
+    // policy, persistent copy (null none, "bad" truncated), package copy → text seen or null
+    [InlineData(5, "persistent", "package", "persistent")]
+    [InlineData(5, "bad", "package", "package")]
+    [InlineData(5, null, null, null)]
+    [InlineData(4, "persistent", "package", "package")]
+    [InlineData(3, null, null, null)]
+    public void BundleSourceWalk(int policy, string? persistentCopy, string? packageCopy, string? expected)
+    {
+        LoadResPolicy.SetPolicy(policy);
+        LoadResPolicy.InitAllPairs();
+        var res = PathManager.BaseInfoPath;
+        Directory.CreateDirectory(res);
+        if (persistentCopy == "bad") File.WriteAllBytes(Path.Combine(res, "b.bd"), new byte[] { 1, 2, 3 });
+        else if (persistentCopy != null) WriteBundle(res, "b.bd", persistentCopy);
+        if (persistentCopy != null) LoadResPolicy.FindPairByType(EPairType.Persistent)!.Add(0, new FileInfoData("b.bd", "m", 1, EResType.None));
+        if (packageCopy != null)
+        {
+            WriteBundle(Path.Combine(package, "assets", "res"), "b.bd", packageCopy);
+            LoadResPolicy.FindPairByType(EPairType.InPackage)!.Add(0, new FileInfoData("b.bd", "m", 1, EResType.None));
+        }
+        object? got = "unset";
+        Engine.Log.Sink = (_, _) => { };
+        try
+        {
+            LoadController.Instance.LoadAssetBundleRes("b.bd", (n, r) => got = r);
+            for (int i = 0; i < 20 && got is "unset"; i++) { Runtime.Step(0.05f); Thread.Sleep(5); }
+        }
+        finally { Engine.Log.Sink = null; }
+        if (expected == null) Assert.Null(got);
+        else Assert.Equal(expected, ((Bundle)got!).LoadAsset<TextAsset>("x")!.text);
+    }
+}
