@@ -216,6 +216,20 @@ package.preload["luainterop.profiler"] = function()
   return P
 end
 
+-- Lookups and stores that may run metamethods (a strict _G, a class's __index) run protected from
+-- the host: an error there must never unwind through host frames.
+function B.lookup(...)
+  local t = _G
+  for i = 1, select("#", ...) do
+    local ty = type(t)
+    if ty ~= "table" and ty ~= "userdata" then return nil end
+    t = t[(select(i, ...))]
+  end
+  return t
+end
+function B.index(t, k) return t[k] end
+function B.setindex(t, k, v) t[k] = v end
+
 package.loaded["luainterop"] = B
 return B
 """;

@@ -23,7 +23,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly ObjectTable Objects = new();
     readonly int _mainThread;
     readonly int _id;
-    int _bindRef, _cacheRef, _tracebackRef, _objMetaRef, _collMetaRef, _typeMetaRef;
+    int _bindRef, _cacheRef, _tracebackRef, _objMetaRef, _collMetaRef, _typeMetaRef, _lookupRef, _indexRef, _setIndexRef;
     readonly Dictionary<Type, int> _metaByType = new();
     readonly Dictionary<Type, int> _classByType = new();
     readonly Dictionary<IntPtr, ValueMarshal> _valueByMeta = new();
@@ -32,7 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly ConcurrentQueue<int> _pendingUnref = new();
     int _liveRefs;
     bool _started;
-    readonly Dictionary<string, IntPtr> _paths = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, IntPtr> _paths = new(StringComparer.Ordinal);
 
     static readonly List<LuaState?> s_states = new() { null };
     static IntPtr s_lastL;
@@ -109,6 +109,9 @@ public sealed unsafe partial class LuaState : IDisposable
         _objMetaRef = BindField("objmt");
         _collMetaRef = BindField("collmt");
         _typeMetaRef = BindField("typemt");
+        _lookupRef = BindField("lookup");
+        _indexRef = BindField("index");
+        _setIndexRef = BindField("setindex");
         lua_settop(L, top);
     }
 
@@ -146,7 +149,12 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Null-terminated UTF-8 text kept for the life of the process (names are few and reused).</summary>
-    IntPtr PathPart(string s)
+    static IntPtr PathPart(string s)
+    {
+        lock (_paths) return PathPartLocked(s);
+    }
+
+    static IntPtr PathPartLocked(string s)
     {
         if (_paths.TryGetValue(s, out var p)) return p;
         var bytes = Encoding.UTF8.GetBytes(s);
@@ -333,40 +341,99 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // ---------------- calls from C# ----------------
-    /// <summary>Pushes the value at a dotted global path ("Game.OnInitOK"); false when a part is missing.</summary>
+    /// <summary>
+    /// Pushes the value at a dotted global path ("Game.OnInitOK"); false when a part is missing. Plain
+    /// tables are read raw (no metamethod can raise through the host); anything else is looked up by a
+    /// protected Lua call, where an error counts as missing.
+    /// </summary>
     public bool PushGlobal(string dotted)
     {
-        var parts = PartsOf(dotted);
-        lua_getfield(L, LUA_GLOBALSINDEX, (byte*)parts[0]);
-        for (int i = 1; i < parts.Length; i++)
+        var refs = RefsOf(dotted);
+        var l = L;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, refs[0]);
+        lua_rawget(l, LUA_GLOBALSINDEX);
+        for (int i = 1; i < refs.Length; i++)
         {
-            int t = lua_type(L, -1);
-            if (t != LUA_TTABLE && t != LUA_TUSERDATA) { lua_settop(L, -2); return false; }
-            lua_getfield(L, -1, (byte*)parts[i]);
-            lua_remove(L, -2);
+            if (lua_type(l, -1) != LUA_TTABLE) goto slow;
+            lua_rawgeti(l, LUA_REGISTRYINDEX, refs[i]);
+            lua_rawget(l, -2);
+            lua_remove(l, -2);
+        }
+        if (lua_type(l, -1) > LUA_TNIL) return true;
+    slow:
+        lua_settop(l, -2);
+        return PushGlobalProtected(refs, dotted);
+    }
+
+    bool PushGlobalProtected(int[] refs, string dotted)
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
+        foreach (var r in refs) lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        if (lua_pcall(L, refs.Length, 1, 0) != 0)
+        {
+            LogWarning("[Lua] looking up " + dotted + " failed: " + ErrorText(-1));
+            lua_settop(L, top);
+            return false;
         }
         if (lua_type(L, -1) > LUA_TNIL) return true;
-        lua_settop(L, -2);
+        lua_settop(L, top);
         return false;
     }
 
-    // names the host calls are few and repeated: split once, keep the parts as C strings
-    readonly Dictionary<string, IntPtr[]> _names = new(StringComparer.Ordinal);
+    // names the host calls are few and repeated: split once, keep each part as an interned Lua string
+    readonly Dictionary<string, int[]> _names = new(StringComparer.Ordinal);
     string? _lastName;
-    IntPtr[] _lastParts = Array.Empty<IntPtr>();
+    int[] _lastRefs = Array.Empty<int>();
 
-    IntPtr[] PartsOf(string dotted)
+    int[] RefsOf(string dotted)
     {
-        if (ReferenceEquals(dotted, _lastName)) return _lastParts;
-        if (!_names.TryGetValue(dotted, out var parts))
+        if (ReferenceEquals(dotted, _lastName)) return _lastRefs;
+        if (!_names.TryGetValue(dotted, out var refs))
         {
-            parts = dotted.Split('.').Select(PathPart).ToArray();
-            if (parts.Length == 0) parts = new[] { PathPart("") };
-            _names[dotted] = parts;
+            var parts = dotted.Split('.');
+            refs = new int[parts.Length];
+            for (int i = 0; i < parts.Length; i++)
+            {
+                LuaStack.PushString(L, parts[i]);
+                refs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+            _names[dotted] = refs;
         }
         _lastName = dotted;
-        _lastParts = parts;
-        return parts;
+        _lastRefs = refs;
+        return refs;
+    }
+
+    /// <summary>t[k] for the table at <paramref name="t"/> and key on top: raw without a metatable, else protected. Leaves the value.</summary>
+    internal void IndexProtected(int t)
+    {
+        if (t < 0) t = lua_gettop(L) + t + 1;
+        if (lua_getmetatable(L, t) == 0) { lua_rawget(L, t); return; }
+        lua_settop(L, -2);
+        int key = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _indexRef);
+        lua_pushvalue(L, t);
+        lua_pushvalue(L, key);
+        if (lua_pcall(L, 2, 1, 0) != 0) { LogWarning("[Lua] index failed: " + ErrorText(-1)); lua_settop(L, key - 1); lua_pushnil(L); return; }
+        lua_remove(L, key);
+    }
+
+    /// <summary>t[k] = v for the table at <paramref name="t"/>, key and value on top (popped); raw without a metatable, else protected.</summary>
+    internal void SetIndexProtected(int t)
+    {
+        if (t < 0) t = lua_gettop(L) + t + 1;
+        if (lua_getmetatable(L, t) == 0) { lua_rawset(L, t); return; }
+        lua_settop(L, -2);
+        int key = lua_gettop(L) - 1;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _setIndexRef);
+        lua_pushvalue(L, t);
+        lua_pushvalue(L, key);
+        lua_pushvalue(L, key + 1);
+        int st = lua_pcall(L, 3, 0, 0);
+        string? err = st != 0 ? ErrorText(-1) : null;
+        lua_settop(L, key - 1);
+        if (err != null) throw LuaException.FromLuaText(err);
     }
 
     internal int BeginRef(LuaRef f)
@@ -523,11 +590,12 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckThread();
         int dot = name.LastIndexOf('.');
         int top = lua_gettop(L);
-        if (dot < 0) { LuaStack.PushAny(L, value); SetField(LUA_GLOBALSINDEX, name); return; }
-        if (!PushGlobal(name[..dot])) throw new InvalidOperationException("no table " + name[..dot]);
+        if (dot < 0) lua_pushvalue(L, LUA_GLOBALSINDEX);
+        else if (!PushGlobal(name[..dot])) throw new InvalidOperationException("no table " + name[..dot]);
+        LuaStack.PushString(L, dot < 0 ? name : name[(dot + 1)..]);
         LuaStack.PushAny(L, value);
-        SetField(-2, name[(dot + 1)..]);
-        lua_settop(L, top);
+        try { SetIndexProtected(top + 1); }
+        finally { lua_settop(L, top); }
     }
 
     public object? GetGlobal(string name)
