@@ -38,6 +38,7 @@ public sealed unsafe class LuaBench : IBench
     {
         if (args.Length > 0 && args[0] == "--nlua") return NLuaRows.Run();
         var ours = OurRows();
+
         var raw = RawRows();
         var nlua = NLuaInChild();
         Console.WriteLine($"{"case",-34} {"ours ns",9} {"B/call",7} {"raw ns",9} {"B/call",7} {"NLua ns",9} {"B/call",7}  ours/raw");
@@ -104,6 +105,7 @@ public sealed unsafe class LuaBench : IBench
         rows.Add(LuaLoop(s, "property get", "local o, x = obj for i = 1, n do x = o.Value end"));
         rows.Add(LuaLoop(s, "property set", "local o = obj for i = 1, n do o.Value = i end"));
         rows.Add(LuaLoop(s, "call taking+returning a vector", "local f, v = Bench.LuaBridge.BenchCalc.Scale, Engine.Vector3(1, 2, 3) for i = 1, n do v = f(v, 1) end"));
+        Console.WriteLine("ours: JIT " + (s.DoString("return (jit.status()) and 'on' or ('off: ' .. tostring(package.loaded.luainterop.jitdisabled))")[0]));
         mgr.Close();
         return rows;
     }

@@ -60,3 +60,67 @@ public class MetamethodSafetyTests
         t.Dispose();
     }
 }
+
+public class JitGuardTests
+{
+    /// <summary>
+    /// Takes every free page within 2 GB of the LuaJIT library, the way a host with large address-space
+    /// reservations can, so a new state cannot place machine code.
+    /// </summary>
+    sealed unsafe class CrowdedAddressSpace : IDisposable
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        static extern IntPtr mmap(IntPtr addr, nuint len, int prot, int flags, int fd, IntPtr off);
+        [System.Runtime.InteropServices.DllImport("libc")]
+        static extern int munmap(IntPtr addr, nuint len);
+        const int PROT_NONE = 0, MAP_PRIVATE = 2, MAP_ANONYMOUS = 0x20, MAP_NORESERVE = 0x4000, MAP_FIXED_NOREPLACE = 0x100000;
+        readonly List<(IntPtr, nuint)> _maps = new();
+
+        public CrowdedAddressSpace()
+        {
+            var lines = File.ReadAllLines("/proc/self/maps");
+            var ranges = lines.Select(l => l.Split(' ')[0].Split('-')).Select(p => (Convert.ToUInt64(p[0], 16), Convert.ToUInt64(p[1], 16))).ToList();
+            var lib = lines.First(l => l.Contains("libluajit") && l.Split(' ')[1].Contains('x')).Split(' ')[0].Split('-');
+            ulong target = Convert.ToUInt64(lib[0], 16);
+            ulong lo = target - (2UL << 30), hi = target + (2UL << 30);
+            ulong cur = lo;
+            foreach (var (a, b) in ranges.OrderBy(r => r.Item1))
+            {
+                if (b <= cur) continue;
+                if (a >= hi) break;
+                if (a > cur) Take(cur, Math.Min(a, hi));
+                cur = Math.Max(cur, b);
+            }
+            if (cur < hi) Take(cur, hi);
+        }
+
+        void Take(ulong a, ulong b)
+        {
+            if (b <= a) return;
+            var p = mmap((IntPtr)(long)a, (nuint)(b - a), PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, IntPtr.Zero);
+            if (p != (IntPtr)(-1)) _maps.Add((p, (nuint)(b - a)));
+        }
+
+        public void Dispose() { foreach (var (p, n) in _maps) munmap(p, n); }
+    }
+
+    [Fact]
+    public void MachineCodeThatCannotBePlacedSwitchesToTheInterpreter()
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return;
+        LuaNative.EnsureLoaded();
+        var errors = new List<string>();
+        var old = LuaState.LogError;
+        LuaState.LogError = errors.Add;
+        try
+        {
+            using var crowd = new CrowdedAddressSpace();
+            using var s = new LuaState(bind: false);
+            // without the guard every iteration of this loop retried a trace (about 14 s in all)
+            s.DoString("local x = 0 for r = 1, 200 do for i = 1, 10000 do x = x + i % 7 end end return x");
+            Assert.Equal(false, s.DoString("return (jit.status())")[0]);
+            Assert.Contains(errors, e => e.Contains("LuaJIT runs interpreted"));
+        }
+        finally { LuaState.LogError = old; }
+    }
+}
