@@ -120,6 +120,31 @@ public static unsafe class LuaStack
         throw BadArg(L, i, member, typeof(T).Name);
     }
 
+    /// <summary>
+    /// The host object of the userdata at <paramref name="i"/> (null for anything else); <paramref name="nil"/>
+    /// tells nil from a wrong value. Generated glue casts the result to its own type (no shared generic code).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? ObjectAt(IntPtr L, int i, out bool nil)
+    {
+        var h = (Handle*)lua_touserdata(L, i);
+        if (h == null) { nil = lua_type(L, i) <= LUA_TNIL; return null; }
+        nil = false;
+        // the magic tells our userdata from a C module's; the id is bounds-checked and the object type-checked after
+        return h->magic == Magic && lua_type(L, i) == LUA_TUSERDATA ? LuaState.FromL(L).Objects.Get(h->id) : null;
+    }
+
+    /// <summary>The receiver of an instance call (as <see cref="ObjectAt"/> at index 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? SelfAt(IntPtr L)
+    {
+        var h = (Handle*)lua_touserdata(L, 1);
+        return h != null && h->magic == Magic ? LuaState.FromL(L).Objects.Get(h->id) : null;
+    }
+
+    public static LuaArgumentError BadSelf(IntPtr L, string member, string expected)
+        => new($"{member}: bad self (expected {expected}, got {TypeName(L, 1)}; use ':' for instance calls)");
+
     /// <summary>The receiver of an instance call; a dead or foreign value is a clear error.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckSelf<T>(IntPtr L, string member) where T : class

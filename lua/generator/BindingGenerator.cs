@@ -262,8 +262,25 @@ sealed class Emitter
             case MK.Boxed: return $"LuaStack.CheckBoxed<{m.TypeName}>(L, {i}, M)";
             case MK.Delegate: return $"{m.Helper}.Make(LuaStack.CheckFunction(L, {i}, M))";
             case MK.Array: return $"LuaStack.CheckArray<{m.Element!.TypeName}>(L, {i}, M, &{m.Helper})";
-            default: return $"LuaStack.CheckObject<{m.TypeName}>(L, {i}, M)";
+            default: return $"{ObjectHelper(m.Type)}.Get(L, {i}, M)";
         }
+    }
+
+    // per-type object readers: a cast in non-shared code, cheaper than a generic method over a class
+    readonly Dictionary<string, string> _objHelpers = new();
+    string ObjectHelper(ITypeSymbol t)
+    {
+        var tn = N(t);
+        if (_objHelpers.TryGetValue(tn, out var h)) return h;
+        h = "O" + _objHelpers.Count;
+        _objHelpers[tn] = h;
+        var simple = t.Name;
+        _helpers.AppendLine($"internal static unsafe class {h} {{");
+        _helpers.AppendLine($"  internal static {tn} Get(IntPtr L, int i, string M) {{ bool nil; var o = LuaStack.ObjectAt(L, i, out nil); var t = o as {tn}; if (t != null || nil) return t; throw LuaStack.BadArg(L, i, M, \"{simple}\"); }}");
+        _helpers.AppendLine($"  internal static bool Is(IntPtr L, int i) {{ bool nil; var o = LuaStack.ObjectAt(L, i, out nil); return nil || o is {tn}; }}");
+        _helpers.AppendLine($"  internal static {tn} Self(IntPtr L, string M) => LuaStack.SelfAt(L) as {tn} ?? throw LuaStack.BadSelf(L, M, \"{simple}\");");
+        _helpers.AppendLine("}");
+        return h;
     }
 
     /// <summary>Cheap test that argument <paramref name="i"/> fits (for choosing among overloads).</summary>
@@ -281,7 +298,7 @@ sealed class Emitter
             case MK.Value: return $"{m.Helper}.Is(L, {i})";
             case MK.Boxed: return $"LuaStack.IsBoxed<{m.TypeName}>(L, {i})";
             case MK.Array: return $"(LuaStack.IsTableOrNil(L, {i}) || LuaStack.IsObject<{m.TypeName}>(L, {i}))";
-            default: return $"LuaStack.IsObject<{m.TypeName}>(L, {i})";
+            default: return $"{ObjectHelper(m.Type)}.Is(L, {i})";
         }
     }
 
@@ -606,7 +623,7 @@ sealed class Emitter
 
         bool isValue = t.Kind == "Value";
         bool isStruct = s.IsValueType;
-        string selfExpr = isValue ? $"{ValueHelper(t)}.I.Read(L, 1, M)" : isStruct ? $"LuaStack.CheckBoxed<{tn}>(L, 1, M)" : $"LuaStack.CheckSelf<{tn}>(L, M)";
+        string selfExpr = isValue ? $"{ValueHelper(t)}.I.Read(L, 1, M)" : isStruct ? $"LuaStack.CheckBoxed<{tn}>(L, 1, M)" : s.IsStatic ? "null" : $"{ObjectHelper(s)}.Self(L, M)";
         var chain = Chain(s).ToList();
         var members = chain.SelectMany(b => b.GetMembers()).Where(m => m.DeclaredAccessibility == Accessibility.Public && !Hidden(m)).ToList();
 
