@@ -37,9 +37,26 @@ public sealed unsafe class LuaBench : IBench
     public int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "--nlua") return NLuaRows.Run();
-        var ours = OurRows();
-
-        var raw = RawRows();
+        var oursCases = OurRows(out var closeOurs);
+        var rawCases = RawRows(out var closeRaw);
+        // on a busy machine the two sides are measured in turns, each keeping its best run
+        var ours = new List<(string, (double ns, double bytes))>();
+        var raw = new Dictionary<string, (double ns, double bytes)>();
+        foreach (var (name, body) in oursCases)
+        {
+            var rb = rawCases[name];
+            (double ns, double bytes) bo = (double.MaxValue, 0), br = (double.MaxValue, 0);
+            body(); rb();
+            for (int round = 0; round < 7; round++)
+            {
+                var o = Once(N, body); if (o.ns < bo.ns) bo = o;
+                var r = Once(N, rb); if (r.ns < br.ns) br = r;
+            }
+            ours.Add((name, bo));
+            raw[name] = br;
+        }
+        closeOurs();
+        closeRaw();
         var nlua = NLuaInChild();
         Console.WriteLine($"{"case",-34} {"ours ns",9} {"B/call",7} {"raw ns",9} {"B/call",7} {"NLua ns",9} {"B/call",7}  ours/raw");
         int fail = 0;
@@ -53,6 +70,16 @@ public sealed unsafe class LuaBench : IBench
         }
         if (nlua.Count == 0) Console.WriteLine("NLua: the child process gave no figures (see its output above)");
         return 0;
+    }
+
+    static (double ns, double bytes) Once(int n, Action body)
+    {
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        body();
+        sw.Stop();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        return (sw.Elapsed.TotalNanoseconds / n, (b1 - b0) / (double)n);
     }
 
     /// <summary>Best of several runs (the machine may be busy), with the bytes allocated per call.</summary>
@@ -74,39 +101,33 @@ public sealed unsafe class LuaBench : IBench
     }
 
     // ---------------- ours ----------------
-    static List<(string, (double ns, double bytes))> OurRows()
+    static List<(string, Action)> OurRows(out Action close)
     {
         RuntimeHelpers.RunModuleConstructor(typeof(BenchCalc).Module.ModuleHandle);
         RuntimeHelpers.RunModuleConstructor(typeof(Util).Module.ModuleHandle);
-        if (Environment.GetEnvironmentVariable("LUABENCH_BARE") == "1")
-        {
-            var bare = new LuaState();
-            Console.WriteLine("bare sum: " + LuaLoop(bare, "x", "local f = Bench.LuaBridge.BenchCalc.Sum for i = 1, n do f(i, 1) end").Item2.Item1);
-            bare.DoString("Probe = {} function Probe.f0() end");
-            Console.WriteLine("bare f0: " + Measure(N, () => { for (int i = 0; i < N; i++) bare.Call("Probe.f0"); }).ns);
-            bare.DoString("jit.off()");
-            Console.WriteLine("bare sum nojit: " + LuaLoop(bare, "x", "local f = Bench.LuaBridge.BenchCalc.Sum for i = 1, n do f(i, 1) end").Item2.Item1);
-        }
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "luabench-" + Environment.ProcessId));
         new SceneObject("GameManager");
         var mgr = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         var s = mgr.lua!;
         s.DoString(Setup);
         s.SetGlobal("obj", new BenchObj());
-        var rows = new List<(string, (double, double))>();
+        var rows = new List<(string, Action)>();
         var one = new object?[] { 1.0 };
-        rows.Add(("Util.CallMethod round trip", Measure(N, () => { for (int i = 0; i < N; i++) Util.CallMethod("Probe.echo", one); })));
-        rows.Add(("C#->Lua by name, 0 args", Measure(N, () => { for (int i = 0; i < N; i++) s.Call("Probe.f0"); })));
-        rows.Add(("C#->Lua by name, 2 args", Measure(N, () => { for (int i = 0; i < N; i++) s.Call("Probe.f2", 1.0, 2.0); })));
-        rows.Add(("C#->Lua by name, 5 args", Measure(N, () => { for (int i = 0; i < N; i++) s.Call("Probe.f5", 1.0, 2.0, 3.0, 4.0, 5.0); })));
+        rows.Add(("Util.CallMethod round trip", () => { for (int i = 0; i < N; i++) Util.CallMethod("Probe.echo", one); }));
+        rows.Add(("C#->Lua by name, 0 args", () => { for (int i = 0; i < N; i++) s.Call("Probe.f0"); }));
+        rows.Add(("C#->Lua by name, 2 args", () => { for (int i = 0; i < N; i++) s.Call("Probe.f2", 1.0, 2.0); }));
+        rows.Add(("C#->Lua by name, 5 args", () => { for (int i = 0; i < N; i++) s.Call("Probe.f5", 1.0, 2.0, 3.0, 4.0, 5.0); }));
         rows.Add(LuaLoop(s, "Lua->C# static (2 numbers)", "local f = Bench.LuaBridge.BenchCalc.Sum for i = 1, n do f(i, 1) end"));
         rows.Add(LuaLoop(s, "Lua->C# static (boolean)", "local f = Bench.LuaBridge.BenchCalc.Flip for i = 1, n do f(true) end"));
         rows.Add(LuaLoop(s, "Lua->C# instance call", "local o = obj for i = 1, n do o:Add(1) end"));
         rows.Add(LuaLoop(s, "property get", "local o, x = obj for i = 1, n do x = o.Value end"));
         rows.Add(LuaLoop(s, "property set", "local o = obj for i = 1, n do o.Value = i end"));
         rows.Add(LuaLoop(s, "call taking+returning a vector", "local f, v = Bench.LuaBridge.BenchCalc.Scale, Engine.Vector3(1, 2, 3) for i = 1, n do v = f(v, 1) end"));
-        Console.WriteLine("ours: JIT " + (s.DoString("return (jit.status()) and 'on' or ('off: ' .. tostring(package.loaded.luainterop.jitdisabled))")[0]));
-        mgr.Close();
+        close = () =>
+        {
+            Console.WriteLine("ours: JIT " + (s.DoString("return (jit.status()) and 'on' or ('off: ' .. tostring(package.loaded.luainterop.jitdisabled))")[0]));
+            mgr.Close();
+        };
         return rows;
     }
 
@@ -118,21 +139,23 @@ public sealed unsafe class LuaBench : IBench
         function Probe.f5(a, b, c, d, e) end
         """;
 
-    static (string, (double, double)) LuaLoop(LuaState s, string name, string body)
+    static (string, Action) LuaLoop(LuaState s, string name, string body)
     {
-        s.DoString($"function __bench(n) {body} end");
-        return (name, Measure(N, () => s.Call("__bench", (double)N)));
+        var fname = "__bench" + (s_loops++);
+        s.DoString($"function {fname}(n) {body} end");
+        return (name, () => s.Call(fname, (double)N));
     }
+    static int s_loops;
 
     // ---------------- raw C API ----------------
     static IntPtr R;
 
-    static Dictionary<string, (double ns, double bytes)> RawRows()
+    static Dictionary<string, Action> RawRows(out Action close)
     {
         var L = luaL_newstate();
         R = L;
         luaL_openlibs(L);
-        var rows = new Dictionary<string, (double, double)>();
+        var rows = new Dictionary<string, Action>();
         Do(L, Setup);
         // a userdata object with a method table and property functions, and a vector-taking function
         Do(L, """
@@ -161,13 +184,21 @@ public sealed unsafe class LuaBench : IBench
         byte* tbName = (byte*)Marshal.StringToHGlobalAnsi("__tb");
         lua_getfield(L, LUA_GLOBALSINDEX, tbName);
         int tb = luaL_ref(L, LUA_REGISTRYINDEX);
+        // names as interned strings in the registry and raw reads: the cheapest lookup the C API offers
+        int Key(byte* name) { lua_pushlstring(L, name, (nuint)new ReadOnlySpan<byte>(name, 64).IndexOf((byte)0)); return luaL_ref(L, LUA_REGISTRYINDEX); }
+        var keys = new Dictionary<IntPtr, int>();
+        int K(byte* p) => keys.TryGetValue((IntPtr)p, out var k) ? k : keys[(IntPtr)p] = Key(p);
+        int kBench = K(bench);
         void CallByName(byte* fn, int nargs, int nres)
         {
+            int kf = K(fn);
             int top = lua_gettop(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, tb);
-            lua_getfield(L, LUA_GLOBALSINDEX, bench);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, kBench);
+            lua_rawget(L, LUA_GLOBALSINDEX);
             if (lua_type(L, -1) != LUA_TTABLE) throw new InvalidOperationException("no table");
-            lua_getfield(L, -1, fn);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, kf);
+            lua_rawget(L, -2);
             lua_remove(L, -2);
             if (lua_type(L, -1) != LUA_TFUNCTION) throw new InvalidOperationException("no function");
             for (int a = 0; a < nargs; a++) lua_pushnumber(L, a + 1);
@@ -175,15 +206,17 @@ public sealed unsafe class LuaBench : IBench
             if (nres > 0) lua_tonumber(L, -1);
             lua_settop(L, top);
         }
-        rows["Util.CallMethod round trip"] = Measure(N, () => { for (int i = 0; i < N; i++) CallByName(echo, 1, 1); });
-        rows["C#->Lua by name, 0 args"] = Measure(N, () => { for (int i = 0; i < N; i++) CallByName(f0, 0, 0); });
-        rows["C#->Lua by name, 2 args"] = Measure(N, () => { for (int i = 0; i < N; i++) CallByName(f2, 2, 0); });
-        rows["C#->Lua by name, 5 args"] = Measure(N, () => { for (int i = 0; i < N; i++) CallByName(f5, 5, 0); });
-        (double, double) Loop(string body)
+        rows["Util.CallMethod round trip"] = () => { for (int i = 0; i < N; i++) CallByName(echo, 1, 1); };
+        rows["C#->Lua by name, 0 args"] = () => { for (int i = 0; i < N; i++) CallByName(f0, 0, 0); };
+        rows["C#->Lua by name, 2 args"] = () => { for (int i = 0; i < N; i++) CallByName(f2, 2, 0); };
+        rows["C#->Lua by name, 5 args"] = () => { for (int i = 0; i < N; i++) CallByName(f5, 5, 0); };
+        int loops = 0;
+        Action Loop(string body)
         {
-            Do(L, $"function __bench(n) {body} end");
-            byte* b = (byte*)Marshal.StringToHGlobalAnsi("__bench");
-            return Measure(N, () => { lua_getfield(L, LUA_GLOBALSINDEX, b); lua_pushnumber(L, N); if (lua_pcall(L, 1, 0, 0) != 0) throw new InvalidOperationException(LuaStack.ToStr(L, -1)); });
+            var name = "__bench" + (loops++);
+            Do(L, $"function {name}(n) {body} end");
+            byte* b = (byte*)Marshal.StringToHGlobalAnsi(name);
+            return () => { lua_getfield(L, LUA_GLOBALSINDEX, b); lua_pushnumber(L, N); if (lua_pcall(L, 1, 0, 0) != 0) throw new InvalidOperationException(LuaStack.ToStr(L, -1)); };
         }
         rows["Lua->C# static (2 numbers)"] = Loop("local f = RawSum for i = 1, n do f(i, 1) end");
         rows["Lua->C# static (boolean)"] = Loop("local f = RawFlip for i = 1, n do f(true) end");
@@ -191,7 +224,7 @@ public sealed unsafe class LuaBench : IBench
         rows["property get"] = Loop("local o, x = rawobj for i = 1, n do x = o.Value end");
         rows["property set"] = Loop("local o = rawobj for i = 1, n do o.Value = i end");
         rows["call taking+returning a vector"] = Loop("local f, v = RawScale, setmetatable({ x = 1, y = 2, z = 3 }, Vec) for i = 1, n do v = f(v, 1) end");
-        lua_close(L);
+        close = () => lua_close(L);
         return rows;
     }
 
