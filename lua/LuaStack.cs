@@ -422,6 +422,15 @@ public static unsafe class LuaStack
         lua_rawset(L, -3);
     }
 
+    /// <summary>Writes a numeric field into the table at <paramref name="i"/> (raw).</summary>
+    public static void SetNumberFieldAt(IntPtr L, int i, int key, double v)
+    {
+        if (i < 0) i = lua_gettop(L) + i + 1;
+        LuaState.FromL(L).PushKey(L, key);
+        lua_pushnumber(L, v);
+        lua_rawset(L, i);
+    }
+
     /// <summary>Starts a value table of the given struct type (with its metatable) on the stack.</summary>
     public static void NewValueTable(IntPtr L, int fields, int typeKey)
     {

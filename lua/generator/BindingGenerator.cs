@@ -581,10 +581,10 @@ sealed class Emitter
         }
     }
 
-    string ReturnCode(Call c, string call, string indent)
+    string ReturnCode(Call c, string call, string indent, string after = "")
     {
-        if (c.Ret.Kind == MK.Void) return $"{indent}{call}; return 0;\n";
-        return $"{indent}var r = {call}; {Push(c.Ret, "r")}; return 1;\n";
+        if (c.Ret.Kind == MK.Void) return $"{indent}{call}; {after}return 0;\n";
+        return $"{indent}var r = {call}; {after}{Push(c.Ret, "r")}; return 1;\n";
     }
 
     static readonly Dictionary<string, string> Ops = new()
@@ -660,8 +660,9 @@ sealed class Emitter
             sb.Append(Attr);
             sb.AppendLine($"  static int {f}(IntPtr L) {{");
             string member = t.LuaName + "." + g.Key.Name;
+            string store = isValue ? $"{ValueHelper(t)}.I.Store(L, 1, self); " : "";
             sb.Append(Dispatch(calls, st ? 1 : 2, member, (c, args) =>
-                (st ? "" : $"          var self = {selfExpr};\n") + ReturnCode(c, $"{c.Invoke}({args})", "          "), fixedArity));
+                (st ? "" : $"          var self = {selfExpr};\n") + ReturnCode(c, $"{c.Invoke}({args})", "          ", st || c.Method.IsReadOnly || s.IsReadOnly ? "" : store), fixedArity));
             sb.AppendLine("  }");
             reg.AppendLine($"    c.{(st ? "Static" : "Method")}(\"{g.Key.Name}\", &{f});");
             if (fixedArity)
@@ -712,8 +713,9 @@ sealed class Emitter
             string member = t.LuaName + "." + p.Name;
             if (p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public)
                 EmitGetter(sb, reg, NewFn(), Attr, p.IsStatic, p.Name, member, selfExpr, $"{owner}.{p.Name}", pm);
-            if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && !(isStruct && !p.IsStatic))
-                EmitSetter(sb, reg, NewFn(), Attr, p.IsStatic, p.Name, member, selfExpr, v => $"{owner}.{p.Name} = {v}", pm);
+            if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && (!isStruct || p.IsStatic || isValue))
+                EmitSetter(sb, reg, NewFn(), Attr, p.IsStatic, p.Name, member, selfExpr,
+                    v => isValue && !p.IsStatic ? $"{owner}.{p.Name} = {v}; {ValueHelper(t)}.I.Store(L, 1, self)" : $"{owner}.{p.Name} = {v}", pm);
         }
         foreach (var fld in members.OfType<IFieldSymbol>())
         {
@@ -807,6 +809,10 @@ sealed class Emitter
         sb.AppendLine("    return v;");
         sb.AppendLine("  }");
         sb.AppendLine("  public override bool Is(IntPtr L, int i) => lua_type(L, i) == LUA_TTABLE;");
+        sb.AppendLine($"  /// <summary>Writes a changed copy back into the table it came from (mutating methods and setters).</summary>");
+        sb.AppendLine($"  internal void Store(IntPtr L, int i, {tn} v) {{");
+        foreach (var f in fields) sb.AppendLine($"    LuaStack.SetNumberFieldAt(L, i, k_{f.Name}, (double)v.{f.Name});");
+        sb.AppendLine("  }");
         sb.AppendLine("}");
         return sb.ToString();
     }

@@ -33,6 +33,8 @@ public class BindingTests
     [InlineData("Sample.Bound.Vec3(3, 4, 0).magnitude", 5.0)]
     [InlineData("Sample.Bound.Vec3(1, 2, 3) == Sample.Bound.Vec3(1, 2, 3)", true)]
     [InlineData("tostring(Sample.Bound.Vec3(1, 2, 3))", "(1, 2, 3)")]
+    [InlineData("(function() local v = Sample.Bound.Vec3(1, 2, 3) v:Set(4, 5, 6) return v.y end)()", 5.0)]
+    [InlineData("(function() local v = Sample.Bound.Vec3(1, 2, 3) v.sum = 9 return v.x + v.y end)()", 9.0)]
     [InlineData("#Sample.Bound.Dog('a').scores", 3.0)]
     [InlineData("Sample.Bound.Dog('a').scores[1]", 20.0)]
     [InlineData("Sample.Bound.Dog('a').tags['a']", 1.0)]
