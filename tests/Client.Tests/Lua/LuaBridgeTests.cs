@@ -238,4 +238,26 @@ public class LuaComponentTests
         Runtime.Step(0.02f);
         Assert.Equal("w", s.GetGlobal("gone"));
     }
+
+    [Fact]
+    public void ScriptErrorInAFrameHookIsLoggedWithTracebackAndFramesGoOn()
+    {
+        using var w = new LuaWorld();
+        var s = w.State;
+        var log = new List<string>();
+        Action<string, string, LogType> sink = (m, _, t) => { if (t is LogType.Error or LogType.Exception) log.Add(m); };
+        Engine.Log.MessageReceived += sink;
+        try
+        {
+            s.DoString("n = 0 function BadUpdate(t) n = n + 1 local x = nil; return x.field end");
+            var go = new SceneObject("Bad");
+            s.SetGlobal("go", go);
+            s.DoString("go:AddComponent(LuaFramework.UILuaBehaviour):BindLuaTable('Bad', {}, { 'Update' })");
+            Runtime.Step(0.02f);
+            Runtime.Step(0.02f);
+            Assert.Equal(2.0, s.GetGlobal("n"));
+            Assert.Equal(2, log.Count(l => l.Contains("attempt to index") && l.Contains("stack traceback:")));
+        }
+        finally { Engine.Log.MessageReceived -= sink; }
+    }
 }
