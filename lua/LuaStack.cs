@@ -19,6 +19,13 @@ public static unsafe class LuaStack
     // ---------- type tests (overload resolution) ----------
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int Type(IntPtr L, int i) => lua_type(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsNumber(IntPtr L, int i) => lua_type(L, i) == LUA_TNUMBER;
+    /// <summary>A number without a fractional part: integer overloads win for these, floating ones otherwise.</summary>
+    public static bool IsInteger(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TNUMBER) return false;
+        double d = lua_tonumber(L, i);
+        return d == Math.Floor(d) && Math.Abs(d) < 9.2e18;
+    }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsBool(IntPtr L, int i) => lua_type(L, i) == LUA_TBOOLEAN;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsString(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TSTRING || t == LUA_TNIL; }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= LUA_TNIL;

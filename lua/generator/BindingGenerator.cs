@@ -289,7 +289,8 @@ sealed class Emitter
         switch (m.Kind)
         {
             case MK.Bool: return $"LuaStack.IsBool(L, {i})";
-            case MK.Number: case MK.Enum: case MK.Char: return $"LuaStack.IsNumber(L, {i})";
+            case MK.Number: return IsIntegral(m.Type) ? $"LuaStack.IsInteger(L, {i})" : $"LuaStack.IsNumber(L, {i})";
+            case MK.Enum: case MK.Char: return $"LuaStack.IsNumber(L, {i})";
             case MK.String: return $"LuaStack.IsString(L, {i})";
             case MK.Any: return "true";
             case MK.Type: return $"LuaStack.IsType(L, {i})";
@@ -302,9 +303,13 @@ sealed class Emitter
         }
     }
 
+    static bool IsIntegral(ITypeSymbol t) => t.SpecialType is SpecialType.System_Byte or SpecialType.System_SByte or SpecialType.System_Int16
+        or SpecialType.System_UInt16 or SpecialType.System_Int32 or SpecialType.System_UInt32 or SpecialType.System_Int64 or SpecialType.System_UInt64;
+
     static int Specificity(Marshal m) => m.Kind switch
     {
         MK.Any => 0,
+        MK.Number when IsIntegral(m.Type) => 4,
         MK.Object => 2 + Depth(m.Type),
         MK.String => 1,
         _ => 3,

@@ -12,6 +12,8 @@ public class BindingTests
     [InlineData("Sample.Bound.Calc.Add(1, 2, 3)", 6.0)]
     [InlineData("Sample.Bound.Calc.Add('a', 'b')", "ab")]
     [InlineData("Sample.Bound.Calc.Not(false)", true)]
+    [InlineData("Sample.Bound.Calc.Pick(1, 10)", "int")]
+    [InlineData("Sample.Bound.Calc.Pick(1.5, 10)", "float")]
     [InlineData("Sample.Bound.Calc.Describe('x')", "text x")]
     [InlineData("Sample.Bound.Calc.Describe(Sample.Bound.Dog('rex'))", "animal rex")]
     [InlineData("Sample.Bound.Calc.Count(1, 'two', {}, nil)", 4.0)]

@@ -81,6 +81,8 @@ public static class Calc
     public static void Nothing() { }
     public static double Sum(double a, double b) => a + b;
     public static double Echo(double a) => a;
+    public static string Pick(float a, float b) => "float";
+    public static string Pick(int a, int b) => "int";
     public static object? Hold(LuaFunction? f) { f?.Dispose(); return null; }
     public static int[] Numbers() => new[] { 1, 2, 3 };
 }
