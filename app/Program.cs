@@ -46,6 +46,7 @@ public static class Host
             Width = o.Width, Height = o.Height, MaxFrames = o.Frames, ScreenshotPath = o.Screenshot, Hidden = o.HiddenWindow,
         };
         if (windowed && !Engine.Raylib.Window.Open(wo)) return 3;
+        if (windowed) Engine.Raylib.RaylibUI.Install();
         Engine.Audio.AudioSystem.Start(Engine.Raylib.RaylibAudioBackend.TryOpen);
         if (!windowed) Screen.SetSize(o.Width, o.Height);
 

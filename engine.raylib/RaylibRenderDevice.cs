@@ -81,19 +81,20 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice
                 else if (scissor) { Rlgl.DisableScissorTest(); scissor = false; }
             }
             uint tex = Bind(b.texture);
-            Rlgl.SetTexture(tex);
             int end = b.firstIndex + b.indexCount;
-            for (int i = b.firstIndex; i < end; i += 3)
+            // rlgl keeps one texture and one primitive mode per draw: Begin resets the texture when the mode
+            // changes, and changing the texture of a draw that holds vertices opens a draw with a stale mode.
+            // So each batch starts from an empty draw, and the texture is set after Begin.
+            Rlgl.DrawRenderBatchActive();
+            for (int start = b.firstIndex; start < end; start += 3000)
             {
-                if ((i - b.firstIndex) % 3000 == 0)
-                {
-                    Rlgl.CheckRenderBatchLimit(3000);
-                    Rlgl.SetTexture(tex);
-                }
+                int stop = Math.Min(end, start + 3000);
+                Rlgl.CheckRenderBatchLimit(stop - start);
                 Rlgl.Begin(DrawMode.Triangles);
-                for (int k = 0; k < 3; k++)
+                Rlgl.SetTexture(tex);
+                for (int i = start; i < stop; i++)
                 {
-                    var v = verts[idx[i + k]];
+                    var v = verts[idx[i]];
                     var p = vp * new Vector4(v.position.x, v.position.y, v.position.z, 1f);
                     float iw = Math.Abs(p.w) < 1e-12f ? 1e12f : 1f / p.w;
                     float sx = (p.x * iw + 1f) * 0.5f * w;

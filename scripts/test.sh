@@ -15,8 +15,14 @@ run() {
   fi
 }
 status=0
+log=$(mktemp)
 for p in tests/*/*.csproj; do
   echo "== $(basename "$p" .csproj)"
-  run dotnet test "$p" -c Release --no-build -nologo -v q -- RunConfiguration.MaxCpuCount=0 || status=1
+  run dotnet test "$p" -c Release --no-build -nologo -v q 2>&1 | tee -a "$log" || status=1
 done
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+rm -f "$log"
+echo "$passed passed, $failed failed, $skipped skipped"
 exit $status

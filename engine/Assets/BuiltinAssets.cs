@@ -7,7 +7,13 @@ namespace Engine.Assets;
 [ScriptExport]
 public static class BuiltinAssets
 {
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "builtin");
+    /// <summary>
+    /// The first folder searched (the installed package's built-in folder, when the app sets one); the
+    /// program's own "builtin" folder is always searched after it.
+    /// </summary>
+    public static string Root { get; set; } = AppRoot;
+
+    public static string AppRoot => Path.Combine(AppContext.BaseDirectory, "builtin");
 
     public static T? Load<T>(string name) where T : class => Load(name, typeof(T)) as T;
 
@@ -33,9 +39,14 @@ public static class BuiltinAssets
     private static string? Find(string name)
     {
         if (string.IsNullOrEmpty(name) || name.Contains("..") || Path.IsPathRooted(name)) return null;
-        var dir = Path.Combine(Root, Path.GetDirectoryName(name) ?? "");
-        if (!Directory.Exists(dir)) return null;
-        var stem = Path.GetFileName(name);
-        return Directory.EnumerateFiles(dir).Where(f => Path.GetFileNameWithoutExtension(f) == stem).OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault();
+        foreach (var root in Root == AppRoot ? new[] { AppRoot } : new[] { Root, AppRoot })
+        {
+            var dir = Path.Combine(root, Path.GetDirectoryName(name) ?? "");
+            if (!Directory.Exists(dir)) continue;
+            var stem = Path.GetFileName(name);
+            var hit = Directory.EnumerateFiles(dir).Where(f => Path.GetFileNameWithoutExtension(f) == stem).OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault();
+            if (hit != null) return hit;
+        }
+        return null;
     }
 }

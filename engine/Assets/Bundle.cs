@@ -39,6 +39,7 @@ public static class AssetKinds
         Register("text", typeof(TextAsset), text);
         Register("bytes", typeof(TextAsset), text);
         Register("lua", typeof(TextAsset), text);
+        Register("texture", typeof(Engine.Render.Texture2D), (n, d) => Engine.Render.Texture2D.FromImageBytes(d, n));
     }
 
     public static void Register(string kind, Type type, AssetDecoder decode)

@@ -22,6 +22,8 @@ public static class Runtime
     public static event Action? AfterLateUpdate;
     /// <summary>Cameras, canvases, then the immediate-mode GUI.</summary>
     public static event Action? Render;
+    /// <summary>After the canvases: the immediate-mode GUI, drawn on top of everything.</summary>
+    public static event Action? RenderGui;
     /// <summary>After end-of-frame routines (screenshots, statistics).</summary>
     public static event Action? FrameEnd;
     /// <summary>Raised after <see cref="Reset"/> made a fresh world, so facilities can drop their state.</summary>
@@ -83,6 +85,7 @@ public static class Runtime
         World.RunStarts();
         Safe(AfterLateUpdate, "layout");
         Safe(Render, "render");
+        Safe(RenderGui, "gui");
         World.RunRoutines(true);
         Safe(FrameEnd, "frame end");
         World.RunDestroys();
@@ -90,7 +93,7 @@ public static class Runtime
         World.Compact();
     }
 
-    public static bool HasRenderHooks => Render != null;
+    public static bool HasRenderHooks => Render != null || RenderGui != null;
 
     /// <summary>Destroys every object at once, kept ones included (the end of the run).</summary>
     public static void Shutdown()

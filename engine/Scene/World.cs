@@ -231,6 +231,14 @@ internal sealed class World
         updating.RemoveRange(w, updating.Count - w);
     }
 
+    /// <summary>A snapshot of the behaviours that are enabled and active, in update order.</summary>
+    public Behaviour[] EnabledBehaviours()
+    {
+        var result = new List<Behaviour>(updating.Count);
+        foreach (var b in updating) if (b != null && b.enabledInWorld) result.Add(b);
+        return result.ToArray();
+    }
+
     public void Broadcast(Action<Behaviour> action, string hook)
     {
         foreach (var b in updating.ToArray())

@@ -63,3 +63,27 @@ public class BootTests
         Assert.True(distinct.Count > 1, "the frame is one flat colour; kept at " + png);
     }
 }
+
+public class LoadingViewWindowTests
+{
+    [Fact]
+    public void LoadingViewDrawsItsChineseStatusLine()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (scripts/test.sh runs them under Xvfb)");
+        var dir = HostProcess.TempDir("lvshot");
+        var png = Path.Combine(dir, "loading.png");
+        var (code, output) = HostProcess.Run(TimeSpan.FromSeconds(90), "--frames", "10", "--width", "1280", "--height", "720",
+            "--data", dir, "--screenshot", png, "--update", "off", "--package", Path.Combine(GameFixture.Packed, "package"));
+        Assert.True(code == 0, output);
+        var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlue);
+        // The status line sits centred near the bottom: white glyphs on the dark background.
+        int bright = 0;
+        for (int y = 670; y < 710; y++)
+            for (int x = 400; x < 880; x++)
+            {
+                int o = (y * img.Width + x) * 3;
+                if (img.Data[o] > 180 && img.Data[o + 1] > 180 && img.Data[o + 2] > 180) bright++;
+            }
+        Assert.True(bright > 300, $"only {bright} bright pixels where the status text should be; kept at {png}");
+    }
+}

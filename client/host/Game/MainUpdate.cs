@@ -50,9 +50,10 @@ public class MainUpdate : ScriptBehaviour
     public void SetBaseState()
     {
         LoadResPolicy.SetPolicy(4);
-        VX.Core.AES.NeedAES = false;
-        VX.Core.AES.EncodeCode = VX.Core.AES.EncodeCodeType.None;
-        VX.Core.Md5.NeedMD5 = false;
+        // The SDK bridge's and scripts' copies of the rules; the hot update sets its own from the file lists.
+        global::AES.NeedAES = false;
+        global::AES.EncodeCode = global::AES.EncodeCodeType.None;
+        global::Md5.NeedMD5 = false;
     }
 
     public void StartResServerUpdate()

@@ -68,23 +68,25 @@ public class LoadHelper
     };
 
     /// <summary>
-    /// Saves bytes that came from the content server, but only when they match the list entry that names
-    /// them; unverifiable or wrong bytes are never stored.
+    /// Checks bytes that came from the content server against the list entry that names them: false when
+    /// an entry says other bytes; <paramref name="storable"/> only when an entry vouches for them.
     /// </summary>
-    internal static bool SaveVerified(byte[] bytes, string inputurl)
+    internal static bool CheckServerBytes(byte[] bytes, string inputurl, out bool storable)
     {
+        storable = false;
         var entry = KnownEntry(inputurl);
         if (entry == null)
         {
             CustomDebug.LogWarning("[资源] not stored (no list entry to check it against): " + inputurl);
-            return false;
+            return true;
         }
         if (!SaveTool.Md5Matches(bytes, entry.md5))
         {
-            CustomDebug.LogError("[资源] MD5 mismatch, not stored: " + inputurl);
+            CustomDebug.LogError("[资源] MD5 mismatch, refused: " + inputurl);
             return false;
         }
-        return SaveTool.WriteFileToLocal(bytes, inputurl, false);
+        storable = true;
+        return true;
     }
 
     private static FileInfoData? KnownEntry(string inputurl) =>
@@ -124,15 +126,20 @@ public class AssetBundleLoadHelper : LoadHelper
                     continue;
                 }
                 var bytes = request.bytes;
+                bool storable = false;
+                if (source == EFileSources.Web && !CheckServerBytes(bytes, name, out storable))
+                {
+                    if (i == orders.Length - 1) CustomDebug.LogError("Error:MD5 mismatch(" + url + ")[" + name + "]");
+                    continue;
+                }
                 var bundle = Bundle.LoadFromMemory(bytes, url);
                 if (bundle == null)
                 {
-                    // A bundle that does not open is neither reported as loaded nor stored.
+                    // A bundle that does not open is neither reported as loaded nor recorded.
                     if (i == orders.Length - 1) CustomDebug.LogError("Error:bundle unreadable(" + url + ")[" + name + "]");
                     continue;
                 }
-                if (source == EFileSources.Web && SaveVerified(bytes, name))
-                    LoadResPolicy.AddPersistentPathToLocalInfo(name, false);
+                if (storable && SaveTool.WriteFileToLocal(bytes, name, false)) LoadResPolicy.AddPersistentPathToLocalInfo(name, false);
                 currentState = EDownloadState.finish;
                 loadedFinish?.Invoke(url, bundle);
             }
@@ -177,8 +184,14 @@ public class TextAssetLoadHelper : LoadHelper
                     continue;
                 }
                 var bytes = request.bytes;
+                bool storable = false;
+                if (source == EFileSources.Web && !CheckServerBytes(bytes, name, out storable))
+                {
+                    if (i == orders.Length - 1) CustomDebug.LogError("Error:MD5 mismatch(" + requestUrl + ")\n(" + url + ")");
+                    continue;
+                }
                 var plain = AES.AESDecrypt(url, bytes, key);
-                if (source == EFileSources.Web) SaveVerified(bytes, name);
+                if (storable) SaveTool.WriteFileToLocal(bytes, name, false);
                 currentState = EDownloadState.finish;
                 loadedFinish?.Invoke(url, plain);
             }

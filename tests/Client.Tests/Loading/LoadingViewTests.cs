@@ -115,3 +115,25 @@ public class LoadingViewTests : IDisposable
         Assert.Equal(GameTips.ProloadReqTip(), view.StatusText());
     }
 }
+
+[Collection("world")]
+public class LoadingViewDrawTests
+{
+    [Fact]
+    public void GuiPassDrawsTheStatusLineAndTheEffect()
+    {
+        Runtime.Reset(Path.Combine(Path.GetTempPath(), "lvd-" + Environment.ProcessId));
+        var device = new Engine.Render.HeadlessRenderDevice();
+        Engine.Render.RenderDevice.Current = device;
+        try
+        {
+            LoadingViewMgr.ResetForTests();
+            LoadingViewMgr.ShowView();
+            Runtime.Step(0.1f);
+            Assert.Contains(Engine.Gui.Gui.DrawnTexts, t => t.text.StartsWith(GameTips.Loading_Req(), StringComparison.Ordinal));
+            Assert.True(device.TriangleCount > 2, "nothing was submitted");
+            LoadingViewMgr.DestroyLoadingView();
+        }
+        finally { Engine.Render.RenderDevice.Current = null!; }
+    }
+}
