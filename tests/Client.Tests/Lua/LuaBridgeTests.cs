@@ -261,3 +261,55 @@ public class LuaComponentTests
         finally { Engine.Log.MessageReceived -= sink; }
     }
 }
+
+[Collection("world")]
+public class PointerOnUITests
+{
+    static Engine.UI.RectTransform Box(string name, Transform parent, Vector2 size, Vector2 at)
+    {
+        var rt = (Engine.UI.RectTransform)new SceneObject(name, typeof(Engine.UI.RectTransform)).transform;
+        rt.SetParent(parent, false);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = at;
+        return rt;
+    }
+
+    [Theory]
+    [InlineData(400, 300, true)]   // on the box
+    [InlineData(445, 320, true)]   // inside its corner
+    [InlineData(600, 300, true)]   // outside the box, on its child
+    [InlineData(400, 400, false)]
+    [InlineData(10, 10, false)]
+    public void PointerOverTheObjectOrAChild(float x, float y, bool expected)
+    {
+        using var w = new LuaWorld(withManager: false);
+        Screen.SetSize(800, 600);
+        var root = new SceneObject("GameRoot");
+        var ui = new SceneObject("UI"); ui.transform.SetParent(root.transform, false);
+        new SceneObject("UICamera").transform.SetParent(ui.transform, false);
+        var canvasGo = new SceneObject("Canvas", typeof(Engine.UI.RectTransform));
+        canvasGo.AddComponent<Engine.UI.Canvas>();
+        var box = Box("box", canvasGo.transform, new Vector2(100, 50), Vector2.zero);
+        Box("child", box, new Vector2(20, 20), new Vector2(200, 0));
+        Runtime.Step(0.016f);
+        Input.Simulated.mousePosition = new Vector2(x, y);
+        Runtime.Step(0.016f);
+        Assert.Equal(expected, Util.IsMouseOnUIRecursively(box.gameObject));
+    }
+
+    [Fact]
+    public void NoRectOrNoUICameraIsNeverUnderThePointer()
+    {
+        using var w = new LuaWorld(withManager: false);
+        Screen.SetSize(800, 600);
+        var plain = new SceneObject("plain");
+        Input.Simulated.mousePosition = new Vector2(400, 300);
+        Runtime.Step(0.016f);
+        Assert.False(Util.IsMouseOnUIRecursively(plain));
+        var canvasGo = new SceneObject("Canvas", typeof(Engine.UI.RectTransform));
+        canvasGo.AddComponent<Engine.UI.Canvas>();
+        var box = Box("box", canvasGo.transform, new Vector2(100, 50), Vector2.zero);
+        Runtime.Step(0.016f);
+        Assert.False(Util.IsMouseOnUIRecursively(box.gameObject)); // no "GameRoot/UI/UICamera"
+    }
+}
