@@ -27,7 +27,8 @@ public sealed class BenchObj
 /// <summary>
 /// The bridge against the raw LuaJIT C API doing the same work (the limit) and against NLua.
 /// NLua runs in a child process: its own Lua 5.4 exports the same C symbols as LuaJIT, which this
-/// process loads with global visibility, so the two cannot share one process safely.
+/// process loads with global visibility; Lua 5.4's internal calls then bind to LuaJIT's functions and
+/// the process dies (segmentation fault, seen when both were loaded in one process).
 /// </summary>
 public sealed unsafe class LuaBench : IBench
 {
