@@ -237,6 +237,18 @@ public static unsafe class LuaStack
         return result;
     }
 
+    /// <summary>Bytes from a Lua string (taken as they are), a sequence of numbers, or a host byte array.</summary>
+    public static byte[]? CheckBytes(IntPtr L, int i, string member)
+    {
+        if (lua_type(L, i) == LUA_TSTRING)
+        {
+            byte* p = lua_tolstring(L, i, out nuint len);
+            return new ReadOnlySpan<byte>(p, (int)len).ToArray();
+        }
+        return CheckArray(L, i, member, &ReadByte);
+    }
+    static byte ReadByte(IntPtr L, int i, string member) => (byte)CheckNumber(L, i, member);
+
     /// <summary>Collects the arguments from index <paramref name="from"/> on into a params array.</summary>
     public static T[] CheckParams<T>(IntPtr L, int from, string member, delegate*<IntPtr, int, string, T> read)
     {

@@ -261,7 +261,9 @@ sealed class Emitter
             case MK.Value: return $"{m.Helper}.Read(L, {i}, M)";
             case MK.Boxed: return $"LuaStack.CheckBoxed<{m.TypeName}>(L, {i}, M)";
             case MK.Delegate: return $"{m.Helper}.Make(LuaStack.CheckFunction(L, {i}, M))";
-            case MK.Array: return $"LuaStack.CheckArray<{m.Element!.TypeName}>(L, {i}, M, &{m.Helper})";
+            case MK.Array:
+                if (m.Element!.Type.SpecialType == SpecialType.System_Byte) return $"LuaStack.CheckBytes(L, {i}, M)";
+                return $"LuaStack.CheckArray<{m.Element!.TypeName}>(L, {i}, M, &{m.Helper})";
             default: return $"{ObjectHelper(m.Type)}.Get(L, {i}, M)";
         }
     }
@@ -298,7 +300,9 @@ sealed class Emitter
             case MK.Table: return $"LuaStack.IsTableOrNil(L, {i})";
             case MK.Value: return $"{m.Helper}.Is(L, {i})";
             case MK.Boxed: return $"LuaStack.IsBoxed<{m.TypeName}>(L, {i})";
-            case MK.Array: return $"(LuaStack.IsTableOrNil(L, {i}) || LuaStack.IsObject<{m.TypeName}>(L, {i}))";
+            case MK.Array:
+                if (m.Element!.Type.SpecialType == SpecialType.System_Byte) return $"(LuaStack.IsTableOrNil(L, {i}) || lua_type(L, {i}) == LUA_TSTRING || LuaStack.IsObject<byte[]>(L, {i}))";
+                return $"(LuaStack.IsTableOrNil(L, {i}) || LuaStack.IsObject<{m.TypeName}>(L, {i}))";
             default: return $"{ObjectHelper(m.Type)}.Is(L, {i})";
         }
     }

@@ -41,6 +41,8 @@ public class BindingTests
     [InlineData("Sample.Bound.Dog('a').scores[1]", 20.0)]
     [InlineData("Sample.Bound.Dog('a').tags['a']", 1.0)]
     [InlineData("Sample.Bound.Calc.Numbers()[2]", 3.0)]
+    [InlineData("Sample.Bound.Calc.Hex('\\0\\255A')", "00FF41")]
+    [InlineData("Sample.Bound.Calc.Hex({ 1, 2 })", "0102")]
     public void ScriptsCallBoundMembers(string expr, object expected)
     {
         using var s = new LuaState();

@@ -85,4 +85,5 @@ public static class Calc
     public static string Pick(int a, int b) => "int";
     public static object? Hold(LuaFunction? f) { f?.Dispose(); return null; }
     public static int[] Numbers() => new[] { 1, 2, 3 };
+    public static string Hex(byte[] data) => Convert.ToHexString(data);
 }
