@@ -54,19 +54,19 @@ end
 
 local recs, order = {}, {}
 
-function B.class(spec)
-  local name = spec.name
+function B.class(def)
+  local name = def.name
   local cls = path(name)
-  rawset(cls, 0, spec.id)
+  rawset(cls, 0, def.id)
   local methods, getters, setters = {}, {}, {}
-  local arity = spec.arity
-  for k, f in pairs(spec.methods) do methods[k] = wrap(f, arity[k]) end
-  for k, f in pairs(spec.getters) do getters[k] = f end
-  for k, f in pairs(spec.setters) do setters[k] = f end
-  local sgetters, ssetters = spec.sgetters, spec.ssetters
-  for k, f in pairs(spec.statics) do rawset(cls, k, wrap(f, arity["." .. k])) end
-  for k, v in pairs(spec.values) do rawset(cls, k, v) end
-  local ctor = spec.ctor and wrap(spec.ctor)
+  local arity = def.arity
+  for k, f in pairs(def.methods) do methods[k] = wrap(f, arity[k]) end
+  for k, f in pairs(def.getters) do getters[k] = f end
+  for k, f in pairs(def.setters) do setters[k] = f end
+  local sgetters, ssetters = def.sgetters, def.ssetters
+  for k, f in pairs(def.statics) do rawset(cls, k, wrap(f, arity["." .. k])) end
+  for k, v in pairs(def.values) do rawset(cls, k, v) end
+  local ctor = def.ctor and wrap(def.ctor)
   if ctor then rawset(cls, "New", ctor) end
   setmetatable(cls, {
     __index = function(t, k)
@@ -97,9 +97,9 @@ function B.class(spec)
     if s then local r, e = s(o, v); if r == E then error(e, 2) end return end
     error(notfound(name, k), 2)
   end
-  if spec.kind ~= "value" then mt.__gc = objgc; mt.__tostring = objtostring end
-  for k, f in pairs(spec.ops) do mt[k] = wrap(f) end
-  local rec = { name = name, base = spec.base, methods = methods, getters = getters, setters = setters, mt = mt }
+  if def.kind ~= "value" then mt.__gc = objgc; mt.__tostring = objtostring end
+  for k, f in pairs(def.ops) do mt[k] = wrap(f) end
+  local rec = { name = name, base = def.base, methods = methods, getters = getters, setters = setters, mt = mt }
   recs[name] = rec
   order[#order + 1] = rec
   return mt, cls

@@ -302,14 +302,14 @@ public sealed unsafe partial class LuaState : IDisposable
         return new LuaClassBuilder(this, type, luaName, kind, baseName);
     }
 
-    internal void EndClass(LuaClassBuilder c, int specIndex)
+    internal void EndClass(LuaClassBuilder c, int defIndex)
     {
-        // B.class(spec) -> instance metatable, class table
+        // B.class(def) -> instance metatable, class table
         lua_rawgeti(L, LUA_REGISTRYINDEX, _bindRef);
         GetField(-1, "class");
         lua_remove(L, -2);
-        lua_pushvalue(L, specIndex);
-        CallOrThrow(specIndex, 1, 2);
+        lua_pushvalue(L, defIndex);
+        CallOrThrow(defIndex, 1, 2);
         int clsRef = luaL_ref(L, LUA_REGISTRYINDEX);
         int mtRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _classByType[c.Type] = clsRef;
@@ -325,7 +325,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             _metaByType[c.Type] = mtRef;
         }
-        lua_settop(L, specIndex - 1);
+        lua_settop(L, defIndex - 1);
     }
 
     internal void FinishBinding()
