@@ -158,6 +158,12 @@ public class UtilTests
                    U.Get(Engine.Transform, root, "A/B").gameObject.name, U.Child(root, "nope")
             """);
         Assert.Equal(new object?[] { "0cc175b9c0f1b6a831c399e269772661", "y", "B", "A", "B", null }, r);
+
+        // Add replaces the components of that type: after the frame only the new one is left
+        var added = w.State.DoString("local U = LuaFramework.Util U.Add(LuaFramework.UILuaBehaviour, root) return U.Add(LuaFramework.UILuaBehaviour, root)")[0];
+        Runtime.Step(0.02f);
+        Assert.Same(added, Assert.Single(root.GetComponents<UILuaBehaviour>()));
+        Assert.Null(w.State.DoString("return LuaFramework.Util.Add(LuaFramework.UILuaBehaviour, nil)")[0]);
     }
 }
 
