@@ -54,6 +54,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _mainThread = Environment.CurrentManagedThreadId;
         luaL_openlibs(L);
         lock (s_states) { _id = s_states.Count; s_states.Add(this); }
+        CountOpen(+1, this);
         lua_pushnumber(L, _id);
         SetField(LUA_REGISTRYINDEX, "luainterop.state");
         s_lastL = L; s_last = this;
@@ -64,8 +65,23 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaState FromL(IntPtr L)
     {
+        // one open state is the usual case: every thread (coroutine) belongs to it
+        var only = s_only;
+        if (only != null) return only;
         if (L == s_lastL) return s_last!;
         return FromLSlow(L);
+    }
+
+    static LuaState? s_only;
+    static int s_open;
+
+    static void CountOpen(int delta, LuaState s)
+    {
+        lock (s_states)
+        {
+            s_open += delta;
+            s_only = s_open == 1 ? (delta > 0 ? s : s_states.FirstOrDefault(x => x != null && x != s && x.IsOpen)) : null;
+        }
     }
 
     static LuaState FromLSlow(IntPtr L)
@@ -663,6 +679,7 @@ public sealed unsafe partial class LuaState : IDisposable
         L = IntPtr.Zero;
         lua_close(l);
         lock (s_states) s_states[_id] = null;
+        CountOpen(-1, this);
         if (s_lastL == l) { s_lastL = IntPtr.Zero; s_last = null; }
         while (_pendingUnref.TryDequeue(out _)) { }
         _liveRefs = 0;

@@ -124,3 +124,23 @@ public class JitGuardTests
         finally { LuaState.LogError = old; }
     }
 }
+
+public class SeveralStatesTests
+{
+    [Fact]
+    public void ObjectsStayWithTheirStateAlsoInsideCoroutines()
+    {
+        using var a = new LuaState();
+        using var b = new LuaState();
+        a.SetGlobal("dog", new Sample.Bound.Dog("a-dog"));
+        b.SetGlobal("dog", new Sample.Bound.Dog("b-dog"));
+        const string Code = "local co = coroutine.create(function() return dog:Speak() .. '/' .. Sample.Bound.Calc.Describe(dog) end) return select(2, coroutine.resume(co))";
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal("a-dog barks/animal a-dog", a.DoString(Code)[0]);
+            Assert.Equal("b-dog barks/animal b-dog", b.DoString(Code)[0]);
+        }
+        b.Dispose();
+        Assert.Equal("a-dog barks/animal a-dog", a.DoString(Code)[0]);
+    }
+}
