@@ -45,9 +45,10 @@ public static unsafe class LuaStack
         => lua_type(L, i) == LUA_TUSERDATA && LuaState.FromL(L).Objects.Get(HandleOf(L, i)) is T;
     public static bool IsType(IntPtr L, int i) => lua_type(L, i) == LUA_TTABLE && TypeIdOf(L, i) > 0;
 
+    /// <summary>The object id of our userdata at <paramref name="i"/>, or -1 for any other value.</summary>
     internal static int HandleOf(IntPtr L, int i)
     {
-        if (lua_objlen_raw(L, i) != (nuint)sizeof(Handle)) return -1;
+        if (lua_type(L, i) != LUA_TUSERDATA || lua_objlen_raw(L, i) != (nuint)sizeof(Handle)) return -1;
         var h = (Handle*)lua_touserdata(L, i);
         return h->magic == Magic ? h->id : -1;
     }
@@ -134,19 +135,22 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ObjectAt(IntPtr L, int i, out bool nil)
     {
+        int t = lua_type(L, i);
+        nil = t <= LUA_TNIL;
+        // full userdata only (a light userdata is any pointer); the magic tells ours from a C module's,
+        // and the id is bounds-checked and the object type-checked after
+        if (t != LUA_TUSERDATA) return null;
         var h = (Handle*)lua_touserdata(L, i);
-        if (h == null) { nil = lua_type(L, i) <= LUA_TNIL; return null; }
-        nil = false;
-        // the magic tells our userdata from a C module's; the id is bounds-checked and the object type-checked after
-        return h->magic == Magic && lua_type(L, i) == LUA_TUSERDATA ? LuaState.FromL(L).Objects.Get(h->id) : null;
+        return h->magic == Magic ? LuaState.FromL(L).Objects.Get(h->id) : null;
     }
 
     /// <summary>The receiver of an instance call (as <see cref="ObjectAt"/> at index 1).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? SelfAt(IntPtr L)
     {
+        if (lua_type(L, 1) != LUA_TUSERDATA) return null;
         var h = (Handle*)lua_touserdata(L, 1);
-        return h != null && h->magic == Magic ? LuaState.FromL(L).Objects.Get(h->id) : null;
+        return h->magic == Magic ? LuaState.FromL(L).Objects.Get(h->id) : null;
     }
 
     public static LuaArgumentError BadSelf(IntPtr L, string member, string expected)
@@ -156,9 +160,7 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckSelf<T>(IntPtr L, string member) where T : class
     {
-        // touserdata is null for anything but userdata; light userdata has no length, so it fails the size test
-        var h = (Handle*)lua_touserdata(L, 1);
-        if (h != null && h->magic == Magic && lua_objlen_raw(L, 1) == (nuint)sizeof(Handle) && LuaState.FromL(L).Objects.Get(h->id) is T v) return v;
+        if (lua_type(L, 1) == LUA_TUSERDATA && LuaState.FromL(L).Objects.Get(HandleOf(L, 1)) is T v) return v;
         throw new LuaArgumentError($"{member}: bad self (expected {typeof(T).Name}, got {TypeName(L, 1)}; use ':' for instance calls)");
     }
 

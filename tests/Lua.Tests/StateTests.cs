@@ -144,3 +144,21 @@ public class SeveralStatesTests
         Assert.Equal("a-dog barks/animal a-dog", a.DoString(Code)[0]);
     }
 }
+
+public class ForeignValuesTests
+{
+    [Theory]
+    [InlineData("Sample.Bound.Dog.Speak(B.E)")]
+    [InlineData("Sample.Bound.Calc.Describe(B.E)")]
+    [InlineData("getmetatable(Sample.Bound.Calc.Pet).__tostring(5)")]
+    [InlineData("getmetatable(Sample.Bound.Calc.Pet).__gc(io.stdout)")]
+    [InlineData("getmetatable(Sample.Bound.Calc.Pet).__index(12, 'name')")]
+    [InlineData("Sample.Bound.Calc.Describe(io.stdout)")]
+    public void LightAndForeignUserdataAreRefusedNotRead(string expr)
+    {
+        using var s = new LuaState();
+        // B.E is a light userdata; io.stdout a C module's full userdata
+        var r = s.DoString($"local B = package.loaded.luainterop return pcall(function() return {expr} end)");
+        Assert.NotNull(r[0]); // answered (error or value) without touching memory it does not own
+    }
+}
