@@ -120,6 +120,12 @@ public sealed class Bundle
     public static BundleRequest LoadFromMemoryAsync(byte[] bytes, string name = "memory") => new(() => Parse(name, bytes));
     public static BundleRequest LoadFromFileAsync(string path) => new(() => LoadFromFile(path));
 
+    /// <summary>
+    /// Opens a bundle from memory on a worker thread (checksum and table of contents), so a frame that
+    /// receives many bundles does not pay for them; yield on the task's waitable to get the result.
+    /// </summary>
+    public static BackgroundOpen OpenInBackground(byte[] bytes, string name = "memory") => new(Task.Run(() => Parse(name, bytes)));
+
     private static Bundle? Parse(string name, byte[] bytes)
     {
         try
@@ -289,6 +295,16 @@ public sealed class BundleRequest : IWaitable
         done = true;
         result = work();
     }
+}
+
+/// <summary>A bundle being opened on a worker thread.</summary>
+public sealed class BackgroundOpen : IWaitable
+{
+    private readonly Task<Bundle?> task;
+    internal BackgroundOpen(Task<Bundle?> task) { this.task = task; }
+    public bool KeepWaiting => !task.IsCompleted;
+    public bool isDone => task.IsCompleted;
+    public Bundle? assetBundle => task.IsCompletedSuccessfully ? task.Result : null;
 }
 
 /// <summary>Writes bundles in the format <see cref="Bundle"/> reads.</summary>

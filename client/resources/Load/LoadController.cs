@@ -118,32 +118,35 @@ public class AssetBundleLoadHelper : LoadHelper
             if (source == EFileSources.DataPath) name = Md5.ChangeFileNameToMd5(url, AES.PackageVersionKey, true);
             var request = WebRequest.Get(SourceUrl(source, name)).Send();
             yield return request;
-            try
+            byte[] bytes;
+            bool storable = false;
+            using (request)
             {
                 if (!string.IsNullOrEmpty(request.error))
                 {
                     if (i == orders.Length - 1) CustomDebug.LogError("Error:" + request.error + "(" + url + ")[" + name + "]");
                     continue;
                 }
-                var bytes = request.bytes;
-                bool storable = false;
-                if (source == EFileSources.Web && !CheckServerBytes(bytes, name, out storable))
-                {
-                    if (i == orders.Length - 1) CustomDebug.LogError("Error:MD5 mismatch(" + url + ")[" + name + "]");
-                    continue;
-                }
-                var bundle = Bundle.LoadFromMemory(bytes, url);
-                if (bundle == null)
-                {
-                    // A bundle that does not open is neither reported as loaded nor recorded.
-                    if (i == orders.Length - 1) CustomDebug.LogError("Error:bundle unreadable(" + url + ")[" + name + "]");
-                    continue;
-                }
-                if (storable && SaveTool.WriteFileToLocal(bytes, name, false)) LoadResPolicy.AddPersistentPathToLocalInfo(name, false);
-                currentState = EDownloadState.finish;
-                loadedFinish?.Invoke(url, bundle);
+                bytes = request.bytes;
             }
-            finally { request.Dispose(); }
+            if (source == EFileSources.Web && !CheckServerBytes(bytes, name, out storable))
+            {
+                if (i == orders.Length - 1) CustomDebug.LogError("Error:MD5 mismatch(" + url + ")[" + name + "]");
+                continue;
+            }
+            // The bundle's checksum and table are read on a worker thread.
+            var open = Bundle.OpenInBackground(bytes, url);
+            yield return open;
+            var bundle = open.assetBundle;
+            if (bundle == null)
+            {
+                // A bundle that does not open is neither reported as loaded nor recorded.
+                if (i == orders.Length - 1) CustomDebug.LogError("Error:bundle unreadable(" + url + ")[" + name + "]");
+                continue;
+            }
+            if (storable && SaveTool.WriteFileToLocal(bytes, name, false)) LoadResPolicy.AddPersistentPathToLocalInfo(name, false);
+            currentState = EDownloadState.finish;
+            loadedFinish?.Invoke(url, bundle);
             if (currentState == EDownloadState.finish) yield break;
         }
         currentState = EDownloadState.fail;

@@ -15,5 +15,6 @@ end
 
 function Game.OnInitOK()
     print("[game] Game.OnInitOK")
+    require("Logic/VoiceDemo").Start()
     if Game.ShowFirstScreen then Game.ShowFirstScreen() end
 end
