@@ -537,7 +537,7 @@ sealed class Emitter
             string cond = $"n >= {c.Required}" + (tests.Count > 0 ? " && " + string.Join(" && ", tests) : "");
             sb.AppendLine($"      if ({cond}) {{");
             for (int i = 0; i < fixedN; i++)
-                sb.AppendLine($"        var a{i} = n > {i} ? {Check(c.Params[i], (off + i).ToString())} : default;");
+                sb.AppendLine($"        var a{i} = n > {i} ? {Check(c.Params[i], (off + i).ToString())} : {DefaultOf(c.Method.Parameters[i])};");
             var el = c.Params[fixedN].Element!;
             sb.AppendLine($"        var a{fixedN} = LuaStack.CheckParams<{el.TypeName}>(L, {off + fixedN}, M, &{c.Params[fixedN].Helper});");
             sb.Append(emitCall(c, string.Join(", ", Enumerable.Range(0, fixedN + 1).Select(i => "a" + i))));
@@ -622,7 +622,7 @@ sealed class Emitter
 
         if (t.Kind == "Enum")
         {
-            foreach (var f in s.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.ConstantValue != null))
+            foreach (var f in s.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.ConstantValue != null && f.DeclaredAccessibility == Accessibility.Public))
                 reg.AppendLine($"    c.Value(\"{f.Name}\", {Convert.ToString(Convert.ToDouble(f.ConstantValue), System.Globalization.CultureInfo.InvariantCulture)});");
             reg.AppendLine("    c.End();\n  }");
             sb.Append(reg);
@@ -634,7 +634,9 @@ sealed class Emitter
         bool isStruct = s.IsValueType;
         string selfExpr = isValue ? $"{ValueHelper(t)}.I.Read(L, 1, M)" : isStruct ? $"LuaStack.CheckBoxed<{tn}>(L, 1, M)" : s.IsStatic ? "null" : $"{ObjectHelper(s)}.Self(L, M)";
         var chain = Chain(s).ToList();
-        var members = chain.SelectMany(b => b.GetMembers()).Where(m => m.DeclaredAccessibility == Accessibility.Public && !Hidden(m)).ToList();
+        var members = chain.SelectMany(b => b.GetMembers())
+            .Where(m => m.DeclaredAccessibility == Accessibility.Public && !Hidden(m) && !(s.TypeKind == TypeKind.Interface && m.IsStatic))
+            .ToList();
 
         // constructors
         if (!s.IsAbstract && !s.IsStatic && s.TypeKind != TypeKind.Interface)
@@ -661,7 +663,7 @@ sealed class Emitter
         foreach (var g in methods.GroupBy(m => (m.Name, m.IsStatic)))
         {
             bool st = g.Key.IsStatic;
-            var calls = Calls(g, m => st ? $"{N(m.ContainingType)}.{m.Name}{TypeArgs(m)}" : $"self.{m.Name}{TypeArgs(m)}");
+            var calls = Calls(g, m => st ? $"{N(m.ContainingType)}.{Id(m.Name)}{TypeArgs(m)}" : $"self.{Id(m.Name)}{TypeArgs(m)}");
             if (calls.Count == 0) continue;
             var counts = calls.Select(c => c.TypeArg != null || c.IsParams || c.Required != c.Params.Count ? -1 : c.Params.Count).Distinct().ToList();
             bool fixedArity = counts.Count == 1 && counts[0] >= 0 && counts[0] + (st ? 0 : 1) <= 5;
@@ -721,10 +723,10 @@ sealed class Emitter
             string owner = p.IsStatic ? N(p.ContainingType) : "self";
             string member = t.LuaName + "." + p.Name;
             if (p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public)
-                EmitGetter(sb, reg, NewFn(), Attr, p.IsStatic, p.Name, member, selfExpr, $"{owner}.{p.Name}", pm);
+                EmitGetter(sb, reg, NewFn(), Attr, p.IsStatic, p.Name, member, selfExpr, $"{owner}.{Id(p.Name)}", pm);
             if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && (!isStruct || p.IsStatic || isValue))
                 EmitSetter(sb, reg, NewFn(), Attr, p.IsStatic, p.Name, member, selfExpr,
-                    v => isValue && !p.IsStatic ? $"{owner}.{p.Name} = {v}; {ValueHelper(t)}.I.Store(L, 1, self)" : $"{owner}.{p.Name} = {v}", pm);
+                    v => isValue && !p.IsStatic ? $"{owner}.{Id(p.Name)} = {v}; {ValueHelper(t)}.I.Store(L, 1, self)" : $"{owner}.{Id(p.Name)} = {v}", pm);
         }
         foreach (var fld in members.OfType<IFieldSymbol>())
         {
@@ -735,9 +737,9 @@ sealed class Emitter
             string member = t.LuaName + "." + fld.Name;
             bool st = fld.IsStatic || fld.IsConst;
             if (isValue && !st) continue; // raw fields of the value table
-            EmitGetter(sb, reg, NewFn(), Attr, st, fld.Name, member, selfExpr, $"{owner}.{fld.Name}", pm);
+            EmitGetter(sb, reg, NewFn(), Attr, st, fld.Name, member, selfExpr, $"{owner}.{Id(fld.Name)}", pm);
             if (!fld.IsReadOnly && !fld.IsConst && !(isStruct && !st))
-                EmitSetter(sb, reg, NewFn(), Attr, st, fld.Name, member, selfExpr, v => $"{owner}.{fld.Name} = {v}", pm);
+                EmitSetter(sb, reg, NewFn(), Attr, st, fld.Name, member, selfExpr, v => $"{owner}.{Id(fld.Name)} = {v}", pm);
         }
         foreach (var ev in members.OfType<IEventSymbol>())
         {
@@ -756,8 +758,8 @@ sealed class Emitter
             if (!ev.IsStatic) sb.AppendLine($"      var self = {selfExpr};");
             sb.AppendLine($"      var d = {Check(pm, vi.ToString())};");
             sb.AppendLine($"      var old = LuaDelegates.Swap({keyObj}, \"{ev.Name}\", d) as {pm.TypeName};");
-            sb.AppendLine($"      if (old != null) {owner}.{ev.Name} -= old;");
-            sb.AppendLine($"      if (d != null) {owner}.{ev.Name} += d;");
+            sb.AppendLine($"      if (old != null) {owner}.{Id(ev.Name)} -= old;");
+            sb.AppendLine($"      if (d != null) {owner}.{Id(ev.Name)} += d;");
             sb.AppendLine("      return 0;");
             sb.AppendLine("    } catch (Exception e) { return LuaState.Fail(L, e, M); }");
             sb.AppendLine("  }");
@@ -769,6 +771,9 @@ sealed class Emitter
         sb.AppendLine("}");
         return sb.ToString();
     }
+
+    /// <summary>A member name as C# source (keywords escaped).</summary>
+    static string Id(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
     static string TypeArgs(IMethodSymbol m) => m.IsGenericMethod ? "<" + string.Join(", ", m.TypeArguments.Select(N)) + ">" : "";
 
@@ -809,18 +814,18 @@ sealed class Emitter
         foreach (var f in fields) sb.AppendLine($"  static readonly int k_{f.Name} = LuaTypes.Key(\"{f.Name}\");");
         sb.AppendLine($"  public override void Push(IntPtr L, {tn} v) {{");
         sb.AppendLine($"    LuaStack.NewValueTable(L, {fields.Count}, MetaKey);");
-        foreach (var f in fields) sb.AppendLine($"    LuaStack.SetNumberField(L, k_{f.Name}, (double)v.{f.Name});");
+        foreach (var f in fields) sb.AppendLine($"    LuaStack.SetNumberField(L, k_{f.Name}, (double)v.{Id(f.Name)});");
         sb.AppendLine("  }");
         sb.AppendLine($"  public override {tn} Read(IntPtr L, int i, string M) {{");
         sb.AppendLine($"    if (lua_type(L, i) != LUA_TTABLE) throw LuaStack.BadArg(L, i, M, \"{t.LuaName}\");");
         sb.AppendLine($"    {tn} v = default;");
-        foreach (var f in fields) sb.AppendLine($"    v.{f.Name} = ({N(f.Type)})LuaStack.RawNumberField(L, i, k_{f.Name});");
+        foreach (var f in fields) sb.AppendLine($"    v.{Id(f.Name)} = ({N(f.Type)})LuaStack.RawNumberField(L, i, k_{f.Name});");
         sb.AppendLine("    return v;");
         sb.AppendLine("  }");
         sb.AppendLine("  public override bool Is(IntPtr L, int i) => lua_type(L, i) == LUA_TTABLE;");
         sb.AppendLine($"  /// <summary>Writes a changed copy back into the table it came from (mutating methods and setters).</summary>");
         sb.AppendLine($"  internal void Store(IntPtr L, int i, {tn} v) {{");
-        foreach (var f in fields) sb.AppendLine($"    LuaStack.SetNumberFieldAt(L, i, k_{f.Name}, (double)v.{f.Name});");
+        foreach (var f in fields) sb.AppendLine($"    LuaStack.SetNumberFieldAt(L, i, k_{f.Name}, (double)v.{Id(f.Name)});");
         sb.AppendLine("  }");
         sb.AppendLine("}");
         return sb.ToString();

@@ -86,4 +86,6 @@ public static class Calc
     public static object? Hold(LuaFunction? f) { f?.Dispose(); return null; }
     public static int[] Numbers() => new[] { 1, 2, 3 };
     public static string Hex(byte[] data) => Convert.ToHexString(data);
+    public static string @lock(int @in = 7) => "locked " + @in;
+    public static int Tail(int a, int b = 5, params int[] rest) => a + b + rest.Sum();
 }
