@@ -53,6 +53,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
         _mainThread = Environment.CurrentManagedThreadId;
         luaL_openlibs(L);
+        PlaceMachineCode();
         lock (s_states) { _id = s_states.Count; s_states.Add(this); }
         CountOpen(+1, this);
         lua_pushnumber(L, _id);
@@ -60,6 +61,20 @@ public sealed unsafe partial class LuaState : IDisposable
         s_lastL = L; s_last = this;
         InitRuntime();
         if (bind) LuaBinding.BindAll(this);
+    }
+
+    /// <summary>
+    /// One code area for the life of the state, placed now, near the library: big enough that the JIT
+    /// never needs another (when it is full, LuaJIT flushes and reuses it).
+    /// </summary>
+    void PlaceMachineCode()
+    {
+        var code = "if jit and jit.opt then jit.opt.start('sizemcode=4096', 'maxmcode=4096') local x = 0 for i = 1, 300 do x = x + i end end"u8.ToArray();
+        LuaNative.PlaceCode(() =>
+        {
+            if (LoadBuffer(code, "=jit", "t") == 0) lua_pcall(L, 0, 0, 0);
+            lua_settop(L, 0);
+        });
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

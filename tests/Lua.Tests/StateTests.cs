@@ -112,6 +112,7 @@ public class JitGuardTests
         var errors = new List<string>();
         var old = LuaState.LogError;
         LuaState.LogError = errors.Add;
+        LuaNative.UseCodeRoom = false;
         try
         {
             using var crowd = new CrowdedAddressSpace();
@@ -121,7 +122,18 @@ public class JitGuardTests
             Assert.Equal(false, s.DoString("return (jit.status())")[0]);
             Assert.Contains(errors, e => e.Contains("LuaJIT runs interpreted"));
         }
-        finally { LuaState.LogError = old; }
+        finally { LuaState.LogError = old; LuaNative.UseCodeRoom = true; }
+    }
+
+    [Fact]
+    public void AStateMadeInACrowdedAddressSpaceStillCompiles()
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return;
+        LuaNative.EnsureLoaded();
+        using var crowd = new CrowdedAddressSpace();
+        using var s = new LuaState(bind: false);
+        s.DoString("local x = 0 for r = 1, 200 do for i = 1, 10000 do x = x + i % 7 end end return x");
+        Assert.Equal(true, s.DoString("return (jit.status())")[0]);
     }
 }
 
