@@ -64,6 +64,9 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice
         var idx = list.Indices;
         Rect? currentClip = null;
         bool scissor = false;
+        // UI triangles come in either winding (mirrored widgets, the y flip); never cull them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         foreach (var b in list.Batches)
         {
             if (!Nullable.Equals(b.clip, currentClip))
@@ -82,26 +85,28 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice
             }
             uint tex = Bind(b.texture);
             int end = b.firstIndex + b.indexCount;
-            // rlgl keeps one texture and one primitive mode per draw: Begin resets the texture when the mode
-            // changes, and changing the texture of a draw that holds vertices opens a draw with a stale mode.
-            // So each batch starts from an empty draw, and the texture is set after Begin.
-            Rlgl.DrawRenderBatchActive();
-            for (int start = b.firstIndex; start < end; start += 3000)
+            // rlgl keeps its texture only across draws of the mode it batches in (quads); each triangle
+            // goes as a quad with its last corner repeated.
+            const int chunk = 1024 * 3;
+            for (int start = b.firstIndex; start < end; start += chunk)
             {
-                int stop = Math.Min(end, start + 3000);
-                Rlgl.CheckRenderBatchLimit(stop - start);
-                Rlgl.Begin(DrawMode.Triangles);
+                int stop = Math.Min(end, start + chunk);
+                Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
                 Rlgl.SetTexture(tex);
-                for (int i = start; i < stop; i++)
+                Rlgl.Begin(DrawMode.Quads);
+                for (int i = start; i + 2 < stop; i += 3)
                 {
-                    var v = verts[idx[i]];
-                    var p = vp * new Vector4(v.position.x, v.position.y, v.position.z, 1f);
-                    float iw = Math.Abs(p.w) < 1e-12f ? 1e12f : 1f / p.w;
-                    float sx = (p.x * iw + 1f) * 0.5f * w;
-                    float sy = (1f - (p.y * iw + 1f) * 0.5f) * h;
-                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                    Rlgl.TexCoord2f(v.uv.x, v.uv.y);
-                    Rlgl.Vertex2f(sx, sy);
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var v = verts[idx[i + Math.Min(k, 2)]];
+                        var p = vp * new Vector4(v.position.x, v.position.y, v.position.z, 1f);
+                        float iw = Math.Abs(p.w) < 1e-12f ? 1e12f : 1f / p.w;
+                        float sx = (p.x * iw + 1f) * 0.5f * w;
+                        float sy = (1f - (p.y * iw + 1f) * 0.5f) * h;
+                        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                        Rlgl.TexCoord2f(v.uv.x, v.uv.y);
+                        Rlgl.Vertex2f(sx, sy);
+                    }
                 }
                 Rlgl.End();
             }
@@ -109,5 +114,6 @@ public sealed unsafe class RaylibRenderDevice : RenderDevice
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         if (scissor) Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
     }
 }

@@ -21,7 +21,7 @@ dotnet "$PUBLISHER" pack "$PWD/game" --version 1.0.1 --overlay "$PWD/game/v2" --
 
 dotnet "$PUBLISHER" serve --root "$DEMO/server" --port "$PORT" > "$DEMO/publisher.log" 2>&1 &
 SERVER=$!
-trap 'kill $SERVER 2>/dev/null || true' EXIT
+trap 'kill $SERVER 2>/dev/null; for _ in 1 2 3 4 5 6 7 8 9 10; do kill -0 $SERVER 2>/dev/null || break; sleep 0.2; done; kill -9 $SERVER 2>/dev/null || true' EXIT
 for _ in $(seq 1 100); do
   curl -fs "http://127.0.0.1:$PORT/_test/reports" >/dev/null 2>&1 && break
   sleep 0.1

@@ -1,5 +1,6 @@
 namespace Engine;
 
+[ScriptExport]
 public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
 
 /// <summary>One finger on the screen in this frame.</summary>
@@ -14,6 +15,7 @@ public struct Touch
 }
 
 /// <summary>Keys the UI and the scripts ask about (names follow the key legends).</summary>
+[ScriptExport]
 public enum KeyCode
 {
     None = 0, Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32, Delete = 127,
@@ -90,6 +92,25 @@ public static class Input
     public static bool anyKey => keysNow.Count > 0 || mouseNow[0] || mouseNow[1] || mouseNow[2];
     public static bool anyKeyDown => keysDownThisFrame.Count > 0 || GetMouseButtonDown(0) || GetMouseButtonDown(1) || GetMouseButtonDown(2);
 
+    private static Vector2 lastMouse;
+    private static Vector2 mouseDelta;
+
+    /// <summary>
+    /// Named axes: "Mouse X" and "Mouse Y" (pointer movement this frame in pixels), "Mouse ScrollWheel" (wheel
+    /// steps), "Horizontal" and "Vertical" (arrow keys and WASD, −1..1). Unknown names read 0.
+    /// </summary>
+    public static float GetAxis(string axisName) => axisName switch
+    {
+        "Mouse X" => mouseDelta.x,
+        "Mouse Y" => mouseDelta.y,
+        "Mouse ScrollWheel" => scrollNow.y,
+        "Horizontal" => (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A) ? 1f : 0f),
+        "Vertical" => (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1f : 0f) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1f : 0f),
+        _ => 0f,
+    };
+
+    public static float GetAxisRaw(string axisName) => GetAxis(axisName);
+
     public static bool GetMouseButton(int b) => b is >= 0 and < 3 && mouseNow[b];
     public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && mouseNow[b] && !mousePrev[b];
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !mouseNow[b] && mousePrev[b];
@@ -107,6 +128,8 @@ public static class Input
         Array.Copy(mouseNow, mousePrev, 3);
         Array.Copy(pending.mouseButtons, mouseNow, 3);
         mouseNowPos = pending.mousePosition;
+        mouseDelta = mouseNowPos - lastMouse;
+        lastMouse = mouseNowPos;
         mousePresent = pending.mousePresent;
         scrollNow = pending.scrollDelta;
         typedNow = pending.typed.ToString();

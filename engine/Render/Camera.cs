@@ -1,5 +1,6 @@
 namespace Engine.Render;
 
+[ScriptExport]
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
 /// <summary>
@@ -34,6 +35,9 @@ public class Camera : Behaviour
             return best;
         }
     }
+
+    /// <summary>Forgets the cameras of a world that was thrown away.</summary>
+    public static void ResetAll() => all.Clear();
 
     public static IReadOnlyList<Camera> allCameras => all.Where(c => c && c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
 

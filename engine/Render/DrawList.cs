@@ -109,9 +109,18 @@ public sealed class HeadlessRenderDevice : RenderDevice
     public long TriangleCount { get; private set; }
     /// <summary>The batches of the last submitted list (copied), for tests that check batching.</summary>
     public List<DrawBatch> LastBatches { get; } = new();
+    /// <summary>Copies of the submitted vertices of the last frame's lists, in submission order (when <see cref="KeepVertices"/> is set).</summary>
+    public List<DrawVertex> LastVertices { get; } = new();
+    public bool KeepVertices { get; set; }
+    private int lastFrame = -1;
 
     public override void Submit(DrawList list)
     {
+        if (KeepVertices)
+        {
+            if (Time.frameCount != lastFrame) { LastVertices.Clear(); lastFrame = Time.frameCount; }
+            foreach (var v in list.Vertices) LastVertices.Add(v);
+        }
         Submissions++;
         BatchCount += list.Batches.Count;
         TriangleCount += list.IndexCount / 3;

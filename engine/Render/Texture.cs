@@ -2,7 +2,9 @@ using StbImageSharp;
 
 namespace Engine.Render;
 
+[ScriptExport]
 public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
+[ScriptExport]
 public enum TextureWrapMode { Repeat = 0, Clamp = 1 }
 
 /// <summary>
@@ -129,6 +131,19 @@ public sealed class Texture2D : Texture
     public void Resize(int newWidth, int newHeight)
     {
         var np = new Color32[newWidth * newHeight];
+        int cw = Math.Min(w, newWidth), ch = Math.Min(h, newHeight);
+        for (int y = 0; y < ch; y++) Array.Copy(pixels, y * w, np, y * newWidth, cw);
+        pixels = np; w = newWidth; h = newHeight;
+        version++;
+    }
+
+    /// <summary>
+    /// Resizes without clearing the new area (its pixels are undefined until written); for owners that
+    /// track which pixels they use, like the glyph atlas, where clearing megabytes on every growth shows.
+    /// </summary>
+    internal void ResizeUncleared(int newWidth, int newHeight)
+    {
+        var np = GC.AllocateUninitializedArray<Color32>(newWidth * newHeight);
         int cw = Math.Min(w, newWidth), ch = Math.Min(h, newHeight);
         for (int y = 0; y < ch; y++) Array.Copy(pixels, y * w, np, y * newWidth, cw);
         pixels = np; w = newWidth; h = newHeight;

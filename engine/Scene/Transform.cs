@@ -118,6 +118,7 @@ public class Transform : Component
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         var go = gameObject;
+        var formerParent = parentField;
         if (parentField != null) parentField.children.Remove(this);
         else go.sceneField?.roots.Remove(go);
         parentField = newParent;
@@ -140,6 +141,8 @@ public class Transform : Component
         }
         MarkDirty();
         OnParentChanged();
+        formerParent?.ChildrenChanged();
+        newParent?.ChildrenChanged();
         bool nowActive = go.activeInHierarchy;
         if (wasActive != nowActive) Runtime.World.HierarchyActivationChanged(go, nowActive);
     }
@@ -162,6 +165,15 @@ public class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     protected virtual void OnChildrenReordered() { }
+
+    /// <summary>Called when a child was added, moved away or destroyed (layouts of children listen).</summary>
+    protected virtual void OnTransformChildrenChanged() { }
+
+    internal void ChildrenChanged()
+    {
+        if (destroyed) return;
+        OnTransformChildrenChanged();
+    }
 
     /// <summary>Finds a descendant by a relative path of child names ("a/b/c"), inactive ones included.</summary>
     public Transform? Find(string path)

@@ -109,9 +109,11 @@ internal sealed class World
         {
             case SceneObject go:
                 TearDown(go);
-                if (go.transform.parentField != null) go.transform.parentField.children.Remove(go.transform);
+                var formerParent = go.transform.parentField;
+                if (formerParent != null) formerParent.children.Remove(go.transform);
                 else go.sceneField?.roots.Remove(go);
                 go.transform.parentField = null;
+                formerParent?.ChildrenChanged();
                 break;
             case Transform t:
                 Log.Error($"a transform cannot be destroyed on its own ({t.name}); destroy its object");

@@ -35,11 +35,11 @@ public sealed class Font : EngineObject
     /// <summary>Raised when a font's atlas changed size or was cleared: texts using it rebuild their meshes.</summary>
     public static event Action<Font>? textureRebuilt;
 
-    public Font(FontFace face, string name = "")
+    public Font(FontFace face, string name = "", int atlasSize = 1024, int atlasMaxSize = 4096)
     {
         faces.Add(face ?? throw new ArgumentNullException(nameof(face)));
         this.name = string.IsNullOrEmpty(name) ? System.IO.Path.GetFileNameWithoutExtension(face.Path) : name;
-        atlas = new GlyphAtlas();
+        atlas = new GlyphAtlas(atlasSize, atlasMaxSize);
         atlas.Rebuilt += () => textureRebuilt?.Invoke(this);
         material = new Material(Shader.Find("UI/Default Font")) { mainTexture = atlas.texture, name = this.name + " Material" };
     }

@@ -10,6 +10,8 @@ public sealed unsafe class FontFace : IDisposable
     private byte* data;
     private readonly int length;
     internal readonly stbtt_fontinfo info = new();
+    /// <summary>The rasteriser's view of the face (for tools that call it directly).</summary>
+    public stbtt_fontinfo Info => info;
     private readonly Dictionary<int, int> glyphIndex = new();
     public int Ascent { get; }
     public int Descent { get; }

@@ -33,7 +33,7 @@ public sealed unsafe class GlyphAtlas
     private readonly List<Shelf> shelves = new();
     private int shelfTop;
     private byte[] scratch = new byte[64 * 64];
-    public const int Padding = 1;
+    public const int Padding = 2;
 
     public Texture2D texture { get; private set; }
     public int maxSize { get; }
@@ -43,20 +43,21 @@ public sealed unsafe class GlyphAtlas
     /// <summary>Raised after the atlas grew or was cleared (texture coordinates changed).</summary>
     public event Action? Rebuilt;
 
-    public GlyphAtlas(int initialSize = 256, int maxSize = 4096)
+    public GlyphAtlas(int initialSize = 1024, int maxSize = 4096)
     {
         this.maxSize = maxSize;
         texture = new Texture2D(initialSize, initialSize) { name = "Font Atlas", filterMode = FilterMode.Bilinear };
-        Reset(initialSize);
+        Reset();
     }
 
-    private void Reset(int size)
+    /// <summary>
+    /// Empties the atlas. Pixels start fully clear; each glyph writes its box and a one-pixel clear white
+    /// border, so filtering at glyph edges never blends in black. The origin block stays clear: quads with
+    /// zero texture coordinates (placeholders, spaces) draw nothing.
+    /// </summary>
+    private void Reset()
     {
-        if (texture.width != size) texture.Resize(size, size);
-        var px = texture.RawPixels;
-        Array.Fill(px, new Color32(255, 255, 255, 0));
-        // Keep the origin block clear: quads with zero texture coordinates (placeholders, spaces) draw nothing.
-        for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) px[y * size + x] = new Color32(255, 255, 255, 0);
+        Array.Clear(texture.RawPixels);
         shelves.Clear();
         shelfTop = 4;
         glyphs.Clear();
@@ -92,7 +93,7 @@ public sealed unsafe class GlyphAtlas
         if (!Allocate(bw, h, out int ax, out int ay))
         {
             // Full at the largest size: start over; callers re-request what they show.
-            Reset(texture.width);
+            Reset();
             generation++;
             Rebuilt?.Invoke();
             if (!Allocate(bw, h, out ax, out ay)) return g with { width = 0, height = 0, maxX = g.minX, maxY = g.minY };
@@ -101,7 +102,8 @@ public sealed unsafe class GlyphAtlas
         if (scratch.Length < need) scratch = new byte[Math.Max(need, scratch.Length * 2)];
         fixed (byte* s = scratch)
         {
-            new Span<byte>(s, need).Clear();
+            // The rasteriser writes every pixel of its box; only the widened columns of bold glyphs need clearing.
+            if (embolden > 0) new Span<byte>(s, need).Clear();
             face.Rasterize(glyph, scale, s, w, h, bw);
             if (embolden > 0)
             {
@@ -118,12 +120,20 @@ public sealed unsafe class GlyphAtlas
             }
             var px = texture.RawPixels;
             int tw = texture.width;
-            // The bitmap's rows run top-down; the texture's bottom-up.
-            for (int row = 0; row < h; row++)
+            var clearWhite = new Color32(255, 255, 255, 0);
+            fixed (Color32* dstBase = px)
             {
-                int dst = (ay + h - 1 - row) * tw + ax;
-                byte* src = s + row * bw;
-                for (int x = 0; x < bw; x++) px[dst + x].a = src[x];
+                // The bitmap's rows run top-down; the texture's bottom-up. The box has a clear border of one pixel.
+                for (int x = -1; x <= bw; x++) { dstBase[(ay - 1) * tw + ax + x] = clearWhite; dstBase[(ay + h) * tw + ax + x] = clearWhite; }
+                for (int row = 0; row < h; row++)
+                {
+                    Color32* d = dstBase + (ay + h - 1 - row) * tw + ax;
+                    byte* src = s + row * bw;
+                    d[-1] = clearWhite;
+                    d[bw] = clearWhite;
+                    uint* du = (uint*)d;
+                    for (int x = 0; x < bw; x++) du[x] = 0x00FFFFFFu | ((uint)src[x] << 24);
+                }
             }
         }
         texture.Touch();
@@ -131,45 +141,40 @@ public sealed unsafe class GlyphAtlas
         return g;
     }
 
+    /// <summary>Finds room for a box; the returned corner leaves one pixel of border on every side.</summary>
     private bool Allocate(int w, int h, out int x, out int y)
     {
         int pw = w + Padding, ph = h + Padding;
         while (true)
         {
-            int size = texture.width;
+            int tw = texture.width, th = texture.height;
             Shelf? best = null;
             foreach (var s in shelves)
-                if (s.height >= ph && s.x + pw <= size && (best == null || s.height < best.height)) best = s;
+                if (s.height >= ph && s.x + pw <= tw && (best == null || s.height < best.height)) best = s;
             if (best != null && best.height <= ph + ph / 3 + 2)
             {
-                x = best.x; y = best.y; best.x += pw; return true;
+                x = best.x + 1; y = best.y + 1; best.x += pw; return true;
             }
-            if (shelfTop + ph <= size && pw + 2 <= size)
+            if (shelfTop + ph <= th && pw + 2 <= tw)
             {
                 var s = new Shelf { y = shelfTop, height = ph, x = 2 };
                 shelves.Add(s);
                 shelfTop += ph;
-                x = s.x; y = s.y; s.x += pw; return true;
+                x = s.x + 1; y = s.y + 1; s.x += pw; return true;
             }
-            if (best != null) { x = best.x; y = best.y; best.x += pw; return true; }
-            if (size >= maxSize) { x = y = 0; return false; }
+            if (best != null) { x = best.x + 1; y = best.y + 1; best.x += pw; return true; }
+            if (tw >= maxSize && th >= maxSize) { x = y = 0; return false; }
             Grow();
         }
     }
 
+    /// <summary>Doubles the shorter side (the height first); pixels keep their places, texture coordinates change.</summary>
     private void Grow()
     {
-        int old = texture.width, size = old * 2;
-        texture.Resize(size, size);
-        var px = texture.RawPixels;
-        // Resize leaves new pixels zeroed (black, transparent); make them white-transparent like the rest.
-        var blank = new Color32(255, 255, 255, 0);
-        for (int y = 0; y < size; y++)
-        {
-            int start = y < old ? old : 0;
-            for (int x = start; x < size; x++) px[y * size + x] = blank;
-        }
-        texture.Touch();
+        int tw = texture.width, th = texture.height;
+        // Glyph boxes carry their own clear borders, so the new area needs no clearing.
+        if (th <= tw && th < maxSize) texture.ResizeUncleared(tw, th * 2);
+        else texture.ResizeUncleared(Math.Min(maxSize, tw * 2), th);
         generation++;
         Rebuilt?.Invoke();
     }

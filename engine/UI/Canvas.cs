@@ -2,6 +2,7 @@ using Engine.Render;
 
 namespace Engine.UI;
 
+[ScriptExport]
 public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
 
 /// <summary>
@@ -17,10 +18,12 @@ public class Canvas : UIBehaviour
     private float scaleFactorF = 1f;
 
     public RenderMode renderMode { get => mode; set { mode = value; CanvasUpdateRegistry.TransformsMoved = true; } }
-    public int sortingOrder { get; set; }
+    private int sortingOrderF;
+    private bool overrideSortingF;
+    public int sortingOrder { get => sortingOrderF; set { sortingOrderF = value; CanvasUpdateRegistry.TransformsMoved = true; } }
     public int sortingLayerID { get; set; }
     public string sortingLayerName { get; set; } = "Default";
-    public bool overrideSorting { get; set; }
+    public bool overrideSorting { get => overrideSortingF; set { overrideSortingF = value; CanvasUpdateRegistry.TransformsMoved = true; } }
     public Camera? worldCamera { get; set; }
     public float planeDistance { get; set; } = 100f;
     public bool pixelPerfect { get; set; }
@@ -100,6 +103,7 @@ public class Canvas : UIBehaviour
     protected internal override void OnDisable()
     {
         enabledCanvases.Remove(this);
+        CanvasUpdateRegistry.TransformsMoved = true;
         foreach (var g in gameObject.GetComponentsInChildren<UIBehaviour>(true)) if (g != this) g.TransformParentChanged();
     }
 
@@ -163,7 +167,9 @@ public class Canvas : UIBehaviour
     }
 }
 
+[ScriptExport]
 public enum ScaleMode { ConstantPixelSize = 0, ScaleWithScreenSize = 1, ConstantPhysicalSize = 2 }
+[ScriptExport]
 public enum ScreenMatchMode { MatchWidthOrHeight = 0, Expand = 1, Shrink = 2 }
 
 /// <summary>Sets a root canvas's scale factor from the screen size (or a fixed factor).</summary>
@@ -230,6 +236,7 @@ public class CanvasGroup : UIBehaviour
 
     private void Notify()
     {
+        CanvasUpdateRegistry.TransformsMoved = true;
         if (!IsAttached || destroyed) return;
         foreach (var u in gameObject.GetComponentsInChildren<UIBehaviour>(true)) u.CanvasGroupChanged();
     }

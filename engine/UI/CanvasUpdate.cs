@@ -28,8 +28,17 @@ public static class CanvasUpdateRegistry
     private static readonly HashSet<ICanvasElement> graphicSet = new(ReferenceEqualityComparer.Instance);
     private static bool rebuildingLayout, rebuildingGraphics;
 
-    /// <summary>Set when any UI transform moved, so cached draw data is known stale.</summary>
-    public static bool TransformsMoved { get; set; } = true;
+    private static bool moved = true;
+
+    /// <summary>Set when anything visible in the UI changed (transforms, meshes, states), so cached draw data is stale.</summary>
+    public static bool TransformsMoved
+    {
+        get => moved;
+        set { moved = value; if (value) Version++; }
+    }
+
+    /// <summary>Counts visible UI changes; cached raycasts compare it.</summary>
+    public static int Version { get; private set; }
 
     public static bool IsRebuildingLayout() => rebuildingLayout;
     public static bool IsRebuildingGraphics() => rebuildingGraphics;
@@ -80,9 +89,14 @@ public static class CanvasUpdateRegistry
         try { return e.IsDestroyed() || e.transform == null; } catch { return true; }
     }
 
+    /// <summary>Seconds the last update spent in layout and in mesh rebuilds (for the benchmarks).</summary>
+    public static double LastLayoutSeconds { get; private set; }
+    public static double LastMeshSeconds { get; private set; }
+
     /// <summary>Runs the layout and mesh phase now (the frame driver calls this after LateUpdate).</summary>
     public static void PerformUpdate()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var c in Canvas.EnabledCanvases.ToArray())
         {
             if (!c || !c.isActiveAndEnabled) continue;
@@ -106,6 +120,7 @@ public static class CanvasUpdateRegistry
             rebuildingLayout = false;
         }
 
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int pass = 0; pass < 3 && graphicQueue.Count > 0; pass++)
         {
             rebuildingGraphics = true;
@@ -122,6 +137,9 @@ public static class CanvasUpdateRegistry
             foreach (var e in batch) if (!Dead(e)) e.GraphicUpdateComplete();
             rebuildingGraphics = false;
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastLayoutSeconds = (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastMeshSeconds = (t2 - t1) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
     internal static void Reset()
@@ -158,33 +176,67 @@ internal static class UIFrameHooks
             Input.ResetState();
             EventSystem.ResetAll();
             Canvas.ResetRegistry();
+            CanvasRenderPass.Reset();
+            Selectable.ResetAll();
+            Camera.ResetAll();
         };
     }
 }
 
-/// <summary>Turns canvases into draw lists and submits them to the render device, one per sorting layer.</summary>
+/// <summary>
+/// Turns canvases into draw lists and submits them to the render device, one per sorting layer. A layer's
+/// list is rebuilt only when something visible changed; graphics that do not overlap are reordered so that
+/// equal texture, material and clip runs share one batch (draw order between overlapping graphics holds).
+/// </summary>
 public static class CanvasRenderPass
 {
-    private static readonly DrawList list = new();
-    private static readonly Vector3[] corners = new Vector3[4];
+    private struct Item
+    {
+        public Graphic graphic;
+        public int baseVertex;
+        public Texture? texture;
+        public Material? material;
+        public Rect? clip;
+        public Rect bounds;
+        public int key;
+        public int depth;
+        public int order;
+    }
+
+    private sealed class Layer
+    {
+        public readonly DrawList list = new();
+        public Matrix4x4 vp;
+        public bool valid;
+    }
+
+    private static readonly Dictionary<Canvas, Layer> layers = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Item> items = new();
+    private static readonly List<(Texture? tex, Material? mat, Rect? clip)> stateList = new();
+    private static DrawList list = new();
     private static int depthCounter;
 
-    /// <summary>Vertices submitted in the last frame (for the benchmarks).</summary>
+    /// <summary>Vertices and batches submitted in the last frame (for the benchmarks).</summary>
     public static int LastVertexCount { get; private set; }
     public static int LastBatchCount { get; private set; }
+    /// <summary>Seconds the last frame spent building and submitting draw lists.</summary>
+    public static double LastSeconds { get; private set; }
+
+    /// <summary>Forces every layer to rebuild its list next frame.</summary>
+    public static void Invalidate() => CanvasUpdateRegistry.TransformsMoved = true;
 
     /// <summary>Sorting layers in draw order: camera and world canvases first, overlays last; each by sorting order.</summary>
     public static List<Canvas> SortedLayers()
     {
-        var layers = new List<(Canvas c, int idx)>();
+        var found = new List<(Canvas c, int idx)>();
         int i = 0;
         foreach (var c in Canvas.EnabledCanvases)
         {
             i++;
             if (!c || !c.isActiveAndEnabled || !c.isSortingRoot) continue;
-            layers.Add((c, i));
+            found.Add((c, i));
         }
-        layers.Sort((a, b) =>
+        found.Sort((a, b) =>
         {
             int oa = a.c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
             int ob = b.c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
@@ -192,43 +244,76 @@ public static class CanvasRenderPass
             int so = a.c.sortingOrder.CompareTo(b.c.sortingOrder);
             return so != 0 ? so : a.idx.CompareTo(b.idx);
         });
-        return layers.Select(l => l.c).ToList();
+        return found.Select(l => l.c).ToList();
     }
 
     public static void RenderAll()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var device = RenderDevice.Current;
-        depthCounter = 0;
+        bool dirty = CanvasUpdateRegistry.TransformsMoved;
         int verts = 0, batches = 0;
-        foreach (var layer in SortedLayers())
+        var sorted = SortedLayers();
+        if (layers.Count > sorted.Count * 2 + 8)
+            foreach (var k in layers.Keys.Where(k => !sorted.Contains(k)).ToArray()) layers.Remove(k);
+        foreach (var canvas in sorted)
         {
-            list.Clear();
-            var vp = layer.ViewProjection();
-            list.viewProjection = vp;
-            Visit(layer.transform, layer, null, 1f, vp, true);
-            verts += list.VertexCount;
-            batches += list.Batches.Count;
-            if (list.IndexCount > 0) device.Submit(list);
+            if (!layers.TryGetValue(canvas, out var layer)) layers[canvas] = layer = new Layer();
+            var vp = canvas.ViewProjection();
+            if (dirty || !layer.valid || layer.vp != vp)
+            {
+                list = layer.list;
+                list.Clear();
+                list.viewProjection = vp;
+                layer.vp = vp;
+                depthCounter = 0;
+                items.Clear();
+                // A nested canvas that sorts on its own still takes the fades and clips of what is above it.
+                float alpha = 1f;
+                Rect? clip = null;
+                if (canvas.transform.parent is { } up)
+                {
+                    alpha = CanvasGroup.AlphaAt(up);
+                    for (var t = up; t != null; t = t.parent)
+                        foreach (var c in t.gameObject.components)
+                            if (c is RectMask m && m.isActiveAndEnabled)
+                            {
+                                var r = ScreenRectOf(t, m.clipRectLocal, vp);
+                                clip = clip.HasValue ? Intersect(clip.Value, r) : r;
+                            }
+                }
+                Visit(canvas.transform, clip, alpha, vp, true);
+                Batch();
+                layer.valid = true;
+            }
+            verts += layer.list.VertexCount;
+            batches += layer.list.Batches.Count;
+            if (layer.list.IndexCount > 0) device.Submit(layer.list);
         }
         LastVertexCount = verts;
         LastBatchCount = batches;
         CanvasUpdateRegistry.TransformsMoved = false;
+        LastSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
-    private static Rect ScreenRectOf(RectTransform rt, Rect local, Matrix4x4 vp)
+    internal static void Reset() => layers.Clear();
+
+    private static Rect ScreenRectOf(Transform t, Rect local, in Matrix4x4 vp)
     {
-        var m = vp * rt.localToWorldMatrix;
+        var m = t.localToWorldMatrix;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        Span<Vector3> pts = stackalloc Vector3[4]
+        float sw = Screen.width, sh = Screen.height;
+        for (int i = 0; i < 4; i++)
         {
-            new(local.xMin, local.yMin, 0), new(local.xMin, local.yMax, 0), new(local.xMax, local.yMax, 0), new(local.xMax, local.yMin, 0),
-        };
-        foreach (var p in pts)
-        {
-            var c = m * new Vector4(p.x, p.y, p.z, 1f);
-            float w = Math.Abs(c.w) < 1e-12f ? 1e-12f : c.w;
-            float sx = (c.x / w + 1f) * 0.5f * Screen.width, sy = (c.y / w + 1f) * 0.5f * Screen.height;
-            x0 = Math.Min(x0, sx); y0 = Math.Min(y0, sy); x1 = Math.Max(x1, sx); y1 = Math.Max(y1, sy);
+            float px = i < 2 ? local.xMin : local.xMax, py = i == 0 || i == 3 ? local.yMin : local.yMax;
+            // Local → world → clip, written out (the general matrix product is far slower here).
+            float wx = m.m00 * px + m.m01 * py + m.m03, wy = m.m10 * px + m.m11 * py + m.m13, wz = m.m20 * px + m.m21 * py + m.m23;
+            float cx = vp.m00 * wx + vp.m01 * wy + vp.m02 * wz + vp.m03;
+            float cy = vp.m10 * wx + vp.m11 * wy + vp.m12 * wz + vp.m13;
+            float cw = vp.m30 * wx + vp.m31 * wy + vp.m32 * wz + vp.m33;
+            if (Math.Abs(cw) < 1e-12f) cw = 1e-12f;
+            float sx = (cx / cw + 1f) * 0.5f * sw, sy = (cy / cw + 1f) * 0.5f * sh;
+            if (sx < x0) x0 = sx; if (sx > x1) x1 = sx; if (sy < y0) y0 = sy; if (sy > y1) y1 = sy;
         }
         return Rect.MinMaxRect(x0, y0, x1, y1);
     }
@@ -240,13 +325,13 @@ public static class CanvasRenderPass
         return Rect.MinMaxRect(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1));
     }
 
-    private static void Visit(Transform t, Canvas layer, Rect? clip, float alpha, Matrix4x4 vp, bool isLayerRoot)
+    private static void Visit(Transform t, Rect? clip, float alpha, in Matrix4x4 vp, bool isLayerRoot)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         Rect? childClip = clip;
-        Graphic? first = null;
         int graphicCount = 0;
+        Mask? mask = null;
         foreach (var c in go.components)
         {
             switch (c)
@@ -256,12 +341,12 @@ public static class CanvasRenderPass
                 case CanvasGroup g when g.isActiveAndEnabled:
                     alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
                     break;
-                case RectMask m when m.isActiveAndEnabled && t is RectTransform mrt:
-                    var sr = ScreenRectOf(mrt, m.clipRectLocal, vp);
+                case RectMask m when m.isActiveAndEnabled && t is RectTransform:
+                    var sr = ScreenRectOf(t, m.clipRectLocal, vp);
                     childClip = childClip.HasValue ? Intersect(childClip.Value, sr) : sr;
+                    if (m is Mask mk) mask = mk;
                     break;
-                case Graphic gr:
-                    first ??= gr;
+                case Graphic:
                     graphicCount++;
                     break;
             }
@@ -271,36 +356,36 @@ public static class CanvasRenderPass
             foreach (var c in go.components)
             {
                 if (c is not Graphic g || !g.isActiveAndEnabled) continue;
-                var mask = go.GetComponent<Mask>();
-                if (mask != null && mask.isActiveAndEnabled && !mask.showMaskGraphic) { g.depth = -1; continue; }
+                if (mask != null && !mask.showMaskGraphic) { g.depth = -1; continue; }
                 var gclip = g is MaskableGraphic { maskable: false } ? null : clip;
-                if (mask != null && mask.isActiveAndEnabled) gclip = childClip;
+                if (mask != null) gclip = childClip;
                 Emit(g, gclip, alpha, vp);
             }
         }
-        foreach (var ch in t.Children) Visit(ch, layer, childClip, alpha, vp, false);
+        var kids = t.Children;
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], childClip, alpha, vp, false);
     }
 
-    private static void Emit(Graphic g, Rect? clip, float alpha, Matrix4x4 vp)
+    private static void Emit(Graphic g, Rect? clip, float alpha, in Matrix4x4 vp)
     {
         var cr = g.canvasRenderer;
         var crc = cr.GetColor();
         float a = alpha * crc.a;
-        List<UIVertex>? verts = g.meshVerts;
-        List<int>? idx = g.meshIndices;
         var om = cr.overrideMesh;
-        int n = om != null ? om.vertexCount : verts.Count;
+        int n = om != null ? om.vertexCount : g.meshVerts.Count;
         if (n == 0 || a <= 0f && cr.cullTransparentMesh) { g.depth = -1; return; }
-        var m = g.transform.localToWorldMatrix;
-        if (clip is { } cl)
+        Rect local;
+        if (om != null)
         {
-            var r = g.rectTransform.rect;
-            if (cl.width <= 0 || cl.height <= 0) { g.depth = -1; return; }
-            var sr = ScreenRectOf(g.rectTransform, r, vp);
-            // Cull graphics wholly outside the clip (their geometry may exceed the rect, so only when the mesh lies inside it).
-            if (!sr.Overlaps(cl) && MeshInsideRect(g, r)) { g.depth = -1; return; }
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var p in om.vertices) { x0 = Math.Min(x0, p.x); x1 = Math.Max(x1, p.x); y0 = Math.Min(y0, p.y); y1 = Math.Max(y1, p.y); }
+            local = Rect.MinMaxRect(x0, y0, x1, y1);
         }
+        else local = g.meshBounds;
+        var bounds = ScreenRectOf(g.transform, local, vp);
+        if (clip is { } cl && (cl.width <= 0 || cl.height <= 0 || !bounds.Overlaps(cl))) { g.depth = -1; return; }
         g.depth = depthCounter++;
+        var m = g.transform.localToWorldMatrix;
         int b = list.ReserveVertices(n);
         bool tint = a < 1f || crc.r < 1f || crc.g < 1f || crc.b < 1f;
         if (om != null)
@@ -313,29 +398,90 @@ public static class CanvasRenderPass
                 d.uv = i < pu.Length ? pu[i] : default;
                 d.color = Tint(i < pc.Length ? pc[i] : new Color32(255, 255, 255, 255), crc, a, tint);
             }
-            list.AddIndices(om.triangles, b, g.mainTexture, g.materialForRendering, clip);
-            return;
         }
-        for (int i = 0; i < n; i++)
+        else
         {
-            var v = verts[i];
-            ref var d = ref list.VertexAt(b + i);
-            d.position = m.MultiplyPoint3x4(v.position);
-            d.uv = v.uv0;
-            d.color = Tint(v.color, crc, a, tint);
+            var verts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.meshVerts);
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var v = ref verts[i];
+                ref var d = ref list.VertexAt(b + i);
+                var p = v.position;
+                d.position = new Vector3(m.m00 * p.x + m.m01 * p.y + m.m02 * p.z + m.m03, m.m10 * p.x + m.m11 * p.y + m.m12 * p.z + m.m13, m.m20 * p.x + m.m21 * p.y + m.m22 * p.z + m.m23);
+                d.uv = v.uv0;
+                d.color = tint ? Tint(v.color, crc, a, true) : v.color;
+            }
         }
-        list.AddIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx), b, g.mainTexture, g.materialForRendering, clip);
+        var tex = g.mainTexture;
+        var mat = g.materialForRendering;
+        int key = -1;
+        for (int k = 0; k < stateList.Count; k++)
+        {
+            var st = stateList[k];
+            if (ReferenceEquals(st.tex, tex) && ReferenceEquals(st.mat, mat) && Nullable.Equals(st.clip, clip)) { key = k; break; }
+        }
+        if (key < 0) { key = stateList.Count; stateList.Add((tex, mat, clip)); }
+        items.Add(new Item { graphic = g, baseVertex = b, texture = tex, material = mat, clip = clip, bounds = bounds, key = key, order = items.Count });
     }
 
-    private static bool MeshInsideRect(Graphic g, Rect r)
+    private const float Cell = 128f;
+    private static List<int>[] cells = Array.Empty<List<int>>();
+    private static long[] order = Array.Empty<long>();
+
+    /// <summary>
+    /// Gives each item the lowest depth above every earlier item it overlaps (one more when their state
+    /// differs), then emits by depth and state so non-overlapping runs of equal state merge.
+    /// </summary>
+    private static void Batch()
     {
-        foreach (var v in g.meshVerts)
+        int gw = Math.Max(1, (int)MathF.Ceiling(Screen.width / Cell)), gh = Math.Max(1, (int)MathF.Ceiling(Screen.height / Cell));
+        if (cells.Length < gw * gh)
         {
-            var p = v.position;
-            if (p.x < r.xMin - 0.5f || p.x > r.xMax + 0.5f || p.y < r.yMin - 0.5f || p.y > r.yMax + 0.5f) return false;
+            cells = new List<int>[gw * gh];
+            for (int i = 0; i < cells.Length; i++) cells[i] = new List<int>();
         }
-        return true;
+        for (int i = 0; i < gw * gh; i++) cells[i].Clear();
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        if (order.Length < span.Length) order = new long[Math.Max(span.Length, order.Length * 2)];
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var it = ref span[i];
+            var bb = it.bounds;
+            // Off-screen parts fold into the border cells, which keeps the test conservative.
+            int cx0 = Math.Clamp((int)MathF.Floor(bb.xMin / Cell), 0, gw - 1), cx1 = Math.Clamp((int)MathF.Floor(bb.xMax / Cell), 0, gw - 1);
+            int cy0 = Math.Clamp((int)MathF.Floor(bb.yMin / Cell), 0, gh - 1), cy1 = Math.Clamp((int)MathF.Floor(bb.yMax / Cell), 0, gh - 1);
+            int depth = 0;
+            for (int cy = cy0; cy <= cy1; cy++)
+                for (int cx = cx0; cx <= cx1; cx++)
+                {
+                    var cell = cells[cy * gw + cx];
+                    for (int k = 0; k < cell.Count; k++)
+                    {
+                        ref var o = ref span[cell[k]];
+                        int need = o.depth + (o.key == it.key ? 0 : 1);
+                        if (need > depth && Overlap(o.bounds, bb)) depth = need;
+                    }
+                }
+            it.depth = depth;
+            for (int cy = cy0; cy <= cy1; cy++)
+                for (int cx = cx0; cx <= cx1; cx++) cells[cy * gw + cx].Add(i);
+            order[i] = ((long)depth << 42) | ((long)it.key << 21) | (long)i;
+        }
+        Array.Sort(order, 0, span.Length);
+        for (int n = 0; n < span.Length; n++)
+        {
+            ref var it = ref span[(int)(order[n] & 0x1FFFFF)];
+            var g = it.graphic;
+            var om = g.canvasRenderer.overrideMesh;
+            if (om != null) list.AddIndices(om.triangles, it.baseVertex, it.texture, it.material, it.clip);
+            else list.AddIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.meshIndices), it.baseVertex, it.texture, it.material, it.clip);
+        }
+        items.Clear();
+        stateList.Clear();
     }
+
+    // Touching edges do not count: neighbouring cells of a grid sit edge to edge.
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax - 0.01f && b.xMin < a.xMax - 0.01f && a.yMin < b.yMax - 0.01f && b.yMin < a.yMax - 0.01f;
 
     private static Color32 Tint(Color32 c, Color crc, float a, bool tint)
     {

@@ -72,6 +72,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     private Sprite? originalSprite;
 
     public static IReadOnlyList<Selectable> allSelectablesArray => all;
+    internal static void ResetAll() => all.Clear();
 
     public bool interactable { get => interactableF; set { if (interactableF == value) return; interactableF = value; OnSetProperty(); } }
     public Transition transition { get; set; } = Transition.ColorTint;
@@ -187,6 +188,9 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent onClick { get; set; } = new();
 
+    /// <summary>Listeners belong to the object they were added to; a copy starts with none.</summary>
+    protected internal override void OnCloned(Component source, CloneMap map) { base.OnCloned(source, map); onClick = new UIEvent(); }
+
     private void Press()
     {
         if (!IsActive() || !IsInteractable()) return;
@@ -213,6 +217,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public ToggleTransition toggleTransition { get; set; } = ToggleTransition.Fade;
     public Graphic? graphic { get; set; }
     public UIEvent<bool> onValueChanged { get; set; } = new();
+
+    protected internal override void OnCloned(Component source, CloneMap map) { base.OnCloned(source, map); onValueChanged = new UIEvent<bool>(); }
 
     public ToggleGroup? group
     {
@@ -285,8 +291,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 [ScriptExport]
 public class ToggleGroup : UIBehaviour
 {
-    private readonly List<Toggle> toggles = new();
+    private List<Toggle> toggles = new();
     public bool allowSwitchOff { get; set; }
+
+    protected internal override void OnCloned(Component source, CloneMap map) { base.OnCloned(source, map); toggles = new List<Toggle>(); }
 
     protected internal override void Start() => EnsureValidState();
 
@@ -343,6 +351,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float maxValue { get => maxF; set { maxF = value; Set(valueF, true); } }
     public bool wholeNumbers { get => whole; set { whole = value; Set(valueF, true); } }
     public UIEvent<float> onValueChanged { get; set; } = new();
+
+    protected internal override void OnCloned(Component source, CloneMap map) { base.OnCloned(source, map); onValueChanged = new UIEvent<float>(); }
 
     public virtual float value { get => whole ? MathF.Round(valueF) : valueF; set => Set(value, true); }
     public float normalizedValue
@@ -435,6 +445,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public float size { get => sizeF; set { sizeF = Mathf.Clamp01(value); UpdateVisuals(); } }
     public int numberOfSteps { get => steps; set { steps = value; Set(valueF, true); } }
     public UIEvent<float> onValueChanged { get; set; } = new();
+
+    protected internal override void OnCloned(Component source, CloneMap map) { base.OnCloned(source, map); onValueChanged = new UIEvent<float>(); }
 
     public float value
     {

@@ -257,7 +257,8 @@ public class EventSystem : UIBehaviour
             if (cam != null && !cam) cam = null;
             layerHits.Clear();
             int depth = 0;
-            Collect(canvas.transform, canvas, eventData.position, cam, true, ref depth, layerHits);
+            var ray = RectTransformUtility.ScreenPointToRay(canvas.rectTransform, eventData.position, cam);
+            Collect(canvas.transform, canvas, eventData.position, cam, ray, true, ref depth, layerHits);
             layerHits.Sort((a, b) => b.depth.CompareTo(a.depth));
             foreach (var h in layerHits)
             {
@@ -269,7 +270,29 @@ public class EventSystem : UIBehaviour
         }
     }
 
-    private static void Collect(Transform t, Canvas layer, Vector2 sp, Camera? cam, bool isRoot, ref int depth, List<RaycastResult> outHits)
+    /// <summary>Where a ray meets a rect's plane, in the rect's local space (no matrix inverse: the rect's axes from its world matrix).</summary>
+    private static bool LocalHit(RectTransform rt, in Ray ray, out Vector2 local, out Vector3 world)
+    {
+        local = default; world = default;
+        var m = rt.localToWorldMatrix;
+        var o = new Vector3(m.m03, m.m13, m.m23);
+        var ax = new Vector3(m.m00, m.m10, m.m20);
+        var ay = new Vector3(m.m01, m.m11, m.m21);
+        var n = Vector3.Cross(ax, ay);
+        float denom = Vector3.Dot(ray.direction, n);
+        if (Math.Abs(denom) < 1e-12f) return false;
+        float dist = Vector3.Dot(o - ray.origin, n) / denom;
+        world = ray.origin + ray.direction * dist;
+        var d = world - o;
+        float xx = Vector3.Dot(ax, ax), yy = Vector3.Dot(ay, ay), xy = Vector3.Dot(ax, ay);
+        float dx = Vector3.Dot(d, ax), dy = Vector3.Dot(d, ay);
+        float det = xx * yy - xy * xy;
+        if (Math.Abs(det) < 1e-20f) return false;
+        local = new Vector2((dx * yy - dy * xy) / det, (dy * xx - dx * xy) / det);
+        return true;
+    }
+
+    private static void Collect(Transform t, Canvas layer, Vector2 sp, Camera? cam, in Ray ray, bool isRoot, ref int depth, List<RaycastResult> outHits)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
@@ -283,7 +306,7 @@ public class EventSystem : UIBehaviour
             int d = depth++;
             if (!g.raycastTarget || g.canvasRenderer.cull) continue;
             var rt = g.rectTransform;
-            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, sp, cam, out var lp)) continue;
+            if (!LocalHit(rt, ray, out var lp, out var wp)) continue;
             var r = rt.rect;
             var pad = g.raycastPadding;
             if (lp.x < r.xMin + pad.x || lp.x > r.xMax - pad.z || lp.y < r.yMin + pad.y || lp.y > r.yMax - pad.w) continue;
@@ -298,10 +321,10 @@ public class EventSystem : UIBehaviour
             outHits.Add(new RaycastResult
             {
                 gameObject = go, graphic = g, canvas = layer, eventCamera = cam, depth = d, distance = dist,
-                worldPosition = rt.TransformPoint(lp), screenPosition = sp,
+                worldPosition = wp, screenPosition = sp,
             });
         }
-        foreach (var ch in t.Children) Collect(ch, layer, sp, cam, false, ref depth, outHits);
+        foreach (var ch in t.Children) Collect(ch, layer, sp, cam, ray, false, ref depth, outHits);
     }
 
     /// <summary>The frame hook: processes the current event system's input.</summary>
@@ -327,10 +350,26 @@ public class EventSystem : UIBehaviour
         return d!;
     }
 
+    private Vector2 lastCastPosition = new(float.NaN, float.NaN);
+    private int lastCastVersion = -1, lastCastLayers = -1;
+    private RaycastResult lastCast;
+
+    /// <summary>The topmost hit under the pointer; reused while neither the pointer nor anything in the UI changed.</summary>
     private void Raycast(PointerEventData d)
     {
+        int layers = Canvas.EnabledCanvases.Count;
+        if (d.position == lastCastPosition && lastCastVersion == CanvasUpdateRegistry.Version && layers == lastCastLayers
+            && (lastCast.gameObject == null || lastCast.gameObject))
+        {
+            d.pointerCurrentRaycast = lastCast;
+            return;
+        }
         RaycastAll(d, hits);
         d.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+        lastCast = d.pointerCurrentRaycast;
+        lastCastPosition = d.position;
+        lastCastVersion = CanvasUpdateRegistry.Version;
+        lastCastLayers = layers;
     }
 
     private void ProcessTouches()

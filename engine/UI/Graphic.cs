@@ -19,14 +19,14 @@ public sealed class CanvasRenderer
     internal Mesh? overrideMesh;
     private Color color = Color.white;
     public float GetAlpha() => color.a;
-    public void SetAlpha(float a) => color.a = a;
+    public void SetAlpha(float a) { if (color.a != a) { color.a = a; CanvasUpdateRegistry.TransformsMoved = true; } }
     public Color GetColor() => color;
-    public void SetColor(Color c) => color = c;
+    public void SetColor(Color c) { if (color != c) { color = c; CanvasUpdateRegistry.TransformsMoved = true; } }
     public bool cull { get; set; }
     public bool cullTransparentMesh { get; set; }
     /// <summary>Draws this mesh instead of the graphic's own (null restores the graphic's).</summary>
-    public void SetMesh(Mesh? mesh) => overrideMesh = mesh;
-    public void Clear() => overrideMesh = null;
+    public void SetMesh(Mesh? mesh) { overrideMesh = mesh; CanvasUpdateRegistry.TransformsMoved = true; }
+    public void Clear() { overrideMesh = null; CanvasUpdateRegistry.TransformsMoved = true; }
     public int materialCount { get; set; } = 1;
 }
 
@@ -42,16 +42,19 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     private Canvas? canvasCache;
     private bool canvasKnown;
     internal bool vertsDirty = true, materialDirty = true;
-    private readonly MeshBuilder builder = new();
+    private MeshBuilder builder = new();
     internal readonly List<UIVertex> meshVerts = new();
     internal readonly List<int> meshIndices = new();
+    /// <summary>Local bounds of the built mesh.</summary>
+    internal Rect meshBounds;
     private event Action? dirtyVertsCallbacks, dirtyLayoutCallbacks, dirtyMaterialCallbacks;
     private Routine? fadeRoutine;
 
     public static Material defaultGraphicMaterial => Material.defaultUI;
 
     public Color color { get => colorF; set { if (colorF == value) return; colorF = value; SetVerticesDirty(); } }
-    public bool raycastTarget { get; set; } = true;
+    private bool raycastTargetF = true;
+    public bool raycastTarget { get => raycastTargetF; set { if (raycastTargetF == value) return; raycastTargetF = value; CanvasUpdateRegistry.TransformsMoved = true; } }
     /// <summary>Shrinks (positive) or grows the raycast area: left, bottom, right, top.</summary>
     public Vector4 raycastPadding { get; set; }
 
@@ -59,7 +62,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public int depth { get; internal set; } = -1;
 
     public RectTransform rectTransform => (RectTransform)transform;
-    public CanvasRenderer canvasRenderer { get; } = new();
+    private CanvasRenderer rendererF = new();
+    public CanvasRenderer canvasRenderer => rendererF;
 
     public Canvas? canvas
     {
@@ -126,12 +130,14 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
         canvasKnown = false;
         SetAllDirty();
+        CanvasUpdateRegistry.TransformsMoved = true;
     }
 
     protected internal override void OnDisable()
     {
         SetLayoutDirty();
         depth = -1;
+        CanvasUpdateRegistry.TransformsMoved = true;
     }
 
     protected override void OnRectTransformDimensionsChange()
@@ -180,9 +186,17 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         }
         meshVerts.Clear(); meshVerts.AddRange(builder.Vertices);
         meshIndices.Clear(); meshIndices.AddRange(builder.Indices);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in meshVerts)
+        {
+            var p = v.position;
+            if (p.x < x0) x0 = p.x; if (p.x > x1) x1 = p.x; if (p.y < y0) y0 = p.y; if (p.y > y1) y1 = p.y;
+        }
+        meshBounds = meshVerts.Count > 0 ? Rect.MinMaxRect(x0, y0, x1, y1) : default;
+        CanvasUpdateRegistry.TransformsMoved = true;
     }
 
-    protected virtual void UpdateMaterial() { }
+    protected virtual void UpdateMaterial() => CanvasUpdateRegistry.TransformsMoved = true;
 
     /// <summary>Fills the mesh builder; the default is one quad over the rect in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(MeshBuilder vh)
@@ -261,6 +275,22 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     Transform ICanvasElement.transform => transform;
     bool ICanvasElement.IsDestroyed() => destroyed;
 
+    /// <summary>A copy gets its own mesh builder, draw state and callback lists (the field copy would share them).</summary>
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        builder = new MeshBuilder();
+        var src = ((Graphic)source).rendererF;
+        rendererF = new CanvasRenderer();
+        rendererF.SetColor(src.GetColor());
+        rendererF.overrideMesh = src.overrideMesh;
+        rendererF.cullTransparentMesh = src.cullTransparentMesh;
+        dirtyVertsCallbacks = null; dirtyLayoutCallbacks = null; dirtyMaterialCallbacks = null;
+        fadeRoutine = null;
+        canvasKnown = false;
+        vertsDirty = materialDirty = true;
+    }
+
     protected internal override void OnDestroy() => CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
 }
 
@@ -293,7 +323,8 @@ public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
 public class RectMask : UIBehaviour, ICanvasRaycastFilter
 {
     /// <summary>Inset of the clip rect: left, bottom, right, top.</summary>
-    public Vector4 padding { get; set; }
+    private Vector4 paddingF;
+    public Vector4 padding { get => paddingF; set { paddingF = value; CanvasUpdateRegistry.TransformsMoved = true; } }
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>The clipping rectangle in this object's local space.</summary>

@@ -51,6 +51,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public UIEvent<string> onSelect { get; set; } = new();
     public UIEvent<string> onDeselect { get; set; } = new();
 
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        onValueChanged = new(); onEndEdit = new(); onSubmit = new(); onSelect = new(); onDeselect = new();
+        focused = false;
+    }
+
     public ContentType contentType
     {
         get => contentTypeF;
@@ -129,14 +136,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private void EnsureCaretGraphic()
     {
         if (caretGraphic != null || textComponent == null) return;
-        var parent = textComponent.transform.parent ?? textComponent.transform;
+        // A child of the label stretched over it, so the caret follows the label wherever layout puts it.
         var go = new SceneObject(name + " Input Caret", typeof(RectTransform));
         var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.SetAsFirstSibling();
-        var tr = textComponent.rectTransform;
-        rt.anchorMin = tr.anchorMin; rt.anchorMax = tr.anchorMax; rt.pivot = tr.pivot;
-        rt.anchoredPosition = tr.anchoredPosition; rt.sizeDelta = tr.sizeDelta;
+        rt.SetParent(textComponent.transform, false);
+        rt.anchorMin = Vector2.zero; rt.anchorMax = Vector2.one; rt.sizeDelta = Vector2.zero;
+        rt.pivot = textComponent.rectTransform.pivot;
+        rt.anchoredPosition = Vector2.zero;
         go.AddComponent<LayoutElement>().ignoreLayout = true;
         caretGraphic = go.AddComponent<InputFieldCaret>();
         caretGraphic.owner = this;
@@ -153,6 +159,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         if (textComponent == null || !IsActive() || !IsInteractable()) return;
         if (focused) return;
+        EnsureCaretGraphic();
         focused = true;
         wasCanceled = false;
         original = textF;

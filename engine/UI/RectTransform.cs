@@ -37,15 +37,21 @@ public class RectTransform : Transform
     /// <summary>The rectangle in local space (its origin is the bottom-left corner relative to the pivot).</summary>
     public Rect rect => RectFor(ParentRect);
 
-    public Vector2 anchorMin { get => anchorMinF; set => Change(() => anchorMinF = value); }
-    public Vector2 anchorMax { get => anchorMaxF; set => Change(() => anchorMaxF = value); }
-    public Vector2 sizeDelta { get => sizeDeltaF; set => Change(() => sizeDeltaF = value); }
-    public Vector2 pivot { get => pivotF; set => Change(() => pivotF = value); }
+    public Vector2 anchorMin { get => anchorMinF; set { if (!anchorMinF.Equals(value)) Change(() => anchorMinF = value); } }
+    public Vector2 anchorMax { get => anchorMaxF; set { if (!anchorMaxF.Equals(value)) Change(() => anchorMaxF = value); } }
+    public Vector2 sizeDelta { get => sizeDeltaF; set { if (!sizeDeltaF.Equals(value)) Change(() => sizeDeltaF = value); } }
+    public Vector2 pivot { get => pivotF; set { if (!pivotF.Equals(value)) Change(() => pivotF = value); } }
 
     public Vector2 anchoredPosition
     {
         get { var lp = localPosition; return new Vector2(lp.x, lp.y) - AnchorReference(ParentRect); }
-        set { var r = AnchorReference(ParentRect); localPosition = new Vector3(r.x + value.x, r.y + value.y, localPosition.z); }
+        set
+        {
+            var r = AnchorReference(ParentRect);
+            var lp = localPosition;
+            var np = new Vector3(r.x + value.x, r.y + value.y, lp.z);
+            if (!np.Equals(lp)) localPosition = np;
+        }
     }
 
     public Vector3 anchoredPosition3D
@@ -135,9 +141,17 @@ public class RectTransform : Transform
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
+    protected override void OnTransformChildrenChanged()
+    {
+        base.OnTransformChildrenChanged();
+        CanvasUpdateRegistry.TransformsMoved = true;
+        LayoutRebuilder.MarkLayoutForRebuild(this);
+    }
+
     protected override void OnChildrenReordered()
     {
         base.OnChildrenReordered();
+        CanvasUpdateRegistry.TransformsMoved = true;
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 

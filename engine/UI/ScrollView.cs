@@ -90,6 +90,17 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
         hasRebuiltLayout = false;
+        // (Re)attach to the scrollbars: a copied view must listen to its own copied bars.
+        if (hBar != null) { hBar.onValueChanged.RemoveListener(SetHorizontalNormalizedPosition); hBar.onValueChanged.AddListener(SetHorizontalNormalizedPosition); }
+        if (vBar != null) { vBar.onValueChanged.RemoveListener(SetVerticalNormalizedPosition); vBar.onValueChanged.AddListener(SetVerticalNormalizedPosition); }
+    }
+
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        onValueChanged = new UIEvent<Vector2>();
+        m_Velocity = Vector2.zero;
+        m_Dragging = false;
     }
 
     protected internal override void OnDisable()

@@ -22,12 +22,17 @@ public class Text : MaskableGraphic, ILayoutElement
     private VerticalWrapMode vOverflow = VerticalWrapMode.Truncate;
     private TextGenerator? gen, layoutGen;
     private bool listening;
+    private static bool defaultFontMissing;
 
     public Font? font
     {
         get
         {
-            if (fontF == null) { try { fontF = Font.Default; } catch (FileNotFoundException e) { Log.Error(e.Message); } }
+            if (fontF == null && !defaultFontMissing)
+            {
+                try { fontF = Font.Default; }
+                catch (FileNotFoundException e) { defaultFontMissing = true; Log.Error(e.Message); }
+            }
             return fontF;
         }
         set { if (fontF == value) return; fontF = value; SetAllDirty(); }
@@ -178,6 +183,13 @@ public class Text : MaskableGraphic, ILayoutElement
     }
     public virtual float flexibleHeight => -1;
     public virtual int layoutPriority => 0;
+
+    protected internal override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        gen = null; layoutGen = null;
+        listening = false;
+    }
 
     protected internal override void OnDestroy()
     {

@@ -2,6 +2,7 @@
 local Version = require "Common/Version"
 require "SDKCtrl"
 require "Network"
+require "UI/MainScreen"
 
 local GameManager = LuaFramework.GameManager
 

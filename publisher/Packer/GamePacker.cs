@@ -102,11 +102,9 @@ public sealed class GamePacker
         var files = new List<PackedFile>();
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
 
-        // resources
-        foreach (var (rel, src) in sources.Where(s => s.Key.StartsWith("res/", StringComparison.Ordinal) && !IsBuiltin(s.Key)))
+        // resources; a folder named "<name>.bundle" becomes one bundle file whose entries are its files
+        void AddResource(string rel, string path, byte[] bytes)
         {
-            var path = rel["res/".Length..];
-            var bytes = File.ReadAllBytes(src);
             bool text = settings.textExtensions.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase);
             if (encrypt && text) bytes = VX.Core.AES.AESEncrypt(bytes, key);
             if (!encrypt && !path.Contains('/'))
@@ -114,6 +112,19 @@ public sealed class GamePacker
             var stored = StorageSecrets.StoredName(path, key, true, needMd5: true, needAes: encrypt, slashDirectory: true, out _);
             bool optional = settings.optional.Any(p => path.StartsWith(p, StringComparison.Ordinal));
             AddFile(files, names, new PackedFile(rel, stored, bytes, optional));
+        }
+        var resources = sources.Where(s => s.Key.StartsWith("res/", StringComparison.Ordinal) && !IsBuiltin(s.Key)).ToList();
+        foreach (var (rel, src) in resources.Where(s => BundleFolderOf(s.Key) == null))
+            AddResource(rel, rel["res/".Length..], File.ReadAllBytes(src));
+        foreach (var g in resources.Where(s => BundleFolderOf(s.Key) != null).GroupBy(s => BundleFolderOf(s.Key)!, StringComparer.Ordinal))
+        {
+            var writer = new Engine.Assets.BundleWriter();
+            foreach (var (rel, src) in g.OrderBy(s => s.Key, StringComparer.Ordinal))
+            {
+                var entry = rel[(g.Key.Length + 1)..];
+                writer.Add(entry, Engine.Assets.AssetKinds.FromExtension(Path.GetExtension(entry)), File.ReadAllBytes(src));
+            }
+            AddResource(g.Key, g.Key["res/".Length..], writer.ToBytes());
         }
 
         // Lua byte code, one bundle per top-level folder
@@ -156,6 +167,15 @@ public sealed class GamePacker
         try { return JsonSerializer.Deserialize<PackSettings>(File.ReadAllText(file)) ?? new PackSettings(); }
         catch (JsonException e) { throw new PackException("pack.json: " + e.Message); }
     }
+
+    /// <summary>"res/ui/main.bundle" for "res/ui/main.bundle/Main.tree"; null outside a bundle folder.</summary>
+    internal static string? BundleFolderOf(string rel)
+    {
+        int i = rel.IndexOf(BundleSuffix + "/", StringComparison.Ordinal);
+        return i < 0 ? null : rel[..(i + BundleSuffix.Length)];
+    }
+
+    public const string BundleSuffix = ".bundle";
 
     private static bool IsBuiltin(string rel) => rel.StartsWith("res/" + BuiltinFolder + "/", StringComparison.Ordinal);
 

@@ -27,8 +27,9 @@ public static class ServeCommand
         Console.WriteLine("serving " + Path.GetFullPath(root) + " at " + server.Url);
         Console.WriteLine("content root " + server.ContentRoot);
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        // Stop on Ctrl+C and on SIGTERM (what a script's kill sends), letting the server shut down cleanly.
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
         stop.Wait();
         return 0;
     }

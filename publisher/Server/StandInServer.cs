@@ -48,8 +48,11 @@ public sealed class StandInServer : IDisposable, IAsyncDisposable
     /// <summary>The salt the signs are checked with; the shipped setting unless a test sets its own.</summary>
     public Func<string> Salt { get; set; } = () => Client.HostSettings.Get(SaltKey);
 
-    /// <summary>The content-server root given in version replies.</summary>
-    public string ContentRoot => Url + "/" + Trees.PlatformDir;
+    /// <summary>The content-server root given in version replies: this server's own tree, unless another server serves it.</summary>
+    public string ContentRoot => ContentRootOverride ?? Url + "/" + Trees.PlatformDir;
+
+    /// <summary>Set to have version replies point at another content server (a web server or CDN serving the same tree).</summary>
+    public string? ContentRootOverride { get; set; }
 
     public IReadOnlyList<ReceivedRequest> Requests => requests.ToArray();
 

@@ -177,8 +177,8 @@ public static partial class AmrnbDecodeFrame
             }
             st.excEnergyHist[8] = excitation_energy(exc_enhanced);
 
-            bool overflow;
             Span<int> syn = synth.Slice(i_subfr, L_SUBFR);
+            int[] excitation = exc_enhanced;
             if (enhance)
             {
                 for (int i = 0; i < L_SUBFR; i++)
@@ -186,16 +186,18 @@ public static partial class AmrnbDecodeFrame
                     excp[i] = add(excp[i], exc_enhanced[i]);
                 }
                 agc2(exc_enhanced, excp, L_SUBFR);
-                overflow = Syn_filt(Az, excp, syn, L_SUBFR, st.mem_syn, false);
-            }
-            else
-            {
-                overflow = Syn_filt(Az, exc_enhanced, syn, L_SUBFR, st.mem_syn, false);
+                excitation = excp;
             }
 
-            if (overflow)
+            if (!st.rescaleOnOverflow)
             {
-                // Rescale the excitation history and this sub-frame's excitation, then synthesise again with saturation.
+                // What the deployed decoders do: the synthesis saturates and the excitation history is kept.
+                Syn_filt(Az, excitation, syn, L_SUBFR, st.mem_syn, true);
+            }
+            else if (Syn_filt_saturating(Az, excitation, syn, L_SUBFR, st.mem_syn, false))
+            {
+                // The standard's rescaling: excitation history and this sub-frame's excitation divided by 4, then
+                // the synthesis again with saturation.
                 for (int i = 0; i < OLD_EXC_LEN + L_SUBFR; i++)
                 {
                     exc[i] = shr(exc[i], 2);
@@ -445,26 +447,60 @@ public static partial class AmrnbDecodeFrame
     }
 
     /// <summary>
-    /// Synthesis filter 1/A(z) with saturating arithmetic. Returns true when the 32-bit accumulation saturated: that
-    /// is the overflow on which the decoder rescales its excitation (a saturated final shift only clips the output).
-    /// The memory is updated only when <paramref name="update"/> is set; <paramref name="x"/> and <paramref name="y"/>
-    /// may be the same buffer.
+    /// Synthesis filter 1/A(z) as the deployed decoders compute it: a plain 32-bit sum of the products, rounded to
+    /// Q0 and saturated to 16 bits. Returns true when an output saturated. The memory is updated only when
+    /// <paramref name="update"/> is set; <paramref name="x"/> and <paramref name="y"/> may be the same buffer.
     /// </summary>
     public static bool Syn_filt(ReadOnlySpan<int> a, ReadOnlySpan<int> x, Span<int> y, int lg, Span<int> mem, bool update)
     {
         Span<int> tmp = stackalloc int[M + 80];
         mem[..M].CopyTo(tmp);
-        bool overflow = false;
-        int a0 = a[0];
+        bool saturated = false;
+        int a0 = a[0], a1 = a[1], a2 = a[2], a3 = a[3], a4 = a[4], a5 = a[5], a6 = a[6], a7 = a[7], a8 = a[8], a9 = a[9], a10 = a[10];
         for (int i = 0; i < lg; i++)
         {
-            int s = L_mult(x[i], a0);
-            int yi = M + i;
+            int n = M + i;
+            int s = x[i] * a0 - a1 * tmp[n - 1] - a2 * tmp[n - 2] - a3 * tmp[n - 3] - a4 * tmp[n - 4] - a5 * tmp[n - 5]
+                - a6 * tmp[n - 6] - a7 * tmp[n - 7] - a8 * tmp[n - 8] - a9 * tmp[n - 9] - a10 * tmp[n - 10];
+            int v = (s + 0x800) >> 12;
+            if (v > MAX_16)
+            {
+                v = MAX_16;
+                saturated = true;
+            }
+            else if (v < MIN_16)
+            {
+                v = MIN_16;
+                saturated = true;
+            }
+            tmp[n] = v;
+        }
+        tmp.Slice(M, lg).CopyTo(y);
+        if (update)
+        {
+            y.Slice(lg - M, M).CopyTo(mem);
+        }
+        return saturated;
+    }
+
+    /// <summary>
+    /// The standard's form of the synthesis filter, every step a saturating basic operator. Returns the standard's
+    /// overflow flag (any step saturated), on which <see cref="DecoderAmrState.rescaleOnOverflow"/> rescales.
+    /// </summary>
+    public static bool Syn_filt_saturating(ReadOnlySpan<int> a, ReadOnlySpan<int> x, Span<int> y, int lg, Span<int> mem, bool update)
+    {
+        Span<int> tmp = stackalloc int[M + 80];
+        mem[..M].CopyTo(tmp);
+        bool overflow = false;
+        for (int i = 0; i < lg; i++)
+        {
+            int s = L_mult(x[i], a[0]);
+            int n = M + i;
             for (int j = 1; j <= M; j++)
             {
-                s = L_msu(s, a[j], tmp[yi - j], ref overflow);
+                s = L_msu(s, a[j], tmp[n - j], ref overflow);
             }
-            tmp[yi] = round(L_shl(s, 3));
+            tmp[n] = round(L_shl(s, 3, ref overflow), ref overflow);
         }
         tmp.Slice(M, lg).CopyTo(y);
         if (update)
@@ -474,7 +510,7 @@ public static partial class AmrnbDecodeFrame
         return overflow;
     }
 
-    /// <summary>Synthesis filter with saturation that updates the memory (used after an overflow).</summary>
+    /// <summary>The standard's saturating synthesis filter, updating the memory (the pass after a rescale).</summary>
     public static void Syn_filt_overflow(ReadOnlySpan<int> a, ReadOnlySpan<int> x, Span<int> y, int lg, Span<int> mem) =>
-        Syn_filt(a, x, y, lg, mem, true);
+        Syn_filt_saturating(a, x, y, lg, mem, true);
 }

@@ -3,7 +3,7 @@ using static Amrnb.BasicOp;
 namespace Amrnb;
 
 /// <summary>Gain decoding, the code-gain predictor and code-gain smoothing of the decoder.</summary>
-public static class AmrnbDecodeGain
+public static partial class AmrnbDecodeGain
 {
     public const int M = AmrnbConst.M;
 

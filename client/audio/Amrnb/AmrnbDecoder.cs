@@ -16,6 +16,16 @@ public sealed class AmrnbFrameDecoder
     /// </summary>
     public bool Homing { get; set; } = true;
 
+    /// <summary>
+    /// Whether an overflowing synthesis rescales the excitation (the standard text's rule) instead of saturating as
+    /// the deployed decoders do (the default, which matches them sample for sample).
+    /// </summary>
+    public bool RescaleOnOverflow
+    {
+        get => state.mDecodeFrameState.mDecoderAmrState.rescaleOnOverflow;
+        set => state.mDecodeFrameState.mDecoderAmrState.rescaleOnOverflow = value;
+    }
+
     /// <summary>Back to the state of a new decoder.</summary>
     public void Reset()
     {
@@ -139,8 +149,15 @@ public static class AmrnbDecoder
     public static void GP3Decoder_Interface_Decode(DecIfState ifState, byte[] bits, ref short[] synth, int bfi)
     {
         paramIndex = 0;
-        var payload = new byte[AmrnbConst.PAYLOAD_BYTES];
-        Array.Copy(bits, payload, Math.Min(bits.Length, AmrnbConst.PAYLOAD_BYTES));
+        if (bits.Length >= AmrnbConst.PAYLOAD_BYTES)
+        {
+            AmrnbFrameDecoder.DecodeFrame(ifState, bits.AsSpan(0, AmrnbConst.PAYLOAD_BYTES), synth);
+            return;
+        }
+        // A short payload is read as if padded with zero bytes.
+        Span<byte> payload = stackalloc byte[AmrnbConst.PAYLOAD_BYTES];
+        payload.Clear();
+        bits.CopyTo(payload);
         AmrnbFrameDecoder.DecodeFrame(ifState, payload, synth);
     }
 

@@ -94,12 +94,23 @@ public sealed class DecoderAmrState
     public int[] past_qua_en = new int[4];
     public PhDispState ph_disp_st = new();
 
+    /// <summary>
+    /// Off (the default): a synthesis that overflows 16 bits is saturated, as the deployed decoders do, and matches
+    /// them sample for sample. On: the standard text's rule, which divides the excitation history by 4 and
+    /// synthesises again. Not changed by <see cref="Reset"/>.
+    /// </summary>
+    public bool rescaleOnOverflow;
+
     // Per-frame work areas, kept here so decoding allocates nothing.
     internal readonly int[] code = new int[AmrnbConst.L_SUBFR];
     internal readonly int[] excp = new int[AmrnbConst.L_SUBFR];
     internal readonly int[] exc_enhanced = new int[AmrnbConst.L_SUBFR];
 
-    /// <summary>Initial LSF mean of the code-gain smoothing: the standard's 12.2 kbit/s mean LSFs, not this mode's.</summary>
+    /// <summary>
+    /// Start values of the LSF memories read by the code-gain smoothing (the last LSFs and their running mean): the
+    /// standard's 12.2 kbit/s mean LSFs, not this mode's. The deployed decoders start from these, which shows in
+    /// when the smoothing first engages.
+    /// </summary>
     internal static readonly int[] lsf_mean_5 = { 1384, 2077, 3420, 5108, 6742, 8122, 9863, 11092, 12714, 13701 };
 
     internal static readonly int[] lsp_init_data = { 30000, 26000, 21000, 15000, 8000, 0, -8000, -15000, -21000, -26000 };
@@ -125,7 +136,7 @@ public sealed class DecoderAmrState
         Cb_gain_averState.Reset();
         Array.Copy(lsf_mean_5, lsp_meanSave, M);
         Array.Clear(past_r_q);
-        Array.Copy(AmrnbConst.decode_mean_lsf_3, past_lsf_q, M);
+        Array.Copy(lsf_mean_5, past_lsf_q, M);
         ec_gain_p_st.Reset();
         ec_gain_c_st.Reset();
         Array.Fill(past_qua_en, -14336);

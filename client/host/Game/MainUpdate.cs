@@ -99,6 +99,13 @@ public class MainUpdate : ScriptBehaviour
 
     public void SaveHotInfo() => resServerUpdate?.WriteHotResServerReport();
 
+    /// <summary>A forced package update was accepted: the quit work runs, then the application quits.</summary>
+    public void QuitForUpdate()
+    {
+        OnApplicationQuit();
+        Application.Quit();
+    }
+
     public bool IsShowDeviceMemeryTip() => Consult.GetDeviceMemeryInfo() < 1024;
     public void ShowDeviceMemeryTip() => IsShowDeviceMemeryTip();
     public void NotReachableCallBack(int index) => IsShowDeviceMemeryTip();

@@ -212,13 +212,18 @@ public class TextAssetLoadContentHelper
     public LoadResFinishDelegate? loadedFinish;
     public string url;
 
+    /// <summary>Seconds the whole fetch may take; 0 waits as long as it takes.</summary>
+    public float timeout;
+
     public TextAssetLoadContentHelper(string url, LoadResFinishDelegate? finish) { this.url = url; loadedFinish = finish; }
 
     public string Name => url;
 
     public IEnumerator StartDown()
     {
-        var request = WebRequest.Get(url).Send();
+        var request = WebRequest.Get(url);
+        request.timeout = timeout;
+        request.Send();
         yield return request;
         using (request)
         {
@@ -261,13 +266,31 @@ public class LoadController : ScriptBehaviour
 
     protected override void Awake() => labCount = 0;
 
+    /// <summary>
+    /// Low-priority jobs at once: the hot update's own downloads, whose queue already keeps at most 10
+    /// files in flight, all run; any other low-priority job keeps the queue to the low-priority limit.
+    /// </summary>
+    public int LowPriorityLimit
+    {
+        get
+        {
+            foreach (var h in lowPriorityResList)
+                if (h != null && h is not ResServerLoadHelper) return Config.lowPriorityCountAtOnce;
+            return Math.Max(Config.lowPriorityCountAtOnce, Config.maxLoadHotResCount);
+        }
+    }
+
     public int CountAtOnce => MainUpdate.Instance.IsCheckingRes ? Config.countInDownloadRes : Config.countInLoading;
     public int CurrentCount => currentCount;
     public int LabCount => labCount;
 
     public string LoadFromResServer(FileInfoData fid, LoadResFinishDelegate doFinish, bool bHot)
     {
-        lowPriorityResList.Add(new ResServerLoadHelper(fid, doFinish, bHot));
+        var helper = new ResServerLoadHelper(fid, doFinish, bHot);
+        // The entry remembers its newest download: an older one still running for it (a restart) no
+        // longer reports or writes the file.
+        fid.request = helper;
+        lowPriorityResList.Add(helper);
         fid.loadType = FileInfoData.LoadType.Loading;
         return fid.filePath;
     }
@@ -284,9 +307,12 @@ public class LoadController : ScriptBehaviour
         return path;
     }
 
-    public string LoadTextContentFileAsset(string path, LoadResFinishDelegate? doFinish)
+    public string LoadTextContentFileAsset(string path, LoadResFinishDelegate? doFinish) => LoadTextContentFileAsset(path, doFinish, 0f);
+
+    /// <summary>The same, ended as failed after <paramref name="timeout"/> seconds (the server's file lists).</summary>
+    public string LoadTextContentFileAsset(string path, LoadResFinishDelegate? doFinish, float timeout)
     {
-        StartRoutine(new TextAssetLoadContentHelper(path, doFinish).StartDown());
+        StartRoutine(new TextAssetLoadContentHelper(path, doFinish) { timeout = timeout }.StartDown());
         return path;
     }
 
@@ -303,7 +329,7 @@ public class LoadController : ScriptBehaviour
     public ulong GetTotleDownSize()
     {
         ulong sum = 0;
-        foreach (var h in lowPriorityResList) if (h is ResServerLoadHelper r) sum += r.GetTotalSize();
+        foreach (var h in lowPriorityResList) if (h is ResServerLoadHelper r) sum += r.GetTotleSize();
         return sum;
     }
 
@@ -321,7 +347,7 @@ public class LoadController : ScriptBehaviour
         }
         else if (lowPriorityResList.Count > 0)
         {
-            DealToLoadList(lowPriorityResList, Config.lowPriorityCountAtOnce);
+            DealToLoadList(lowPriorityResList, LowPriorityLimit);
         }
     }
 

@@ -1,12 +1,39 @@
 using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using Client;
+using Engine;
+using Engine.Net;
+using Engine.Platform;
+using LuaFramework;
 
 namespace VX.Core;
 
-/// <summary>One download of a hot-update file from the content server (completed by the update driver).</summary>
+/// <summary>
+/// One download of a hot-update file from the content server. The body streams into a temporary
+/// file beside its target; a worker checks it against the list MD5, and only a verified file is
+/// renamed into place, so an interrupted or wrong download never replaces a good file. A transfer
+/// that receives nothing for the idle time-out is ended and counts as failed.
+/// </summary>
 public class ResServerLoadHelper : LoadHelper
 {
+    public const string IdleTimeoutKey = "hot.idleTimeoutSeconds";
+
     public bool bHotDown;
     public FileInfoData fid;
+    public volatile WebRequest? contant;
+
+    private static int attempts;
+
+    static ResServerLoadHelper()
+    {
+        // Each download in flight holds a pool thread while it waits for its transfer; the pool gets
+        // that many threads beyond its usual minimum at once, so the transfers' own continuations never
+        // wait for the pool to grow.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        int want = Environment.ProcessorCount + 2 * Config.maxLoadHotResCount;
+        if (workers < want) ThreadPool.SetMinThreads(want, Math.Max(io, want));
+    }
 
     public ResServerLoadHelper(FileInfoData fid, LoadResFinishDelegate? finish, bool bHot) : base(fid.filePath, finish)
     {
@@ -14,13 +41,150 @@ public class ResServerLoadHelper : LoadHelper
         bHotDown = bHot;
     }
 
-    public virtual ulong GetCurDownSize() => 0;
-    public virtual ulong GetTotalSize() => fid.size;
+    /// <summary>Seconds without a received byte after which a download is ended (both on the game clock and in real time).</summary>
+    public static float IdleTimeout =>
+        float.TryParse(HostSettings.Get(IdleTimeoutKey, "20"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0 ? t : 20f;
+
+    /// <summary>True while this helper is the entry's current download; a superseded one must not touch the file.</summary>
+    public bool IsCurrent => ReferenceEquals(fid.request, this);
+
+    public ulong GetCurDownSize() => contant == null ? 0 : (ulong)Math.Max(0, contant.bytesReceived);
+
+    public ulong GetTotleSize()
+    {
+        if (contant == null) return 0;
+        var p = contant.progress;
+        return p > 0 ? (ulong)(contant.bytesReceived / p) : 0;
+    }
+
+    public ulong GetTotalSize() => GetTotleSize();
+
+    private void Done(bool ok, string? error)
+    {
+        if (!ok && error != null) CustomDebug.LogError("Error:" + error + "(" + PathManager.WebPath + url + ")");
+        currentState = ok ? EDownloadState.finish : EDownloadState.fail;
+        var cb = loadedFinish;
+        loadedFinish = null;
+        // A superseded download reports nothing: its entry already has a newer one.
+        if (IsCurrent) cb?.Invoke(url, ok);
+    }
 
     public override IEnumerator StartDown()
     {
-        yield return null;
-        currentState = EDownloadState.fail;
-        loadedFinish?.Invoke(url, false);
+        currentState = EDownloadState.downloading;
+        string root = PathManager.BaseInfoPath;
+        string address = PathManager.WebPath + url;
+        string attempt = Interlocked.Increment(ref attempts).ToString(CultureInfo.InvariantCulture);
+        // The path check, the transfer, the MD5 check and the rename run off the main thread (the
+        // file system is busy with ten downloads); the frame only watches for a stall.
+        var job = Task.Run(() =>
+        {
+            var target = PathGuard.Combine(root, url, "hot file");
+            return target == null ? "refused path" : Fetch(address, target, target + "." + attempt + ".dl");
+        });
+        float idle = IdleTimeout;
+        long seen = -1;
+        float lastGame = Time.unscaledTime;
+        double lastReal = Runtime.RealSeconds;
+        bool stalled = false;
+        while (!job.IsCompleted)
+        {
+            var request = contant;
+            long got = request?.bytesReceived ?? 0;
+            if (got != seen)
+            {
+                seen = got;
+                lastGame = Time.unscaledTime;
+                lastReal = Runtime.RealSeconds;
+            }
+            else if (!stalled && request != null && Time.unscaledTime - lastGame > idle && Runtime.RealSeconds - lastReal > idle)
+            {
+                stalled = true;
+                request.Abort();
+            }
+            if (!IsCurrent) request?.Abort();
+            yield return null;
+        }
+        contant = null;
+        var error = job.Result;
+        if (stalled) error = "download idle for " + idle.ToString(CultureInfo.InvariantCulture) + " s";
+        Done(error == null, IsCurrent ? error : null);
+    }
+
+    // One lock per target file: the check of what is in place and the rename over it are one step.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> FileLocks = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Worker side of one download: a file already in place with the right contents (verified before a
+    /// restart) is not fetched again; otherwise the body goes to a temporary file, is checked against the
+    /// list MD5, and only then renamed into place. Null on success, else the error.
+    /// </summary>
+    private string? Fetch(string address, string target, string tmp)
+    {
+        var gate = FileLocks.GetOrAdd(target, _ => new object());
+        if (File.Exists(target) && FileMatches(target, fid.md5)) return null;
+        var request = WebRequest.Get(address);
+        request.downloadPath = tmp;
+        contant = request;
+        try
+        {
+            request.Send();
+            request.Wait();
+            if (request.error != null) return request.error;
+            if (!FileMatches(tmp, fid.md5)) return "MD5 mismatch";
+            lock (gate)
+            {
+                // A late duplicate never replaces a good file, and a superseded download writes nothing.
+                if (!IsCurrent) return "superseded";
+                if (File.Exists(target) && FileMatches(target, fid.md5)) return null;
+                File.Move(tmp, target, overwrite: true);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot write " + url + ": " + e.Message;
+        }
+        finally
+        {
+            TryDelete(tmp);
+            request.Dispose();
+        }
+    }
+
+    /// <summary>True when the file exists and its bytes hash to <paramref name="md5"/> (letters in any case).</summary>
+    public static bool FileMatches(string path, string? md5)
+    {
+        if (string.IsNullOrEmpty(md5)) return false;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            var hash = Convert.ToHexStringLower(HashFile(s));
+            return string.Equals(hash, md5.Trim(), StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static byte[] HashFile(FileStream s)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 17);
+        try
+        {
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int n;
+            while ((n = s.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
+            return md5.GetHashAndReset();
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -97,12 +97,105 @@ public class AmrnbDecoderTests
         }
     }
 
+    [OwnEncoderFact]
+    public void FramesFromOurEncoderDecodeLikeTheReferenceDecoder()
+    {
+        var frames = AMRNBEncoder.encode(SpeechLikeSignal());
+        AssertSameSamples(ReferenceCodec.Decode(frames), DecodeLikeTheLibrary(frames));
+    }
+
+    /// <summary>Four seconds of a voiced, gliding, amplitude-modulated signal with a little noise (no tools needed).</summary>
+    private static short[] SpeechLikeSignal()
+    {
+        var rng = new Random(3);
+        var pcm = new short[8000 * 4];
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            double t = i / 8000.0;
+            double f0 = 120 + 50 * Math.Sin(2 * Math.PI * 0.6 * t);
+            double v = Math.Sin(2 * Math.PI * f0 * t) + 0.6 * Math.Sin(2 * Math.PI * 2 * f0 * t) + 0.3 * Math.Sin(2 * Math.PI * 3 * f0 * t);
+            double env = Math.Max(0, Math.Sin(2 * Math.PI * 0.9 * t));
+            pcm[i] = (short)(7000 * env * v + 200 * (rng.NextDouble() - 0.5));
+        }
+        return pcm;
+    }
+
     [ReferenceFact]
     public void RandomValidPayloadsMatchTheReferenceDecoder()
     {
         // Random parameters drive every branch the bits can reach: saturated synthesis, rescaled excitation,
         // wrapped post-filter residuals, all dispersion states.
         var frames = RandomValidFrames(1, 6000);
+        AssertSameSamples(ReferenceCodec.Decode(frames), DecodeLikeTheLibrary(frames));
+    }
+
+    /// <summary>Sequences that hold one filter (LSF indices) for 20 frames with random excitation parameters.</summary>
+    private static byte[] HeldFilterFrames(int seed, int sequences)
+    {
+        var rng = new Random(seed);
+        var frames = new byte[sequences * 20 * AmrnbConst.FRAME_BYTES];
+        for (int q = 0; q < sequences; q++)
+        {
+            short a = (short)rng.Next(256), b = (short)rng.Next(256), c = (short)rng.Next(128);
+            for (int f = 0; f < 20; f++)
+            {
+                var prm = AmrnbFrameTests.RandomParameters(rng);
+                prm[0] = a;
+                prm[1] = b;
+                prm[2] = c;
+                AmrnbFrame.Pack(prm, frames.AsSpan((q * 20 + f) * AmrnbConst.FRAME_BYTES, AmrnbConst.FRAME_BYTES));
+            }
+        }
+        return frames;
+    }
+
+    [ReferenceFact]
+    public void HeldFiltersMatchTheReferenceDecoder()
+    {
+        // A held filter lets the code-gain smoothing engage (its start values and hang-over count show here), and
+        // sharp resonances drive the synthesis into saturation, where the overflow handling shows.
+        var frames = HeldFilterFrames(5, 150);
+        for (int q = 0; q < 150; q++)
+        {
+            var seq = frames.AsSpan(q * 20 * 14, 20 * 14).ToArray();
+            AssertSameSamples(ReferenceCodec.Decode(seq), DecodeLikeTheLibrary(seq));
+        }
+    }
+
+    [Fact]
+    public void StandardOverflowRescalingStaysInRange()
+    {
+        // The standard text's rescaling (off by default) changes only overdriven sub-frames and never faults.
+        var frames = HeldFilterFrames(5, 150);
+        var plain = new AmrnbFrameDecoder { Homing = false };
+        var rescaling = new AmrnbFrameDecoder { Homing = false, RescaleOnOverflow = true };
+        var a = new short[frames.Length / 14 * 160];
+        var b = new short[a.Length];
+        plain.Decode(frames, a);
+        rescaling.Decode(frames, b);
+        Assert.False(a.AsSpan().SequenceEqual(b), "no sub-frame overflowed; the fixture no longer reaches the rescaling");
+        int lowBits = 0, same = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            lowBits |= b[i] & 7;
+            same += a[i] == b[i] ? 1 : 0;
+        }
+        Assert.Equal(0, lowBits);
+        Assert.True(same > a.Length * 9 / 10, $"only {same} of {a.Length} samples unchanged");
+        rescaling.Reset();
+        Assert.True(rescaling.RescaleOnOverflow);
+    }
+
+    [ReferenceFact]
+    public void ArbitraryPayloadBitsMatchTheReferenceDecoder()
+    {
+        // Any 13 payload bytes behind a 5.15 kbit/s header, the unused last bit included.
+        var frames = new byte[14 * 5000];
+        new Random(77).NextBytes(frames);
+        for (int f = 0; f < 5000; f++)
+        {
+            frames[f * 14] = AmrnbConst.FRAME_HEADER;
+        }
         AssertSameSamples(ReferenceCodec.Decode(frames), DecodeLikeTheLibrary(frames));
     }
 

@@ -190,3 +190,26 @@ public sealed class SpeechFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A fact that needs the reference library and this system's own speech encoder.</summary>
+public sealed class OwnEncoderFactAttribute : FactAttribute
+{
+    public OwnEncoderFactAttribute()
+    {
+        if (!ReferenceCodec.Available)
+        {
+            Skip = ReferenceCodec.MissingReason;
+            return;
+        }
+        try
+        {
+            var probe = new short[160];
+            probe[3] = 1000;
+            global::Amrnb.AMRNBEncoder.encode(probe);
+        }
+        catch (NotImplementedException)
+        {
+            Skip = "the speech encoder is not part of this build";
+        }
+    }
+}

@@ -112,3 +112,25 @@ public class LayoutTests : UITestKit
         Assert.Equal(125, content.rect.height, 2);
     }
 }
+
+public class LayoutChildrenTests : UITestKit
+{
+    [Fact]
+    public void Removing_or_destroying_a_child_lays_the_group_out_again()
+    {
+        var col = Rect("col", canvas.transform, new Vector2(100, 300));
+        var v = col.gameObject.AddComponent<VerticalLayoutGroup>();
+        v.childForceExpandHeight = false; v.childControlHeight = false;
+        var a = Rect("a", col, new Vector2(10, 20));
+        var b = Rect("b", col, new Vector2(10, 30));
+        var c = Rect("c", col, new Vector2(10, 40));
+        Frame();
+        Assert.Equal(-(20 + 30) - 20, c.anchoredPosition.y, 2);
+        EngineObject.Destroy(a.gameObject);
+        Frame(); Frame();
+        Assert.Equal(-30 - 20, c.anchoredPosition.y, 2);
+        b.SetParent(canvas.transform, false);
+        Frame();
+        Assert.Equal(-20, c.anchoredPosition.y, 2);
+    }
+}

@@ -17,6 +17,7 @@ public abstract class UITestKit : IDisposable
     {
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "ui-tests"));
         RenderDevice.Current = new HeadlessRenderDevice();
+        Input.Source = null;
         Screen.SetSize(w, h);
         var go = new SceneObject("Canvas", typeof(RectTransform));
         canvas = go.AddComponent<Canvas>();

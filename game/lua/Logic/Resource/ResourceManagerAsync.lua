@@ -6,7 +6,14 @@ function ResMgr.LoadAudioClip(name)
     return nil
 end
 
-function ResMgr.LoadMatAsset(name)
+local materials = {}
+
+-- Materials by name; the UI's gray-out material is made from its shader.
+function ResMgr.LoadMatAsset(name, group)
+    if name == "UIGrayMat" then
+        materials[name] = materials[name] or Engine.Render.Material(Engine.Render.Shader.Find("UI/Gray"))
+        return materials[name]
+    end
     return nil
 end
 

@@ -1,0 +1,213 @@
+using Engine;
+using LuaFramework;
+
+namespace VX.Core;
+
+/// <summary>
+/// The download queue of one pass of the hot update (the version's files, or one repair pass): at
+/// most 10 entries in flight, each verified against its list MD5, one automatic retry, then the
+/// player's retry; bytes counted for the progress bar.
+/// </summary>
+public class ResFromServerDealer
+{
+    public const int MaxLoading = Config.maxLoadHotResCount;
+
+    public Queue<FileInfoData> hotResQueue = new();
+    public Queue<FileInfoData>? runningQueue;
+    public BaseDelegate? hotFinish;
+    public BaseDelegate<FileInfoData>? hotFail;
+    public List<FileInfoData> loadingList = new();
+    public int totalCount;
+    public ulong totleSize;
+    public ulong alreadyDownSize;
+    public bool isNetworkAvailable = true;
+    public bool isFailRes;
+
+    private static bool NetworkUp => ResServerUpdate.NetworkUp;
+
+    public void StartLoadRes(Queue<FileInfoData> queue, BaseDelegate finish, BaseDelegate<FileInfoData> fail, bool repair)
+    {
+        hotResQueue = queue ?? new Queue<FileInfoData>();
+        hotFinish = finish;
+        hotFail = fail;
+        isFailRes = repair;
+        runningQueue = null;
+        totalCount = hotResQueue.Count;
+        loadingList = new List<FileInfoData>();
+        alreadyDownSize = 0;
+        totleSize = 0;
+        if (totalCount > 0)
+        {
+            foreach (var e in hotResQueue) totleSize += e.size;
+            runningQueue = hotResQueue;
+        }
+        else
+        {
+            HotQueueFinish();
+        }
+    }
+
+    /// <summary>Advances the queue and returns the fraction done; called once per frame.</summary>
+    public float Update(out ulong downSize, out ulong totalSize)
+    {
+        if (isNetworkAvailable && runningQueue != null) LoadHotQueue();
+        if (!isNetworkAvailable)
+        {
+            downSize = 0;
+            totalSize = totleSize;
+            return 0f;
+        }
+        if (totalCount > 0)
+        {
+            downSize = Math.Min(totleSize, LoadController.Instance.GetCurDownSize() + alreadyDownSize);
+            totalSize = totleSize;
+            return totleSize == 0 ? (runningQueue == null || CheckIfOneTypeFinish() ? 1f : 0f) : (float)((double)downSize / totleSize);
+        }
+        downSize = totalSize = totleSize;
+        return 1f;
+    }
+
+    private void LoadHotQueue()
+    {
+        var queue = runningQueue!;
+        if (CheckIfOneTypeFinish())
+        {
+            HotQueueFinish();
+            return;
+        }
+        int n = Math.Min(queue.Count, MaxLoading) - loadingList.Count;
+        for (int i = 0; i < n && queue.Count > 0; i++)
+        {
+            var e = queue.Dequeue();
+            loadingList.Add(e);
+            DownloadFromFileInfoData(e);
+        }
+    }
+
+    private bool CheckIfOneTypeFinish() => loadingList.Count == 0 && (runningQueue == null || runningQueue.Count == 0);
+
+    public void HotQueueFinish()
+    {
+        runningQueue = null;
+        var cb = hotFinish;
+        hotFinish = null;
+        cb?.Invoke();
+    }
+
+    private void DownloadFromFileInfoData(FileInfoData e)
+    {
+        var where = LoadResPolicy.GetNeedDownPathType(e, true);
+        if (where == ENeedDownResPathType.None || isFailRes)
+        {
+            e.loadType = FileInfoData.LoadType.Loading;
+            LoadController.Instance.LoadFromResServer(e, DownHotResFinish, true);
+            return;
+        }
+        AllreadyDown(e);
+    }
+
+    private void AllreadyDown(FileInfoData e)
+    {
+        alreadyDownSize += e.size;
+        e.loadType = FileInfoData.LoadType.Finish;
+        e.isLoaded = true;
+        e.request = null;
+        LoadResPolicy.AddTempPersistentPathToLocalInfo(e);
+        RemoveFromLoadingList(e);
+    }
+
+    public void DoWhenSingleResFinish(FileInfoData e) => AllreadyDown(e);
+
+    /// <summary>The loader's completion of one file: (relative path, boxed success).</summary>
+    public void DownHotResFinish(string relatePath, object? res)
+    {
+        var e = FindFileInfoData(relatePath);
+        if (e == null) return;
+        bool ok = res is true;
+        DoWhenFileInfoGotResult(e, ok);
+    }
+
+    private void DoWhenFileInfoGotResult(FileInfoData e, bool ok)
+    {
+        if (ok)
+        {
+            // The loader checked the bytes against the entry's MD5 and renamed them into place just
+            // before it reported; only the entry's current download reports at all.
+            e.isLoaded = true;
+            e.loadType = FileInfoData.LoadType.Finish;
+            e.request = null;
+            alreadyDownSize += e.size;
+            LoadResPolicy.AddTempPersistentPathToLocalInfo(e);
+            RemoveFromLoadingList(e);
+            return;
+        }
+        DoWhenSingleResFail(e);
+    }
+
+    private void DoWhenSingleResFail(FileInfoData e)
+    {
+        e.SetFinishState(false);
+        e.request = null;
+        if (e.FailtureTime <= 1)
+        {
+            e.loadType = FileInfoData.LoadType.Loading;
+            LoadController.Instance.LoadFromResServer(e, DownHotResFinish, true);
+            return;
+        }
+        if (NetworkUp)
+        {
+            CustomDebug.LogError("#hotRes 热更资源下载失败 弹窗提示玩家手动请求 fileInfoData.RelatePath：" + e.RelatePath + ",FailtureTime:" + e.FailtureTime);
+            hotFail?.Invoke(e);
+        }
+    }
+
+    private void RemoveFromLoadingList(FileInfoData e)
+    {
+        int i = loadingList.IndexOf(e);
+        if (i >= 0) loadingList.RemoveAt(i);
+    }
+
+    public FileInfoData? FindFileInfoData(string relatePath)
+    {
+        foreach (var e in loadingList) if (e.filePath == relatePath) return e;
+        return null;
+    }
+
+    /// <summary>The player's retry: every failed entry is requested again.</summary>
+    public void OnFailLoad()
+    {
+        foreach (var e in loadingList.ToArray())
+        {
+            if (e.loadType != FileInfoData.LoadType.Fail) continue;
+            e.loadType = FileInfoData.LoadType.Loading;
+            LoadController.Instance.LoadFromResServer(e, DownHotResFinish, true);
+        }
+    }
+
+    /// <summary>
+    /// The network is back: entries that failed while it was down start again. Entries still
+    /// loading keep their running download (starting them again would fetch them twice).
+    /// </summary>
+    public void OnNetWorkRecover(bool up)
+    {
+        isNetworkAvailable = up;
+        if (!up) return;
+        foreach (var e in loadingList.ToArray())
+        {
+            if (e.loadType == FileInfoData.LoadType.Loading && e.request is ResServerLoadHelper h
+                && h.currentState is EDownloadState.wait or EDownloadState.downloading) continue;
+            if (e.loadType == FileInfoData.LoadType.Finish) continue;
+            DownloadFromFileInfoData(e);
+        }
+    }
+
+    /// <summary>Forgets the callbacks so late results reach nobody.</summary>
+    public void OnDestroy()
+    {
+        hotFinish = null;
+        hotFail = null;
+        foreach (var e in loadingList) e.request = null;
+        loadingList.Clear();
+        runningQueue = null;
+    }
+}
