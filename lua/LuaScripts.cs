@@ -172,35 +172,7 @@ end
 B.keepwaiting = wrap(keepwaiting_c)
 B.report = function(m) report_c(tostring(m)) end
 
--- On x64 LuaJIT must place machine code within 2 GB of its library. When the host process has taken
--- that address range, every trace fails to allocate, is flushed and is tried again: each hot loop then
--- costs microseconds per iteration. Seeing that once, run interpreted (still fast) and say so.
-do
-  local okj, jit = pcall(require, "jit")
-  if okj and type(jit) == "table" and jit.attach then
-    local okv, vmdef = pcall(require, "jit.vmdef")
-    local traceerr = okv and type(vmdef) == "table" and vmdef.traceerr or nil
-    local flushes, since = 0, os.clock()
-    local handler
-    local function giveup(why)
-      jit.attach(handler)
-      jit.off()
-      B.jitdisabled = why
-      B.report("LuaJIT runs interpreted: " .. why)
-    end
-    handler = function(what, tr, func, pc, otr, oex)
-      if what == "abort" and traceerr and type(otr) == "number" and traceerr[otr] == "failed to allocate mcode memory" then
-        giveup("failed to allocate mcode memory")
-      elseif what == "flush" then
-        local now = os.clock()
-        if now - since > 1 then flushes, since = 0, now end
-        flushes = flushes + 1
-        if flushes > 50 then giveup("traces flushed over and over") end
-      end
-    end
-    jit.attach(handler, "trace")
-  end
-end
+
 
 -- No C modules or scripts from the working directory.
 local function strip(p)

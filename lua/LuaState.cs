@@ -67,15 +67,34 @@ public sealed unsafe partial class LuaState : IDisposable
     /// One code area for the life of the state, placed now, near the library: big enough that the JIT
     /// never needs another (when it is full, LuaJIT flushes and reuses it).
     /// </summary>
+    /// <remarks>
+    /// When that first area cannot be placed, every later trace would fail, be flushed and be tried again
+    /// (microseconds per call): the state then runs interpreted, and says so.
+    /// </remarks>
     void PlaceMachineCode()
     {
         var code = "if jit and jit.opt then jit.opt.start('sizemcode=4096', 'maxmcode=4096') local x = 0 for i = 1, 300 do x = x + i end end"u8.ToArray();
+        var check = """
+            local ok, util = pcall(require, "jit.util")
+            if jit and jit.status() and ok and util.traceinfo(1) == nil then jit.off() jit.flush() return "failed to allocate mcode memory" end
+            """u8.ToArray();
+        string? why = null;
         LuaNative.PlaceCode(() =>
         {
             if (LoadBuffer(code, "=jit", "t") == 0) lua_pcall(L, 0, 0, 0);
             lua_settop(L, 0);
         });
+        if (LoadBuffer(check, "=jit", "t") == 0 && lua_pcall(L, 0, 1, 0) == 0 && lua_type(L, -1) == LUA_TSTRING) why = LuaStack.ToStr(L, -1);
+        lua_settop(L, 0);
+        if (why != null)
+        {
+            JitDisabled = why;
+            LogError("[Lua] LuaJIT runs interpreted: " + why);
+        }
     }
+
+    /// <summary>Why this state runs without the JIT, or null.</summary>
+    public string? JitDisabled { get; private set; }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaState FromL(IntPtr L)

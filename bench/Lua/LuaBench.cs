@@ -126,7 +126,7 @@ public sealed unsafe class LuaBench : IBench
         rows.Add(LuaLoop(s, "call taking+returning a vector", "local f, v = Bench.LuaBridge.BenchCalc.Scale, Engine.Vector3(1, 2, 3) for i = 1, n do v = f(v, 1) end"));
         close = () =>
         {
-            Console.WriteLine("ours: JIT " + (s.DoString("return (jit.status()) and 'on' or ('off: ' .. tostring(package.loaded.luainterop.jitdisabled))")[0]));
+            Console.WriteLine("ours: JIT " + (s.JitDisabled is { } why ? "off: " + why : "on"));
             mgr.Close();
         };
         return rows;
