@@ -7,7 +7,7 @@ public sealed unsafe class LuaClassBuilder
 {
     readonly LuaState _s;
     readonly IntPtr L;
-    readonly int _spec;
+    readonly int _def;
     public Type Type { get; }
     public LuaClassKind Kind { get; }
 
@@ -15,22 +15,35 @@ public sealed unsafe class LuaClassBuilder
     {
         _s = s; L = s.L; Type = type; Kind = kind;
         lua_createtable(L, 0, 12);
-        _spec = lua_gettop(L);
-        LuaStack.PushString(L, luaName); _s.SetField(_spec, "name");
-        lua_pushnumber(L, LuaTypes.IdOf(type)); _s.SetField(_spec, "id");
-        LuaStack.PushString(L, kind.ToString().ToLowerInvariant()); _s.SetField(_spec, "kind");
-        if (baseName != null) { LuaStack.PushString(L, baseName); _s.SetField(_spec, "base"); }
-        foreach (var sub in Subs) { lua_createtable(L, 0, 4); _s.SetField(_spec, sub); }
+        _def = lua_gettop(L);
+        LuaStack.PushString(L, luaName); _s.SetField(_def, "name");
+        lua_pushnumber(L, LuaTypes.IdOf(type)); _s.SetField(_def, "id");
+        LuaStack.PushString(L, kind.ToString().ToLowerInvariant()); _s.SetField(_def, "kind");
+        if (baseName != null) { LuaStack.PushString(L, baseName); _s.SetField(_def, "base"); }
+        foreach (var sub in Subs) { lua_createtable(L, 0, 4); _s.SetField(_def, sub); }
     }
 
-    static readonly string[] Subs = { "methods", "getters", "setters", "statics", "sgetters", "ssetters", "values", "ops" };
+    static readonly string[] Subs = { "methods", "getters", "setters", "statics", "sgetters", "ssetters", "values", "ops", "arity" };
 
     void Add(string sub, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        _s.GetField(_spec, sub);
+        _s.GetField(_def, sub);
         lua_pushcclosure(L, fn, 0);
         _s.SetField(-2, name);
         lua_settop(L, -2);
+    }
+
+    /// <summary>
+    /// Declares that every overload of a method takes exactly <paramref name="count"/> Lua values (self
+    /// included), so its Lua wrapper can use fixed parameters instead of varargs.
+    /// </summary>
+    public LuaClassBuilder Arity(string name, int count)
+    {
+        _s.GetField(_def, "arity");
+        lua_pushnumber(L, count);
+        _s.SetField(-2, name);
+        lua_settop(L, -2);
+        return this;
     }
 
     public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { Add("methods", name, fn); return this; }
@@ -45,20 +58,20 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder Ctor(delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         lua_pushcclosure(L, fn, 0);
-        _s.SetField(_spec, "ctor");
+        _s.SetField(_def, "ctor");
         return this;
     }
 
     public LuaClassBuilder Value(string name, double v)
     {
-        _s.GetField(_spec, "values");
+        _s.GetField(_def, "values");
         lua_pushnumber(L, v);
         _s.SetField(-2, name);
         lua_settop(L, -2);
         return this;
     }
 
-    public void End() => _s.EndClass(this, _spec);
+    public void End() => _s.EndClass(this, _def);
 }
 
 /// <summary>Binders of the assemblies with generated glue; each registers itself when its assembly loads.</summary>

@@ -103,7 +103,7 @@ public sealed unsafe class LuaTable : LuaRef
             var s = Live; var L = s.L;
             lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
             LuaStack.PushString(L, key);
-            lua_gettable(L, -2);
+            s.IndexProtected(-2);
             var v = LuaStack.ToAny(L, -1);
             lua_settop(L, -3);
             return v;
@@ -111,11 +111,11 @@ public sealed unsafe class LuaTable : LuaRef
         set
         {
             var s = Live; var L = s.L;
+            int top = lua_gettop(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
             LuaStack.PushString(L, key);
             LuaStack.PushAny(L, value);
-            lua_settable(L, -3);
-            lua_settop(L, -2);
+            try { s.SetIndexProtected(top + 1); } finally { lua_settop(L, top); }
         }
     }
 
@@ -123,22 +123,22 @@ public sealed unsafe class LuaTable : LuaRef
     {
         get
         {
-            var L = Live.L;
+            var s = Live; var L = s.L;
             lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
             lua_pushnumber(L, key);
-            lua_gettable(L, -2);
+            s.IndexProtected(-2);
             var v = LuaStack.ToAny(L, -1);
             lua_settop(L, -3);
             return v;
         }
         set
         {
-            var L = Live.L;
+            var s = Live; var L = s.L;
+            int top = lua_gettop(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
             lua_pushnumber(L, key);
             LuaStack.PushAny(L, value);
-            lua_settable(L, -3);
-            lua_settop(L, -2);
+            try { s.SetIndexProtected(top + 1); } finally { lua_settop(L, top); }
         }
     }
 

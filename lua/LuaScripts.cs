@@ -10,12 +10,26 @@ local traceback = debug.traceback
 local B = {}
 
 -- A host callback returns (E, message) instead of raising; raise it here, in Lua.
-local function wrap(f)
+local function wrapv(f)
   return function(...)
     local r, m = f(...)
     if r == E then error(m, 2) end
     return r
   end
+end
+-- fixed parameters where every overload takes the same count: no varargs on the hot path
+local fixed = {
+  [0] = function(f) return function() local r, m = f() if r == E then error(m, 2) end return r end end,
+  function(f) return function(a) local r, m = f(a) if r == E then error(m, 2) end return r end end,
+  function(f) return function(a, b) local r, m = f(a, b) if r == E then error(m, 2) end return r end end,
+  function(f) return function(a, b, c) local r, m = f(a, b, c) if r == E then error(m, 2) end return r end end,
+  function(f) return function(a, b, c, d) local r, m = f(a, b, c, d) if r == E then error(m, 2) end return r end end,
+  function(f) return function(a, b, c, d, e) local r, m = f(a, b, c, d, e) if r == E then error(m, 2) end return r end end,
+}
+local function wrap(f, n)
+  local w = n and fixed[n]
+  if w then return w(f) end
+  return wrapv(f)
 end
 B.wrap = wrap
 B.cache = setmetatable({}, { __mode = "v" })
@@ -40,18 +54,19 @@ end
 
 local recs, order = {}, {}
 
-function B.class(spec)
-  local name = spec.name
+function B.class(def)
+  local name = def.name
   local cls = path(name)
-  rawset(cls, 0, spec.id)
+  rawset(cls, 0, def.id)
   local methods, getters, setters = {}, {}, {}
-  for k, f in pairs(spec.methods) do methods[k] = wrap(f) end
-  for k, f in pairs(spec.getters) do getters[k] = f end
-  for k, f in pairs(spec.setters) do setters[k] = f end
-  local sgetters, ssetters = spec.sgetters, spec.ssetters
-  for k, f in pairs(spec.statics) do rawset(cls, k, wrap(f)) end
-  for k, v in pairs(spec.values) do rawset(cls, k, v) end
-  local ctor = spec.ctor and wrap(spec.ctor)
+  local arity = def.arity
+  for k, f in pairs(def.methods) do methods[k] = wrap(f, arity[k]) end
+  for k, f in pairs(def.getters) do getters[k] = f end
+  for k, f in pairs(def.setters) do setters[k] = f end
+  local sgetters, ssetters = def.sgetters, def.ssetters
+  for k, f in pairs(def.statics) do rawset(cls, k, wrap(f, arity["." .. k])) end
+  for k, v in pairs(def.values) do rawset(cls, k, v) end
+  local ctor = def.ctor and wrap(def.ctor)
   if ctor then rawset(cls, "New", ctor) end
   setmetatable(cls, {
     __index = function(t, k)
@@ -82,9 +97,9 @@ function B.class(spec)
     if s then local r, e = s(o, v); if r == E then error(e, 2) end return end
     error(notfound(name, k), 2)
   end
-  if spec.kind ~= "value" then mt.__gc = objgc; mt.__tostring = objtostring end
-  for k, f in pairs(spec.ops) do mt[k] = wrap(f) end
-  local rec = { name = name, base = spec.base, methods = methods, getters = getters, setters = setters, mt = mt }
+  if def.kind ~= "value" then mt.__gc = objgc; mt.__tostring = objtostring end
+  for k, f in pairs(def.ops) do mt[k] = wrap(f) end
+  local rec = { name = name, base = def.base, methods = methods, getters = getters, setters = setters, mt = mt }
   recs[name] = rec
   order[#order + 1] = rec
   return mt, cls
@@ -157,6 +172,8 @@ end
 B.keepwaiting = wrap(keepwaiting_c)
 B.report = function(m) report_c(tostring(m)) end
 
+
+
 -- No C modules or scripts from the working directory.
 local function strip(p)
   local out = {}
@@ -201,6 +218,20 @@ package.preload["luainterop.profiler"] = function()
   return P
 end
 
+-- Lookups and stores that may run metamethods (a strict _G, a class's __index) run protected from
+-- the host: an error there must never unwind through host frames.
+function B.lookup(...)
+  local t = _G
+  for i = 1, select("#", ...) do
+    local ty = type(t)
+    if ty ~= "table" and ty ~= "userdata" then return nil end
+    t = t[(select(i, ...))]
+  end
+  return t
+end
+function B.index(t, k) return t[k] end
+function B.setindex(t, k, v) t[k] = v end
+
 package.loaded["luainterop"] = B
 return B
 """;
@@ -208,7 +239,7 @@ return B
     public const string Prelude = """
 local B = package.loaded["luainterop"]
 local setmetatable, pairs, ipairs, xpcall, type, tostring, error = setmetatable, pairs, ipairs, xpcall, type, tostring, error
-local traceback, hostlog = B.traceback, B.logerror
+local traceback, cotraceback = B.traceback, debug.traceback
 
 -- classes: class(name, base) returns a table whose call makes instances and runs ctor
 function class(name, base)
@@ -279,7 +310,7 @@ local cyield, cresume, ccreate, cstatus = coroutine.yield, coroutine.resume, cor
 
 local function resume(co, ...)
   local ok, err = cresume(co, ...)
-  if not ok then B.report(traceback(co, tostring(err))) end
+  if not ok then B.report(cotraceback(co, tostring(err))) end
 end
 
 function coroutine.start(f, ...)

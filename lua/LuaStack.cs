@@ -19,6 +19,13 @@ public static unsafe class LuaStack
     // ---------- type tests (overload resolution) ----------
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int Type(IntPtr L, int i) => lua_type(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsNumber(IntPtr L, int i) => lua_type(L, i) == LUA_TNUMBER;
+    /// <summary>A number without a fractional part: integer overloads win for these, floating ones otherwise.</summary>
+    public static bool IsInteger(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TNUMBER) return false;
+        double d = lua_tonumber(L, i);
+        return d == Math.Floor(d) && Math.Abs(d) < 9.2e18;
+    }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsBool(IntPtr L, int i) => lua_type(L, i) == LUA_TBOOLEAN;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsString(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TSTRING || t == LUA_TNIL; }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= LUA_TNIL;
@@ -38,9 +45,10 @@ public static unsafe class LuaStack
         => lua_type(L, i) == LUA_TUSERDATA && LuaState.FromL(L).Objects.Get(HandleOf(L, i)) is T;
     public static bool IsType(IntPtr L, int i) => lua_type(L, i) == LUA_TTABLE && TypeIdOf(L, i) > 0;
 
+    /// <summary>The object id of our userdata at <paramref name="i"/>, or -1 for any other value.</summary>
     internal static int HandleOf(IntPtr L, int i)
     {
-        if (lua_objlen_raw(L, i) != (nuint)sizeof(Handle)) return -1;
+        if (lua_type(L, i) != LUA_TUSERDATA || lua_objlen_raw(L, i) != (nuint)sizeof(Handle)) return -1;
         var h = (Handle*)lua_touserdata(L, i);
         return h->magic == Magic ? h->id : -1;
     }
@@ -76,16 +84,9 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr L, int i, string member)
     {
-        if (lua_type(L, i) == LUA_TNUMBER) return lua_tonumber(L, i);
-        return CheckNumberSlow(L, i, member);
-    }
-    static double CheckNumberSlow(IntPtr L, int i, string member)
-    {
-        if (lua_type(L, i) == LUA_TSTRING)
-        {
-            var s = ToStr(L, i);
-            if (double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) return d;
-        }
+        int ok;
+        double d = lua_tonumberx(L, i, &ok);
+        if (ok != 0) return d;
         throw BadArg(L, i, member, "number");
     }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int CheckInt(IntPtr L, int i, string member) => (int)(long)CheckNumber(L, i, member);
@@ -126,6 +127,34 @@ public static unsafe class LuaStack
         if (typeof(T) == typeof(object)) return (T?)ToAny(L, i);
         throw BadArg(L, i, member, typeof(T).Name);
     }
+
+    /// <summary>
+    /// The host object of the userdata at <paramref name="i"/> (null for anything else); <paramref name="nil"/>
+    /// tells nil from a wrong value. Generated glue casts the result to its own type (no shared generic code).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? ObjectAt(IntPtr L, int i, out bool nil)
+    {
+        int t = lua_type(L, i);
+        nil = t <= LUA_TNIL;
+        // full userdata only (a light userdata is any pointer); the magic tells ours from a C module's,
+        // and the id is bounds-checked and the object type-checked after
+        if (t != LUA_TUSERDATA) return null;
+        var h = (Handle*)lua_touserdata(L, i);
+        return h->magic == Magic ? LuaState.FromL(L).Objects.Get(h->id) : null;
+    }
+
+    /// <summary>The receiver of an instance call (as <see cref="ObjectAt"/> at index 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? SelfAt(IntPtr L)
+    {
+        if (lua_type(L, 1) != LUA_TUSERDATA) return null;
+        var h = (Handle*)lua_touserdata(L, 1);
+        return h->magic == Magic ? LuaState.FromL(L).Objects.Get(h->id) : null;
+    }
+
+    public static LuaArgumentError BadSelf(IntPtr L, string member, string expected)
+        => new($"{member}: bad self (expected {expected}, got {TypeName(L, 1)}; use ':' for instance calls)");
 
     /// <summary>The receiver of an instance call; a dead or foreign value is a clear error.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -209,6 +238,18 @@ public static unsafe class LuaStack
         }
         return result;
     }
+
+    /// <summary>Bytes from a Lua string (taken as they are), a sequence of numbers, or a host byte array.</summary>
+    public static byte[]? CheckBytes(IntPtr L, int i, string member)
+    {
+        if (lua_type(L, i) == LUA_TSTRING)
+        {
+            byte* p = lua_tolstring(L, i, out nuint len);
+            return new ReadOnlySpan<byte>(p, (int)len).ToArray();
+        }
+        return CheckArray(L, i, member, &ReadByte);
+    }
+    static byte ReadByte(IntPtr L, int i, string member) => (byte)CheckNumber(L, i, member);
 
     /// <summary>Collects the arguments from index <paramref name="from"/> on into a params array.</summary>
     public static T[] CheckParams<T>(IntPtr L, int from, string member, delegate*<IntPtr, int, string, T> read)
@@ -400,6 +441,15 @@ public static unsafe class LuaStack
         LuaState.FromL(L).PushKey(L, key);
         lua_pushnumber(L, v);
         lua_rawset(L, -3);
+    }
+
+    /// <summary>Writes a numeric field into the table at <paramref name="i"/> (raw).</summary>
+    public static void SetNumberFieldAt(IntPtr L, int i, int key, double v)
+    {
+        if (i < 0) i = lua_gettop(L) + i + 1;
+        LuaState.FromL(L).PushKey(L, key);
+        lua_pushnumber(L, v);
+        lua_rawset(L, i);
     }
 
     /// <summary>Starts a value table of the given struct type (with its metatable) on the stack.</summary>

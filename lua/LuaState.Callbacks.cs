@@ -105,12 +105,29 @@ public sealed unsafe partial class LuaState
     {
         if (key is double dd)
         {
-            var kt = d.GetType().IsGenericType ? d.GetType().GetGenericArguments()[0] : null;
+            var kt = ElementTypes(d.GetType()).key;
             if (kt == typeof(int)) return (int)dd;
             if (kt == typeof(long)) return (long)dd;
             if (kt == typeof(float)) return (float)dd;
         }
         return key;
+    }
+
+    // element types of collection types, looked up once per type
+    static readonly Dictionary<Type, (Type? key, Type? value)> s_elementTypes = new();
+    static (Type? key, Type? value) ElementTypes(Type coll)
+    {
+        lock (s_elementTypes)
+        {
+            if (s_elementTypes.TryGetValue(coll, out var r)) return r;
+            if (coll.IsArray) r = (null, coll.GetElementType());
+            else if (coll.IsGenericType)
+            {
+                var a = coll.GetGenericArguments();
+                r = a.Length == 1 ? (null, a[0]) : (a[0], a[^1]);
+            }
+            return s_elementTypes[coll] = r;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -140,7 +157,7 @@ public sealed unsafe partial class LuaState
     static object? Coerce(object? v, Type coll, int arg = 0)
     {
         if (v is not double d) return v;
-        Type? et = coll.IsArray ? coll.GetElementType() : coll.IsGenericType ? coll.GetGenericArguments()[Math.Min(arg, coll.GetGenericArguments().Length - 1)] : null;
+        Type? et = ElementTypes(coll).value;
         if (et == null || et == typeof(double) || et == typeof(object)) return v;
         if (et.IsEnum) return Enum.ToObject(et, (long)d);
         return Convert.ChangeType(d, et, System.Globalization.CultureInfo.InvariantCulture);

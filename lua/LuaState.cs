@@ -23,7 +23,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly ObjectTable Objects = new();
     readonly int _mainThread;
     readonly int _id;
-    int _bindRef, _cacheRef, _tracebackRef, _objMetaRef, _collMetaRef, _typeMetaRef;
+    int _bindRef, _cacheRef, _tracebackRef, _objMetaRef, _collMetaRef, _typeMetaRef, _lookupRef, _indexRef, _setIndexRef;
     readonly Dictionary<Type, int> _metaByType = new();
     readonly Dictionary<Type, int> _classByType = new();
     readonly Dictionary<IntPtr, ValueMarshal> _valueByMeta = new();
@@ -31,7 +31,8 @@ public sealed unsafe partial class LuaState : IDisposable
     int[] _keyRefs = new int[64];
     readonly ConcurrentQueue<int> _pendingUnref = new();
     int _liveRefs;
-    readonly Dictionary<string, IntPtr> _paths = new(StringComparer.Ordinal);
+    bool _started;
+    static readonly Dictionary<string, IntPtr> _paths = new(StringComparer.Ordinal);
 
     static readonly List<LuaState?> s_states = new() { null };
     static IntPtr s_lastL;
@@ -52,7 +53,9 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
         _mainThread = Environment.CurrentManagedThreadId;
         luaL_openlibs(L);
+        PlaceMachineCode();
         lock (s_states) { _id = s_states.Count; s_states.Add(this); }
+        CountOpen(+1, this);
         lua_pushnumber(L, _id);
         SetField(LUA_REGISTRYINDEX, "luainterop.state");
         s_lastL = L; s_last = this;
@@ -60,11 +63,59 @@ public sealed unsafe partial class LuaState : IDisposable
         if (bind) LuaBinding.BindAll(this);
     }
 
+    /// <summary>
+    /// One code area for the life of the state, placed now, near the library: big enough that the JIT
+    /// never needs another (when it is full, LuaJIT flushes and reuses it).
+    /// </summary>
+    /// <remarks>
+    /// When that first area cannot be placed, every later trace would fail, be flushed and be tried again
+    /// (microseconds per call): the state then runs interpreted, and says so.
+    /// </remarks>
+    void PlaceMachineCode()
+    {
+        var code = "if jit and jit.opt then jit.opt.start('sizemcode=4096', 'maxmcode=4096') local x = 0 for i = 1, 300 do x = x + i end end"u8.ToArray();
+        var check = """
+            local ok, util = pcall(require, "jit.util")
+            if jit and jit.status() and ok and util.traceinfo(1) == nil then jit.off() jit.flush() return "failed to allocate mcode memory" end
+            """u8.ToArray();
+        string? why = null;
+        LuaNative.PlaceCode(() =>
+        {
+            if (LoadBuffer(code, "=jit", "t") == 0) lua_pcall(L, 0, 0, 0);
+            lua_settop(L, 0);
+        });
+        if (LoadBuffer(check, "=jit", "t") == 0 && lua_pcall(L, 0, 1, 0) == 0 && lua_type(L, -1) == LUA_TSTRING) why = LuaStack.ToStr(L, -1);
+        lua_settop(L, 0);
+        if (why != null)
+        {
+            JitDisabled = why;
+            LogError("[Lua] LuaJIT runs interpreted: " + why);
+        }
+    }
+
+    /// <summary>Why this state runs without the JIT, or null.</summary>
+    public string? JitDisabled { get; private set; }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaState FromL(IntPtr L)
     {
+        // one open state is the usual case: every thread (coroutine) belongs to it
+        var only = s_only;
+        if (only != null) return only;
         if (L == s_lastL) return s_last!;
         return FromLSlow(L);
+    }
+
+    static LuaState? s_only;
+    static int s_open;
+
+    static void CountOpen(int delta, LuaState s)
+    {
+        lock (s_states)
+        {
+            s_open += delta;
+            s_only = s_open == 1 ? (delta > 0 ? s : s_states.FirstOrDefault(x => x != null && x != s && x.IsOpen)) : null;
+        }
     }
 
     static LuaState FromLSlow(IntPtr L)
@@ -108,6 +159,9 @@ public sealed unsafe partial class LuaState : IDisposable
         _objMetaRef = BindField("objmt");
         _collMetaRef = BindField("collmt");
         _typeMetaRef = BindField("typemt");
+        _lookupRef = BindField("lookup");
+        _indexRef = BindField("index");
+        _setIndexRef = BindField("setindex");
         lua_settop(L, top);
     }
 
@@ -124,6 +178,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Start()
     {
         CheckThread();
+        if (_started) return;
+        _started = true;
         int top = lua_gettop(L);
         LoadOrThrow(LuaScripts.Prelude, "=prelude", "t");
         CallOrThrow(top, 0, 0);
@@ -143,7 +199,12 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Null-terminated UTF-8 text kept for the life of the process (names are few and reused).</summary>
-    IntPtr PathPart(string s)
+    static IntPtr PathPart(string s)
+    {
+        lock (_paths) return PathPartLocked(s);
+    }
+
+    static IntPtr PathPartLocked(string s)
     {
         if (_paths.TryGetValue(s, out var p)) return p;
         var bytes = Encoding.UTF8.GetBytes(s);
@@ -209,7 +270,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Releases the references that other threads and finalisers dropped.</summary>
     public void DrainReleases()
     {
-        if (L == IntPtr.Zero || Environment.CurrentManagedThreadId != _mainThread) return;
+        if (_pendingUnref.IsEmpty || L == IntPtr.Zero || Environment.CurrentManagedThreadId != _mainThread) return;
         while (_pendingUnref.TryDequeue(out int r))
         {
             luaL_unref(L, LUA_REGISTRYINDEX, r);
@@ -291,14 +352,14 @@ public sealed unsafe partial class LuaState : IDisposable
         return new LuaClassBuilder(this, type, luaName, kind, baseName);
     }
 
-    internal void EndClass(LuaClassBuilder c, int specIndex)
+    internal void EndClass(LuaClassBuilder c, int defIndex)
     {
-        // B.class(spec) -> instance metatable, class table
+        // B.class(def) -> instance metatable, class table
         lua_rawgeti(L, LUA_REGISTRYINDEX, _bindRef);
         GetField(-1, "class");
         lua_remove(L, -2);
-        lua_pushvalue(L, specIndex);
-        CallOrThrow(specIndex, 1, 2);
+        lua_pushvalue(L, defIndex);
+        CallOrThrow(defIndex, 1, 2);
         int clsRef = luaL_ref(L, LUA_REGISTRYINDEX);
         int mtRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _classByType[c.Type] = clsRef;
@@ -314,7 +375,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             _metaByType[c.Type] = mtRef;
         }
-        lua_settop(L, specIndex - 1);
+        lua_settop(L, defIndex - 1);
     }
 
     internal void FinishBinding()
@@ -330,40 +391,99 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // ---------------- calls from C# ----------------
-    /// <summary>Pushes the value at a dotted global path ("Game.OnInitOK"); false when a part is missing.</summary>
+    /// <summary>
+    /// Pushes the value at a dotted global path ("Game.OnInitOK"); false when a part is missing. Plain
+    /// tables are read raw (no metamethod can raise through the host); anything else is looked up by a
+    /// protected Lua call, where an error counts as missing.
+    /// </summary>
     public bool PushGlobal(string dotted)
     {
-        int dot = dotted.IndexOf('.');
-        if (dot < 0)
+        var refs = RefsOf(dotted);
+        var l = L;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, refs[0]);
+        lua_rawget(l, LUA_GLOBALSINDEX);
+        for (int i = 1; i < refs.Length; i++)
         {
-            lua_getfield(L, LUA_GLOBALSINDEX, (byte*)PathPart(dotted));
-            if (lua_type(L, -1) > LUA_TNIL) return true;
-            lua_settop(L, -2);
-            return false;
+            if (lua_type(l, -1) != LUA_TTABLE) goto slow;
+            lua_rawgeti(l, LUA_REGISTRYINDEX, refs[i]);
+            lua_rawget(l, -2);
+            lua_remove(l, -2);
         }
-        int start = 0;
-        int idx = LUA_GLOBALSINDEX;
-        int pushed = 0;
-        while (true)
-        {
-            int end = dotted.IndexOf('.', start);
-            string part = end < 0 ? dotted[start..] : PartOf(dotted, start, end);
-            lua_getfield(L, idx, (byte*)PathPart(part));
-            pushed++;
-            if (pushed > 1) lua_remove(L, -2);
-            int t = lua_type(L, -1);
-            if (end < 0) { if (t > LUA_TNIL) return true; lua_settop(L, -2); return false; }
-            if (t != LUA_TTABLE && t != LUA_TUSERDATA) { lua_settop(L, -2); return false; }
-            idx = -1;
-            start = end + 1;
-        }
+        if (lua_type(l, -1) > LUA_TNIL) return true;
+    slow:
+        lua_settop(l, -2);
+        return PushGlobalProtected(refs, dotted);
     }
 
-    readonly Dictionary<(string, int), string> _partCache = new();
-    string PartOf(string s, int a, int b)
+    bool PushGlobalProtected(int[] refs, string dotted)
     {
-        if (_partCache.TryGetValue((s, a), out var p)) return p;
-        return _partCache[(s, a)] = s[a..b];
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
+        foreach (var r in refs) lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        if (lua_pcall(L, refs.Length, 1, 0) != 0)
+        {
+            LogWarning("[Lua] looking up " + dotted + " failed: " + ErrorText(-1));
+            lua_settop(L, top);
+            return false;
+        }
+        if (lua_type(L, -1) > LUA_TNIL) return true;
+        lua_settop(L, top);
+        return false;
+    }
+
+    // names the host calls are few and repeated: split once, keep each part as an interned Lua string
+    readonly Dictionary<string, int[]> _names = new(StringComparer.Ordinal);
+    string? _lastName;
+    int[] _lastRefs = Array.Empty<int>();
+
+    int[] RefsOf(string dotted)
+    {
+        if (ReferenceEquals(dotted, _lastName)) return _lastRefs;
+        if (!_names.TryGetValue(dotted, out var refs))
+        {
+            var parts = dotted.Split('.');
+            refs = new int[parts.Length];
+            for (int i = 0; i < parts.Length; i++)
+            {
+                LuaStack.PushString(L, parts[i]);
+                refs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+            _names[dotted] = refs;
+        }
+        _lastName = dotted;
+        _lastRefs = refs;
+        return refs;
+    }
+
+    /// <summary>t[k] for the table at <paramref name="t"/> and key on top: raw without a metatable, else protected. Leaves the value.</summary>
+    internal void IndexProtected(int t)
+    {
+        if (t < 0) t = lua_gettop(L) + t + 1;
+        if (lua_getmetatable(L, t) == 0) { lua_rawget(L, t); return; }
+        lua_settop(L, -2);
+        int key = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _indexRef);
+        lua_pushvalue(L, t);
+        lua_pushvalue(L, key);
+        if (lua_pcall(L, 2, 1, 0) != 0) { LogWarning("[Lua] index failed: " + ErrorText(-1)); lua_settop(L, key - 1); lua_pushnil(L); return; }
+        lua_remove(L, key);
+    }
+
+    /// <summary>t[k] = v for the table at <paramref name="t"/>, key and value on top (popped); raw without a metatable, else protected.</summary>
+    internal void SetIndexProtected(int t)
+    {
+        if (t < 0) t = lua_gettop(L) + t + 1;
+        if (lua_getmetatable(L, t) == 0) { lua_rawset(L, t); return; }
+        lua_settop(L, -2);
+        int key = lua_gettop(L) - 1;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _setIndexRef);
+        lua_pushvalue(L, t);
+        lua_pushvalue(L, key);
+        lua_pushvalue(L, key + 1);
+        int st = lua_pcall(L, 3, 0, 0);
+        string? err = st != 0 ? ErrorText(-1) : null;
+        lua_settop(L, key - 1);
+        if (err != null) throw LuaException.FromLuaText(err);
     }
 
     internal int BeginRef(LuaRef f)
@@ -377,19 +497,24 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes the error handler and the named function; -1 (and a logged error) when it is missing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int BeginNamed(string name)
     {
-        CheckThread();
-        DrainReleases();
-        int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
-        if (!PushGlobal(name))
-        {
-            lua_settop(L, top);
-            LogError("[Lua] function not found: " + name);
-            return -1;
-        }
+        if (Environment.CurrentManagedThreadId != _mainThread || L == IntPtr.Zero) CheckThread();
+        if (!_pendingUnref.IsEmpty) DrainReleases();
+        var l = L;
+        int top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
+        if (!PushGlobal(name)) return Missing(top, name);
         return top;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int Missing(int top, string name)
+    {
+        lua_settop(L, top);
+        LogError("[Lua] function not found: " + name);
+        return -1;
     }
 
     /// <summary>For generated delegate glue: calls what <see cref="LuaFunction.BeginCall"/> set up.</summary>
@@ -515,11 +640,12 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckThread();
         int dot = name.LastIndexOf('.');
         int top = lua_gettop(L);
-        if (dot < 0) { LuaStack.PushAny(L, value); SetField(LUA_GLOBALSINDEX, name); return; }
-        if (!PushGlobal(name[..dot])) throw new InvalidOperationException("no table " + name[..dot]);
+        if (dot < 0) lua_pushvalue(L, LUA_GLOBALSINDEX);
+        else if (!PushGlobal(name[..dot])) throw new InvalidOperationException("no table " + name[..dot]);
+        LuaStack.PushString(L, dot < 0 ? name : name[(dot + 1)..]);
         LuaStack.PushAny(L, value);
-        SetField(-2, name[(dot + 1)..]);
-        lua_settop(L, top);
+        try { SetIndexProtected(top + 1); }
+        finally { lua_settop(L, top); }
     }
 
     public object? GetGlobal(string name)
@@ -587,6 +713,7 @@ public sealed unsafe partial class LuaState : IDisposable
         L = IntPtr.Zero;
         lua_close(l);
         lock (s_states) s_states[_id] = null;
+        CountOpen(-1, this);
         if (s_lastL == l) { s_lastL = IntPtr.Zero; s_last = null; }
         while (_pendingUnref.TryDequeue(out _)) { }
         _liveRefs = 0;

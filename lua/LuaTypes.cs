@@ -74,7 +74,8 @@ public static class LuaTypes
     {
         lock (s_lock)
         {
-            if (s_values.ContainsKey(typeof(T))) return;
+            // another assembly's glue for the same struct shares the first one's metatable
+            if (s_values.TryGetValue(typeof(T), out var first)) { m.MetaKey = first.MetaKey; return; }
             m.MetaKey = Key("\u0001meta:" + typeof(T).FullName);
             s_values[typeof(T)] = m;
             Values<T>.Marshal = m;

@@ -261,9 +261,28 @@ sealed class Emitter
             case MK.Value: return $"{m.Helper}.Read(L, {i}, M)";
             case MK.Boxed: return $"LuaStack.CheckBoxed<{m.TypeName}>(L, {i}, M)";
             case MK.Delegate: return $"{m.Helper}.Make(LuaStack.CheckFunction(L, {i}, M))";
-            case MK.Array: return $"LuaStack.CheckArray<{m.Element!.TypeName}>(L, {i}, M, &{m.Helper})";
-            default: return $"LuaStack.CheckObject<{m.TypeName}>(L, {i}, M)";
+            case MK.Array:
+                if (m.Element!.Type.SpecialType == SpecialType.System_Byte) return $"LuaStack.CheckBytes(L, {i}, M)";
+                return $"LuaStack.CheckArray<{m.Element!.TypeName}>(L, {i}, M, &{m.Helper})";
+            default: return $"{ObjectHelper(m.Type)}.Get(L, {i}, M)";
         }
+    }
+
+    // per-type object readers: a cast in non-shared code, cheaper than a generic method over a class
+    readonly Dictionary<string, string> _objHelpers = new();
+    string ObjectHelper(ITypeSymbol t)
+    {
+        var tn = N(t);
+        if (_objHelpers.TryGetValue(tn, out var h)) return h;
+        h = "O" + _objHelpers.Count;
+        _objHelpers[tn] = h;
+        var simple = t.Name;
+        _helpers.AppendLine($"internal static unsafe class {h} {{");
+        _helpers.AppendLine($"  internal static {tn} Get(IntPtr L, int i, string M) {{ bool nil; var o = LuaStack.ObjectAt(L, i, out nil); var t = o as {tn}; if (t != null || nil) return t; throw LuaStack.BadArg(L, i, M, \"{simple}\"); }}");
+        _helpers.AppendLine($"  internal static bool Is(IntPtr L, int i) {{ bool nil; var o = LuaStack.ObjectAt(L, i, out nil); return nil || o is {tn}; }}");
+        _helpers.AppendLine($"  internal static {tn} Self(IntPtr L, string M) => LuaStack.SelfAt(L) as {tn} ?? throw LuaStack.BadSelf(L, M, \"{simple}\");");
+        _helpers.AppendLine("}");
+        return h;
     }
 
     /// <summary>Cheap test that argument <paramref name="i"/> fits (for choosing among overloads).</summary>
@@ -272,7 +291,8 @@ sealed class Emitter
         switch (m.Kind)
         {
             case MK.Bool: return $"LuaStack.IsBool(L, {i})";
-            case MK.Number: case MK.Enum: case MK.Char: return $"LuaStack.IsNumber(L, {i})";
+            case MK.Number: return IsIntegral(m.Type) ? $"LuaStack.IsInteger(L, {i})" : $"LuaStack.IsNumber(L, {i})";
+            case MK.Enum: case MK.Char: return $"LuaStack.IsNumber(L, {i})";
             case MK.String: return $"LuaStack.IsString(L, {i})";
             case MK.Any: return "true";
             case MK.Type: return $"LuaStack.IsType(L, {i})";
@@ -280,14 +300,20 @@ sealed class Emitter
             case MK.Table: return $"LuaStack.IsTableOrNil(L, {i})";
             case MK.Value: return $"{m.Helper}.Is(L, {i})";
             case MK.Boxed: return $"LuaStack.IsBoxed<{m.TypeName}>(L, {i})";
-            case MK.Array: return $"(LuaStack.IsTableOrNil(L, {i}) || LuaStack.IsObject<{m.TypeName}>(L, {i}))";
-            default: return $"LuaStack.IsObject<{m.TypeName}>(L, {i})";
+            case MK.Array:
+                if (m.Element!.Type.SpecialType == SpecialType.System_Byte) return $"(LuaStack.IsTableOrNil(L, {i}) || lua_type(L, {i}) == LUA_TSTRING || LuaStack.IsObject<byte[]>(L, {i}))";
+                return $"(LuaStack.IsTableOrNil(L, {i}) || LuaStack.IsObject<{m.TypeName}>(L, {i}))";
+            default: return $"{ObjectHelper(m.Type)}.Is(L, {i})";
         }
     }
+
+    static bool IsIntegral(ITypeSymbol t) => t.SpecialType is SpecialType.System_Byte or SpecialType.System_SByte or SpecialType.System_Int16
+        or SpecialType.System_UInt16 or SpecialType.System_Int32 or SpecialType.System_UInt32 or SpecialType.System_Int64 or SpecialType.System_UInt64;
 
     static int Specificity(Marshal m) => m.Kind switch
     {
         MK.Any => 0,
+        MK.Number when IsIntegral(m.Type) => 4,
         MK.Object => 2 + Depth(m.Type),
         MK.String => 1,
         _ => 3,
@@ -464,12 +490,14 @@ sealed class Emitter
     static string Sig(Call c) => string.Join(",", c.Params.Select(p => p.TypeName));
 
     /// <summary>The body of one overload set: by count, then by Lua types; generic candidates by type argument.</summary>
-    string Dispatch(List<Call> calls, int off, string member, Func<Call, string, string> emitCall)
+    string Dispatch(List<Call> calls, int off, string member, Func<Call, string, string> emitCall, bool fixedArity = false)
     {
         var sb = new StringBuilder();
         sb.AppendLine($"    const string M = \"{member}\";");
         sb.AppendLine("    try {");
-        sb.AppendLine($"      int n = lua_gettop(L) - {off - 1};");
+        // a fixed-arity wrapper always passes the same count: one overload needs no count test
+        if (fixedArity && calls.Count == 1) sb.AppendLine($"      const int n = {calls[0].Params.Count};");
+        else sb.AppendLine($"      int n = lua_gettop(L) - {off - 1};");
         var plain = calls.Where(c => c.TypeArg == null).ToList();
         var generic = calls.Where(c => c.TypeArg != null).ToList();
         // plain overloads grouped by count
@@ -509,7 +537,7 @@ sealed class Emitter
             string cond = $"n >= {c.Required}" + (tests.Count > 0 ? " && " + string.Join(" && ", tests) : "");
             sb.AppendLine($"      if ({cond}) {{");
             for (int i = 0; i < fixedN; i++)
-                sb.AppendLine($"        var a{i} = n > {i} ? {Check(c.Params[i], (off + i).ToString())} : default;");
+                sb.AppendLine($"        var a{i} = n > {i} ? {Check(c.Params[i], (off + i).ToString())} : {DefaultOf(c.Method.Parameters[i])};");
             var el = c.Params[fixedN].Element!;
             sb.AppendLine($"        var a{fixedN} = LuaStack.CheckParams<{el.TypeName}>(L, {off + fixedN}, M, &{c.Params[fixedN].Helper});");
             sb.Append(emitCall(c, string.Join(", ", Enumerable.Range(0, fixedN + 1).Select(i => "a" + i))));
@@ -562,10 +590,10 @@ sealed class Emitter
         }
     }
 
-    string ReturnCode(Call c, string call, string indent)
+    string ReturnCode(Call c, string call, string indent, string after = "")
     {
-        if (c.Ret.Kind == MK.Void) return $"{indent}{call}; return 0;\n";
-        return $"{indent}var r = {call}; {Push(c.Ret, "r")}; return 1;\n";
+        if (c.Ret.Kind == MK.Void) return $"{indent}{call}; {after}return 0;\n";
+        return $"{indent}var r = {call}; {after}{Push(c.Ret, "r")}; return 1;\n";
     }
 
     static readonly Dictionary<string, string> Ops = new()
@@ -594,7 +622,7 @@ sealed class Emitter
 
         if (t.Kind == "Enum")
         {
-            foreach (var f in s.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.ConstantValue != null))
+            foreach (var f in s.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.ConstantValue != null && f.DeclaredAccessibility == Accessibility.Public))
                 reg.AppendLine($"    c.Value(\"{f.Name}\", {Convert.ToString(Convert.ToDouble(f.ConstantValue), System.Globalization.CultureInfo.InvariantCulture)});");
             reg.AppendLine("    c.End();\n  }");
             sb.Append(reg);
@@ -604,9 +632,11 @@ sealed class Emitter
 
         bool isValue = t.Kind == "Value";
         bool isStruct = s.IsValueType;
-        string selfExpr = isValue ? $"{ValueHelper(t)}.I.Read(L, 1, M)" : isStruct ? $"LuaStack.CheckBoxed<{tn}>(L, 1, M)" : $"LuaStack.CheckSelf<{tn}>(L, M)";
+        string selfExpr = isValue ? $"{ValueHelper(t)}.I.Read(L, 1, M)" : isStruct ? $"LuaStack.CheckBoxed<{tn}>(L, 1, M)" : s.IsStatic ? "null" : $"{ObjectHelper(s)}.Self(L, M)";
         var chain = Chain(s).ToList();
-        var members = chain.SelectMany(b => b.GetMembers()).Where(m => m.DeclaredAccessibility == Accessibility.Public && !Hidden(m)).ToList();
+        var members = chain.SelectMany(b => b.GetMembers())
+            .Where(m => m.DeclaredAccessibility == Accessibility.Public && !Hidden(m) && !(s.TypeKind == TypeKind.Interface && m.IsStatic))
+            .ToList();
 
         // constructors
         if (!s.IsAbstract && !s.IsStatic && s.TypeKind != TypeKind.Interface)
@@ -633,16 +663,21 @@ sealed class Emitter
         foreach (var g in methods.GroupBy(m => (m.Name, m.IsStatic)))
         {
             bool st = g.Key.IsStatic;
-            var calls = Calls(g, m => st ? $"{N(m.ContainingType)}.{m.Name}{TypeArgs(m)}" : $"self.{m.Name}{TypeArgs(m)}");
+            var calls = Calls(g, m => st ? $"{N(m.ContainingType)}.{Id(m.Name)}{TypeArgs(m)}" : $"self.{Id(m.Name)}{TypeArgs(m)}");
             if (calls.Count == 0) continue;
+            var counts = calls.Select(c => c.TypeArg != null || c.IsParams || c.Required != c.Params.Count ? -1 : c.Params.Count).Distinct().ToList();
+            bool fixedArity = counts.Count == 1 && counts[0] >= 0 && counts[0] + (st ? 0 : 1) <= 5;
             var f = NewFn();
             sb.Append(Attr);
             sb.AppendLine($"  static int {f}(IntPtr L) {{");
             string member = t.LuaName + "." + g.Key.Name;
+            string store = isValue ? $"{ValueHelper(t)}.I.Store(L, 1, self); " : "";
             sb.Append(Dispatch(calls, st ? 1 : 2, member, (c, args) =>
-                (st ? "" : $"          var self = {selfExpr};\n") + ReturnCode(c, $"{c.Invoke}({args})", "          ")));
+                (st ? "" : $"          var self = {selfExpr};\n") + ReturnCode(c, $"{c.Invoke}({args})", "          ", st || c.Method.IsReadOnly || s.IsReadOnly ? "" : store), fixedArity));
             sb.AppendLine("  }");
             reg.AppendLine($"    c.{(st ? "Static" : "Method")}(\"{g.Key.Name}\", &{f});");
+            if (fixedArity)
+                reg.AppendLine($"    c.Arity(\"{(st ? "." : "")}{g.Key.Name}\", {counts[0] + (st ? 0 : 1)});");
         }
 
         // operators on the instances' metatable
@@ -688,9 +723,10 @@ sealed class Emitter
             string owner = p.IsStatic ? N(p.ContainingType) : "self";
             string member = t.LuaName + "." + p.Name;
             if (p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public)
-                EmitGetter(sb, reg, NewFn(), Attr, p.IsStatic, p.Name, member, selfExpr, $"{owner}.{p.Name}", pm);
-            if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && !(isStruct && !p.IsStatic))
-                EmitSetter(sb, reg, NewFn(), Attr, p.IsStatic, p.Name, member, selfExpr, v => $"{owner}.{p.Name} = {v}", pm);
+                EmitGetter(sb, reg, NewFn(), Attr, p.IsStatic, p.Name, member, selfExpr, $"{owner}.{Id(p.Name)}", pm);
+            if (p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && (!isStruct || p.IsStatic || isValue))
+                EmitSetter(sb, reg, NewFn(), Attr, p.IsStatic, p.Name, member, selfExpr,
+                    v => isValue && !p.IsStatic ? $"{owner}.{Id(p.Name)} = {v}; {ValueHelper(t)}.I.Store(L, 1, self)" : $"{owner}.{Id(p.Name)} = {v}", pm);
         }
         foreach (var fld in members.OfType<IFieldSymbol>())
         {
@@ -701,9 +737,9 @@ sealed class Emitter
             string member = t.LuaName + "." + fld.Name;
             bool st = fld.IsStatic || fld.IsConst;
             if (isValue && !st) continue; // raw fields of the value table
-            EmitGetter(sb, reg, NewFn(), Attr, st, fld.Name, member, selfExpr, $"{owner}.{fld.Name}", pm);
+            EmitGetter(sb, reg, NewFn(), Attr, st, fld.Name, member, selfExpr, $"{owner}.{Id(fld.Name)}", pm);
             if (!fld.IsReadOnly && !fld.IsConst && !(isStruct && !st))
-                EmitSetter(sb, reg, NewFn(), Attr, st, fld.Name, member, selfExpr, v => $"{owner}.{fld.Name} = {v}", pm);
+                EmitSetter(sb, reg, NewFn(), Attr, st, fld.Name, member, selfExpr, v => $"{owner}.{Id(fld.Name)} = {v}", pm);
         }
         foreach (var ev in members.OfType<IEventSymbol>())
         {
@@ -722,8 +758,8 @@ sealed class Emitter
             if (!ev.IsStatic) sb.AppendLine($"      var self = {selfExpr};");
             sb.AppendLine($"      var d = {Check(pm, vi.ToString())};");
             sb.AppendLine($"      var old = LuaDelegates.Swap({keyObj}, \"{ev.Name}\", d) as {pm.TypeName};");
-            sb.AppendLine($"      if (old != null) {owner}.{ev.Name} -= old;");
-            sb.AppendLine($"      if (d != null) {owner}.{ev.Name} += d;");
+            sb.AppendLine($"      if (old != null) {owner}.{Id(ev.Name)} -= old;");
+            sb.AppendLine($"      if (d != null) {owner}.{Id(ev.Name)} += d;");
             sb.AppendLine("      return 0;");
             sb.AppendLine("    } catch (Exception e) { return LuaState.Fail(L, e, M); }");
             sb.AppendLine("  }");
@@ -735,6 +771,9 @@ sealed class Emitter
         sb.AppendLine("}");
         return sb.ToString();
     }
+
+    /// <summary>A member name as C# source (keywords escaped).</summary>
+    static string Id(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
     static string TypeArgs(IMethodSymbol m) => m.IsGenericMethod ? "<" + string.Join(", ", m.TypeArguments.Select(N)) + ">" : "";
 
@@ -775,15 +814,19 @@ sealed class Emitter
         foreach (var f in fields) sb.AppendLine($"  static readonly int k_{f.Name} = LuaTypes.Key(\"{f.Name}\");");
         sb.AppendLine($"  public override void Push(IntPtr L, {tn} v) {{");
         sb.AppendLine($"    LuaStack.NewValueTable(L, {fields.Count}, MetaKey);");
-        foreach (var f in fields) sb.AppendLine($"    LuaStack.SetNumberField(L, k_{f.Name}, (double)v.{f.Name});");
+        foreach (var f in fields) sb.AppendLine($"    LuaStack.SetNumberField(L, k_{f.Name}, (double)v.{Id(f.Name)});");
         sb.AppendLine("  }");
         sb.AppendLine($"  public override {tn} Read(IntPtr L, int i, string M) {{");
         sb.AppendLine($"    if (lua_type(L, i) != LUA_TTABLE) throw LuaStack.BadArg(L, i, M, \"{t.LuaName}\");");
         sb.AppendLine($"    {tn} v = default;");
-        foreach (var f in fields) sb.AppendLine($"    v.{f.Name} = ({N(f.Type)})LuaStack.RawNumberField(L, i, k_{f.Name});");
+        foreach (var f in fields) sb.AppendLine($"    v.{Id(f.Name)} = ({N(f.Type)})LuaStack.RawNumberField(L, i, k_{f.Name});");
         sb.AppendLine("    return v;");
         sb.AppendLine("  }");
         sb.AppendLine("  public override bool Is(IntPtr L, int i) => lua_type(L, i) == LUA_TTABLE;");
+        sb.AppendLine($"  /// <summary>Writes a changed copy back into the table it came from (mutating methods and setters).</summary>");
+        sb.AppendLine($"  internal void Store(IntPtr L, int i, {tn} v) {{");
+        foreach (var f in fields) sb.AppendLine($"    LuaStack.SetNumberFieldAt(L, i, k_{f.Name}, (double)v.{Id(f.Name)});");
+        sb.AppendLine("  }");
         sb.AppendLine("}");
         return sb.ToString();
     }

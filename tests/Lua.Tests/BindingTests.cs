@@ -12,6 +12,11 @@ public class BindingTests
     [InlineData("Sample.Bound.Calc.Add(1, 2, 3)", 6.0)]
     [InlineData("Sample.Bound.Calc.Add('a', 'b')", "ab")]
     [InlineData("Sample.Bound.Calc.Not(false)", true)]
+    [InlineData("Sample.Bound.Calc.Pick(1, 10)", "int")]
+    [InlineData("Sample.Bound.Calc['lock']()", "locked 7")]
+    [InlineData("Sample.Bound.Calc.Tail(1)", 6.0)]
+    [InlineData("Sample.Bound.Calc.Tail(1, 2, 3, 4)", 10.0)]
+    [InlineData("Sample.Bound.Calc.Pick(1.5, 10)", "float")]
     [InlineData("Sample.Bound.Calc.Describe('x')", "text x")]
     [InlineData("Sample.Bound.Calc.Describe(Sample.Bound.Dog('rex'))", "animal rex")]
     [InlineData("Sample.Bound.Calc.Count(1, 'two', {}, nil)", 4.0)]
@@ -33,10 +38,14 @@ public class BindingTests
     [InlineData("Sample.Bound.Vec3(3, 4, 0).magnitude", 5.0)]
     [InlineData("Sample.Bound.Vec3(1, 2, 3) == Sample.Bound.Vec3(1, 2, 3)", true)]
     [InlineData("tostring(Sample.Bound.Vec3(1, 2, 3))", "(1, 2, 3)")]
+    [InlineData("(function() local v = Sample.Bound.Vec3(1, 2, 3) v:Set(4, 5, 6) return v.y end)()", 5.0)]
+    [InlineData("(function() local v = Sample.Bound.Vec3(1, 2, 3) v.sum = 9 return v.x + v.y end)()", 9.0)]
     [InlineData("#Sample.Bound.Dog('a').scores", 3.0)]
     [InlineData("Sample.Bound.Dog('a').scores[1]", 20.0)]
     [InlineData("Sample.Bound.Dog('a').tags['a']", 1.0)]
     [InlineData("Sample.Bound.Calc.Numbers()[2]", 3.0)]
+    [InlineData("Sample.Bound.Calc.Hex('\\0\\255A')", "00FF41")]
+    [InlineData("Sample.Bound.Calc.Hex({ 1, 2 })", "0102")]
     public void ScriptsCallBoundMembers(string expr, object expected)
     {
         using var s = new LuaState();

@@ -8,7 +8,9 @@ public struct Vec3
 {
     public float x, y, z;
     public Vec3(float x, float y, float z) { this.x = x; this.y = y; this.z = z; }
-    public float magnitude => MathF.Sqrt(x * x + y * y + z * z);
+    public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z);
+    public void Set(float nx, float ny, float nz) { x = nx; y = ny; z = nz; }
+    public float sum { readonly get => x + y + z; set { x = value; y = 0; z = 0; } }
     public static Vec3 operator +(Vec3 a, Vec3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vec3 operator *(Vec3 a, float k) => new(a.x * k, a.y * k, a.z * k);
     public static Vec3 operator *(float k, Vec3 a) => new(a.x * k, a.y * k, a.z * k);
@@ -79,6 +81,11 @@ public static class Calc
     public static void Nothing() { }
     public static double Sum(double a, double b) => a + b;
     public static double Echo(double a) => a;
+    public static string Pick(float a, float b) => "float";
+    public static string Pick(int a, int b) => "int";
     public static object? Hold(LuaFunction? f) { f?.Dispose(); return null; }
     public static int[] Numbers() => new[] { 1, 2, 3 };
+    public static string Hex(byte[] data) => Convert.ToHexString(data);
+    public static string @lock(int @in = 7) => "locked " + @in;
+    public static int Tail(int a, int b = 5, params int[] rest) => a + b + rest.Sum();
 }

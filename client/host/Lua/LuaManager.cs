@@ -135,9 +135,9 @@ public class LuaManager : Manager
     public void AttachProfiler()
     {
         if (profiler != null || lua == null) return;
-        lua.DoString("package.loaded['luainterop.profiler'] = require('luainterop.profiler')", "LuaState");
-        profiler = lua.GetTable("package.loaded.luainterop.profiler");
-        profiler?.GetFunction("start")?.Call(profiler);
+        profiler = lua.DoString("return require('luainterop.profiler')", "LuaState")[0] as LuaTable;
+        using var start = profiler?.GetFunction("start");
+        start?.Call(profiler);
     }
 
     public void DetachProfiler()

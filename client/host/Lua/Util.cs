@@ -12,8 +12,8 @@ public static class Util
 {
     public static List<string> luaPaths = new();
 
-    /// <summary>Hit test of the pointer against a UI object (and its children) with the UI camera; set by the UI layer.</summary>
-    public static Func<SceneObject, SceneObject, bool>? PointerOverUI;
+    /// <summary>Unloads engine assets nothing references any more; set by the asset layer (none by default).</summary>
+    public static Action? UnloadUnusedAssets;
     /// <summary>Re-applies notch offsets and background heights below the UI root; set by screen adaptation.</summary>
     public static Action<SceneObject>? NotchAdjust;
 
@@ -23,7 +23,7 @@ public static class Util
     /// </summary>
     public static object? CallMethod(string moduleFunc, params object?[]? args)
     {
-        var mgr = LuaManager.instantiate is { lua: not null } live ? live : AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        var mgr = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         if (mgr == null) return null;
         return mgr.CallFunction2(moduleFunc, args);
     }
@@ -36,7 +36,7 @@ public static class Util
         if (clearAll)
         {
             if (isGC) GC.Collect();
-            Engine.Assets.Bundle.UnloadAllAssetBundles(false);
+            UnloadUnusedAssets?.Invoke();
         }
     }
 
@@ -115,12 +115,24 @@ public static class Util
 
     public static int CheckRuntimeFile() => 0;
 
+    /// <summary>Whether the pointer, seen through the UI camera, lies on the object's rectangle or any child's (child order).</summary>
     public static bool IsMouseOnUIRecursively(SceneObject? obj)
     {
-        if (obj == null) return false;
-        var cam = SceneObject.Find("GameRoot/UI/UICamera");
-        if (cam == null || PointerOverUI == null) return false;
-        return PointerOverUI(obj, cam);
+        if (obj == null || obj.transform is not Engine.UI.RectTransform rt) return false;
+        var camObj = SceneObject.Find("GameRoot/UI/UICamera");
+        if (camObj == null) return false;
+        var cam = camObj.GetComponent<Engine.Render.Camera>();
+        var pointer = new Vector2(Input.mousePosition.x, Input.mousePosition.y);
+        return PointerOn(rt, pointer, cam);
+    }
+
+    static bool PointerOn(Engine.UI.RectTransform rt, Vector2 pointer, Engine.Render.Camera? cam)
+    {
+        if (Engine.UI.RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, pointer, cam, out var local) && rt.rect.Contains(local))
+            return true;
+        for (int i = 0; i < rt.childCount; i++)
+            if (rt.GetChild(i) is Engine.UI.RectTransform child && PointerOn(child, pointer, cam)) return true;
+        return false;
     }
 
     public static void AdjustNotchSupport()

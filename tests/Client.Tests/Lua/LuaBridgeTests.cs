@@ -158,6 +158,12 @@ public class UtilTests
                    U.Get(Engine.Transform, root, "A/B").gameObject.name, U.Child(root, "nope")
             """);
         Assert.Equal(new object?[] { "0cc175b9c0f1b6a831c399e269772661", "y", "B", "A", "B", null }, r);
+
+        // Add replaces the components of that type: after the frame only the new one is left
+        var added = w.State.DoString("local U = LuaFramework.Util U.Add(LuaFramework.UILuaBehaviour, root) return U.Add(LuaFramework.UILuaBehaviour, root)")[0];
+        Runtime.Step(0.02f);
+        Assert.Same(added, Assert.Single(root.GetComponents<UILuaBehaviour>()));
+        Assert.Null(w.State.DoString("return LuaFramework.Util.Add(LuaFramework.UILuaBehaviour, nil)")[0]);
     }
 }
 
@@ -237,5 +243,79 @@ public class LuaComponentTests
         EngineObject.Destroy(go);
         Runtime.Step(0.02f);
         Assert.Equal("w", s.GetGlobal("gone"));
+    }
+
+    [Fact]
+    public void ScriptErrorInAFrameHookIsLoggedWithTracebackAndFramesGoOn()
+    {
+        using var w = new LuaWorld();
+        var s = w.State;
+        var log = new List<string>();
+        Action<string, string, LogType> sink = (m, _, t) => { if (t is LogType.Error or LogType.Exception) log.Add(m); };
+        Engine.Log.MessageReceived += sink;
+        try
+        {
+            s.DoString("n = 0 function BadUpdate(t) n = n + 1 local x = nil; return x.field end");
+            var go = new SceneObject("Bad");
+            s.SetGlobal("go", go);
+            s.DoString("go:AddComponent(LuaFramework.UILuaBehaviour):BindLuaTable('Bad', {}, { 'Update' })");
+            Runtime.Step(0.02f);
+            Runtime.Step(0.02f);
+            Assert.Equal(2.0, s.GetGlobal("n"));
+            Assert.Equal(2, log.Count(l => l.Contains("attempt to index") && l.Contains("stack traceback:")));
+        }
+        finally { Engine.Log.MessageReceived -= sink; }
+    }
+}
+
+[Collection("world")]
+public class PointerOnUITests
+{
+    static Engine.UI.RectTransform Box(string name, Transform parent, Vector2 size, Vector2 at)
+    {
+        var rt = (Engine.UI.RectTransform)new SceneObject(name, typeof(Engine.UI.RectTransform)).transform;
+        rt.SetParent(parent, false);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = at;
+        return rt;
+    }
+
+    [Theory]
+    [InlineData(400, 300, true)]   // on the box
+    [InlineData(445, 320, true)]   // inside its corner
+    [InlineData(600, 300, true)]   // outside the box, on its child
+    [InlineData(400, 400, false)]
+    [InlineData(10, 10, false)]
+    public void PointerOverTheObjectOrAChild(float x, float y, bool expected)
+    {
+        using var w = new LuaWorld(withManager: false);
+        Screen.SetSize(800, 600);
+        var root = new SceneObject("GameRoot");
+        var ui = new SceneObject("UI"); ui.transform.SetParent(root.transform, false);
+        new SceneObject("UICamera").transform.SetParent(ui.transform, false);
+        var canvasGo = new SceneObject("Canvas", typeof(Engine.UI.RectTransform));
+        canvasGo.AddComponent<Engine.UI.Canvas>();
+        var box = Box("box", canvasGo.transform, new Vector2(100, 50), Vector2.zero);
+        Box("child", box, new Vector2(20, 20), new Vector2(200, 0));
+        Runtime.Step(0.016f);
+        Input.Simulated.mousePosition = new Vector2(x, y);
+        Runtime.Step(0.016f);
+        Assert.Equal(expected, Util.IsMouseOnUIRecursively(box.gameObject));
+    }
+
+    [Fact]
+    public void NoRectOrNoUICameraIsNeverUnderThePointer()
+    {
+        using var w = new LuaWorld(withManager: false);
+        Screen.SetSize(800, 600);
+        var plain = new SceneObject("plain");
+        Input.Simulated.mousePosition = new Vector2(400, 300);
+        Runtime.Step(0.016f);
+        Assert.False(Util.IsMouseOnUIRecursively(plain));
+        var canvasGo = new SceneObject("Canvas", typeof(Engine.UI.RectTransform));
+        canvasGo.AddComponent<Engine.UI.Canvas>();
+        var box = Box("box", canvasGo.transform, new Vector2(100, 50), Vector2.zero);
+        Runtime.Step(0.016f);
+        Assert.False(Util.IsMouseOnUIRecursively(box.gameObject)); // no "GameRoot/UI/UICamera"
     }
 }
