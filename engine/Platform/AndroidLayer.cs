@@ -29,11 +29,23 @@ public static class AndroidLayer
     private static float? brightness;
     private static Func<string, string?>? settings;
 
-    /// <summary>Setting lookup ("android.channelId" → "250"); null for an absent setting.</summary>
+    private static Func<string, string?>? defaultSettings;
+
+    /// <summary>
+    /// Setting lookup ("android.channelId" → "250"); null for an absent setting. Set to null, it falls back
+    /// to <see cref="DefaultSettings"/>, so a replaced lookup never leaves the layer without its settings.
+    /// </summary>
     public static Func<string, string?>? Settings
     {
-        get { lock (Gate) return settings; }
+        get { lock (Gate) return settings ?? defaultSettings; }
         set { lock (Gate) settings = value; }
+    }
+
+    /// <summary>The host's own lookup (its shipped settings), used whenever no other is set.</summary>
+    public static Func<string, string?>? DefaultSettings
+    {
+        get { lock (Gate) return defaultSettings; }
+        set { lock (Gate) defaultSettings = value; }
     }
 
     /// <summary>Hands a checked https URL to the application's opener (or, without one, xdg-open); tests replace it.</summary>

@@ -26,7 +26,7 @@ public static class SDKInterfaceHelp
     static SDKInterfaceHelp()
     {
         // The desktop layer answers from the shipped settings unless someone (a test) gave it its own.
-        AndroidLayer.Settings ??= key =>
+        AndroidLayer.DefaultSettings ??= key =>
         {
             var v = HostSettings.Get(key, Absent);
             return ReferenceEquals(v, Absent) ? null : v;

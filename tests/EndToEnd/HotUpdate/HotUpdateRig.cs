@@ -105,30 +105,13 @@ public sealed class HotClient : IDisposable
         };
         Device.FreeSpaceOverride = 4L << 30;
         Log.Sink = (t, m) => { lock (Logged) Logged.Add((t, m)); };
-        ResetStatics();
+        ClientStatics.Reset();
         PathManager.PackageRoot = PackageRoot;
         HttpSetup.Install();
         NotificationManager.Instance.AddCommand(NoticeCommand.HOT_RES_END, _ => HotResEnd++);
         LoadingViewMgr.ShowView();
         MainUpdate.Instance.SetBaseState();
         MainUpdate.Instance.StartResServerUpdate();
-    }
-
-    private static void ResetStatics()
-    {
-        MainUpdate.ResetForTests();
-        LoadController.ResetForTests();
-        LoadResPolicy.ResetForTests();
-        LoadingViewMgr.ResetForTests();
-        GameManager.ResetForTests();
-        ResFileManager.Instance.ResetLoads();
-        ResUpdateCheck.ResetForTests();
-        NotificationManager.Instance.Destory();
-        PathManager.ResetState();
-        VX.Core.AES.ResetState();
-        VX.Core.Md5.ResetState();
-        PathGuard.ResetCount();
-        Config.version = Config.packageVersion = Config.versionSecondLine = Config.targetVersion = "";
     }
 
     /// <summary>The update's callback has run: the host now waits for the login view.</summary>
@@ -169,5 +152,29 @@ public sealed class HotClient : IDisposable
         Engine.Net.UrlPolicy.AllowPlainHttp = false;
         Runtime.Reset();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// The host's process-wide singletons and caches, put back to a first start: a real client starts once per
+/// process, but tests start many in one and must not inherit the last one's lists, queues or versions.
+/// </summary>
+public static class ClientStatics
+{
+    public static void Reset()
+    {
+        MainUpdate.ResetForTests();
+        LoadController.ResetForTests();
+        LoadResPolicy.ResetForTests();
+        LoadingViewMgr.ResetForTests();
+        GameManager.ResetForTests();
+        ResFileManager.Instance.ResetLoads();
+        ResUpdateCheck.ResetForTests();
+        NotificationManager.Instance.Destory();
+        PathManager.ResetState();
+        VX.Core.AES.ResetState();
+        VX.Core.Md5.ResetState();
+        PathGuard.ResetCount();
+        Config.version = Config.packageVersion = Config.versionSecondLine = Config.targetVersion = "";
     }
 }

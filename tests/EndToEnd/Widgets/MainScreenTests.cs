@@ -19,6 +19,7 @@ public class MainScreenTests : IDisposable
     {
         Runtime.Reset(data, BootScene.Name);
         Log.MessageReceived += Keep;
+        EndToEnd.HotUpdate.ClientStatics.Reset();
         PathManager.PackageRoot = Path.Combine(GameFixture.Packed, "package");
         AppConst.UpdateMode = false;
         HttpSetup.Install();
