@@ -22,6 +22,47 @@ public class Camera : Behaviour
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
     public RenderTexture? targetTexture { get; set; }
+    public DepthTextureMode depthTextureMode { get; set; }
+    public bool allowHDR { get; set; }
+    public bool allowMSAA { get; set; } = true;
+    /// <summary>Whether the frame's camera pass renders this camera by itself (off: only <see cref="Render"/> does).</summary>
+    public bool renderEveryFrame { get; set; } = true;
+
+    /// <summary>The camera being rendered right now (null outside a camera render).</summary>
+    public static Camera? current { get; internal set; }
+
+    /// <summary>Raised for every camera before it culls and renders (mirrors render their own cameras here).</summary>
+    public static event Action<Camera>? onPreCull;
+    public static event Action<Camera>? onPreRender;
+    public static event Action<Camera>? onPostRender;
+    internal static void RaisePreCull(Camera c) => onPreCull?.Invoke(c);
+    internal static void RaisePreRender(Camera c) => onPreRender?.Invoke(c);
+    internal static void RaisePostRender(Camera c) => onPostRender?.Invoke(c);
+
+    /// <summary>Replacement rendering: every object is drawn with this shader, chosen by the tag (empty: all).</summary>
+    public Shader? replacementShader { get; private set; }
+    public string replacementTag { get; private set; } = "";
+    public void SetReplacementShader(Shader shader, string replacementTag) { replacementShader = shader; this.replacementTag = replacementTag ?? ""; }
+    public void ResetReplacementShader() { replacementShader = null; replacementTag = ""; }
+
+    /// <summary>An explicit view matrix (mirrors); null derives it from the transform.</summary>
+    public Matrix4x4? customWorldToCamera { get; set; }
+    /// <summary>An explicit projection (oblique clipping); null derives it from the fields.</summary>
+    public Matrix4x4? customProjection { get; set; }
+    public void ResetWorldToCameraMatrix() => customWorldToCamera = null;
+    public void ResetProjectionMatrix() => customProjection = null;
+
+    /// <summary>Renders this camera now, into its target texture (or the screen image).</summary>
+    public void Render() => CameraRenderer.Render(this);
+
+    public void CopyFrom(Camera other)
+    {
+        fieldOfView = other.fieldOfView; orthographic = other.orthographic; orthographicSize = other.orthographicSize;
+        nearClipPlane = other.nearClipPlane; farClipPlane = other.farClipPlane; depth = other.depth;
+        cullingMask = other.cullingMask; backgroundColor = other.backgroundColor; clearFlags = other.clearFlags;
+        rect = other.rect; depthTextureMode = other.depthTextureMode; allowHDR = other.allowHDR;
+        transform.position = other.transform.position; transform.rotation = other.transform.rotation;
+    }
     /// <summary>Normalised viewport rect on the screen.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
 
@@ -37,7 +78,7 @@ public class Camera : Behaviour
     }
 
     /// <summary>Forgets the cameras of a world that was thrown away.</summary>
-    public static void ResetAll() => all.Clear();
+    public static void ResetAll() { all.Clear(); current = null; onPreCull = null; onPreRender = null; onPostRender = null; }
 
     public static IReadOnlyList<Camera> allCameras => all.Where(c => c && c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
 
@@ -52,13 +93,15 @@ public class Camera : Behaviour
     public float aspect => (float)pixelWidth / pixelHeight;
 
     /// <summary>World to camera space; camera space looks down +z (left-handed, like the world).</summary>
-    public Matrix4x4 worldToCameraMatrix => transform.worldToLocalMatrix;
+    public Matrix4x4 worldToCameraMatrix { get => customWorldToCamera ?? transform.worldToLocalMatrix; set => customWorldToCamera = value; }
 
     /// <summary>Camera space to clip space (x, y, z in [-1, 1] after the divide).</summary>
     public Matrix4x4 projectionMatrix
     {
+        set => customProjection = value;
         get
         {
+            if (customProjection is { } custom) return custom;
             if (orthographic)
             {
                 float h = orthographicSize, w = h * aspect;

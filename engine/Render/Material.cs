@@ -9,25 +9,74 @@ public sealed class Shader : EngineObject
 
     private Shader(string name) { this.name = name; }
 
-    /// <summary>The shader of that name (made on first use, so lookups by name always succeed).</summary>
+    private static readonly HashSet<string> missing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> tags = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The shader of that name (made on first use, so lookups by name succeed for every shader that ships);
+    /// null for a name marked missing with <see cref="SetShipped"/>.
+    /// </summary>
     public static Shader Find(string name)
     {
         lock (known)
         {
+            if (missing.Contains(name)) return null!;
             if (!known.TryGetValue(name, out var s)) known[name] = s = new Shader(name);
             return s;
         }
     }
 
+    /// <summary>Takes a shader out of (or back into) the shipped set: a build without that asset.</summary>
+    public static void SetShipped(string name, bool shipped) { lock (known) { if (shipped) missing.Remove(name); else missing.Add(name); } }
+
+    /// <summary>Every shader shipped again and supported again (a new world).</summary>
+    public static void ResetAvailability()
+    {
+        lock (known) { missing.Clear(); foreach (var s in known.Values) s.supported = true; }
+    }
+
+    private bool supported = true;
+
+    /// <summary>Whether this device runs the shader; a test can turn it off.</summary>
+    public bool isSupported { get => supported; set => supported = value; }
+
+    /// <summary>A tag of the shader ("RenderType" → "Opaque"): replacement rendering picks by it.</summary>
+    public string GetTag(string tag) { lock (tags) return tags.TryGetValue(tag, out var v) ? v : ""; }
+    public void SetTag(string tag, string value) { lock (tags) tags[tag] = value; }
+
     public int maximumLOD { get; set; } = int.MaxValue;
     public static int globalMaximumLOD { get; set; } = int.MaxValue;
-    public bool isSupported => true;
 
     public static void EnableKeyword(string keyword) { lock (globalKeywords) globalKeywords.Add(keyword); }
     public static void DisableKeyword(string keyword) { lock (globalKeywords) globalKeywords.Remove(keyword); }
     public static bool IsKeywordEnabled(string keyword) { lock (globalKeywords) return globalKeywords.Contains(keyword); }
 
-    public static int PropertyToID(string name) => name.GetHashCode(StringComparison.Ordinal);
+    private static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
+    private static readonly Dictionary<int, string> names = new();
+
+    /// <summary>A stable id per property name for this run (ids start at 1, so 0 means "not looked up").</summary>
+    public static int PropertyToID(string name)
+    {
+        lock (ids)
+        {
+            if (!ids.TryGetValue(name, out var id)) { id = ids.Count + 1; ids[name] = id; names[id] = name; }
+            return id;
+        }
+    }
+
+    public static string? NameOfID(int id) { lock (ids) return names.TryGetValue(id, out var n) ? n : null; }
+
+    private static readonly Dictionary<string, object> globals = new(StringComparer.Ordinal);
+    public static void SetGlobalTexture(string name, Texture? t) { lock (globals) { if (t == null) globals.Remove(name); else globals[name] = t; } }
+    public static Texture? GetGlobalTexture(string name) { lock (globals) return globals.TryGetValue(name, out var v) ? v as Texture : null; }
+    public static void SetGlobalFloat(string name, float f) { lock (globals) globals[name] = f; }
+    public static float GetGlobalFloat(string name) { lock (globals) return globals.TryGetValue(name, out var v) && v is float f ? f : 0f; }
+    public static void SetGlobalColor(string name, Color c) { lock (globals) globals[name] = c; }
+    public static Color GetGlobalColor(string name) { lock (globals) return globals.TryGetValue(name, out var v) && v is Color c ? c : default; }
+    public static void SetGlobalVector(string name, Vector4 v4) { lock (globals) globals[name] = v4; }
+    public static Vector4 GetGlobalVector(string name) { lock (globals) return globals.TryGetValue(name, out var v) && v is Vector4 x ? x : default; }
+    public static void SetGlobalMatrix(string name, Matrix4x4 m) { lock (globals) globals[name] = m; }
+    public static Matrix4x4 GetGlobalMatrix(string name) { lock (globals) return globals.TryGetValue(name, out var v) && v is Matrix4x4 x ? x : Matrix4x4.identity; }
 }
 
 /// <summary>
@@ -74,6 +123,30 @@ public sealed class Material : EngineObject
     public bool IsKeywordEnabled(string k) => keywords.Contains(k);
     public string[] shaderKeywords { get => keywords.ToArray(); set { keywords.Clear(); foreach (var k in value) keywords.Add(k); } }
     public void CopyPropertiesFromMaterial(Material m) { foreach (var kv in m.props) props[kv.Key] = kv.Value; }
+
+    public void SetColor(int id, Color c) => SetColor(NameOf(id), c);
+    public void SetFloat(int id, float f) => SetFloat(NameOf(id), f);
+    public void SetVector(int id, Vector4 v) => SetVector(NameOf(id), v);
+    public void SetTexture(int id, Texture? t) => SetTexture(NameOf(id), t);
+    public void SetInt(int id, int i) => SetInt(NameOf(id), i);
+    private static string NameOf(int id) => Shader.NameOfID(id) ?? throw new ArgumentException("unknown property id " + id);
+
+    /// <summary>Offset and scale of a texture property's coordinates (uv × scale + offset).</summary>
+    public void SetTextureOffset(string prop, Vector2 offset) => props[prop + "_ST.offset"] = offset;
+    public Vector2 GetTextureOffset(string prop) => props.TryGetValue(prop + "_ST.offset", out var v) && v is Vector2 o ? o : Vector2.zero;
+    public void SetTextureScale(string prop, Vector2 scale) => props[prop + "_ST.scale"] = scale;
+    public Vector2 GetTextureScale(string prop) => props.TryGetValue(prop + "_ST.scale", out var v) && v is Vector2 o ? o : Vector2.one;
+    public Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
+    public Vector2 mainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
+    public Vector2 TransformUV(string prop, Vector2 uv)
+    {
+        var sc = GetTextureScale(prop);
+        var off = GetTextureOffset(prop);
+        return new Vector2(uv.x * sc.x + off.x, uv.y * sc.y + off.y);
+    }
+
+    /// <summary>The render pass count of the shader's program (for callers that iterate passes).</summary>
+    public int passCount => 1;
 
     /// <summary>The material every UI graphic without its own uses ("UI/Default").</summary>
     public static Material defaultUI { get; } = new(Shader.Find("UI/Default")) { name = "Default UI Material" };

@@ -154,15 +154,3 @@ public sealed class Texture2D : Texture
     internal Color32[] RawPixels => pixels;
     internal void Touch() => version++;
 }
-
-/// <summary>A texture the GPU draws into (render targets; the backend owns the pixels).</summary>
-[ScriptExport]
-public class RenderTexture : Texture
-{
-    private readonly int w, h;
-    public RenderTexture(int width, int height, int depth = 0) { w = width; h = height; this.depth = depth; }
-    public override int width => w;
-    public override int height => h;
-    public int depth { get; }
-    public override Color32[]? GetPixelData() => null;
-}

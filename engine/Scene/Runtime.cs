@@ -20,7 +20,9 @@ public static class Runtime
     public static event Action? BeforeUpdate;
     /// <summary>After LateUpdate: layout and mesh rebuild of dirty UI.</summary>
     public static event Action? AfterLateUpdate;
-    /// <summary>Cameras, canvases, then the immediate-mode GUI.</summary>
+    /// <summary>The 3D pass: cameras in depth order, before the canvases.</summary>
+    public static event Action? RenderScene;
+    /// <summary>Canvases (after the cameras).</summary>
     public static event Action? Render;
     /// <summary>After the canvases: the immediate-mode GUI, drawn on top of everything.</summary>
     public static event Action? RenderGui;
@@ -84,6 +86,7 @@ public static class Runtime
         World.RunUpdates(1);
         World.RunStarts();
         Safe(AfterLateUpdate, "layout");
+        Safe(RenderScene, "cameras");
         Safe(Render, "render");
         Safe(RenderGui, "gui");
         World.RunRoutines(true);
@@ -93,7 +96,8 @@ public static class Runtime
         World.Compact();
     }
 
-    public static bool HasRenderHooks => Render != null || RenderGui != null;
+    /// <summary>True when something draws this frame: canvases, the GUI, or a camera.</summary>
+    public static bool HasRenderHooks => Render != null || RenderGui != null || Engine.Render.Camera.allCameras.Count > 0;
 
     /// <summary>Destroys every object at once, kept ones included (the end of the run).</summary>
     public static void Shutdown()

@@ -1,0 +1,154 @@
+namespace Engine.Render;
+
+[ScriptExport]
+public enum RenderTextureFormat { ARGB32 = 0, Depth = 1, ARGBHalf = 2, Default = 7, RHalf = 15, R8 = 16 }
+
+[ScriptExport]
+public enum RenderTextureReadWrite { Default = 0, Linear = 1, sRGB = 2 }
+
+[System.Flags]
+[ScriptExport]
+public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2, MotionVectors = 4 }
+
+/// <summary>
+/// A texture that cameras and blits draw into. Its pixels live on the CPU as linear floats (so
+/// half-float and single-channel formats keep their values) with an optional depth buffer; the
+/// backend uploads them when the texture is shown. Temporaries come from a pool keyed by size,
+/// depth, format and samples, and go back to it with <see cref="ReleaseTemporary"/>.
+/// </summary>
+[ScriptExport]
+public class RenderTexture : Texture
+{
+    private int w, h;
+    private Color[]? colors;
+    private float[]? depthBuffer;
+    private Color32[]? upload;
+    private int uploadVersion = -1;
+
+    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default)
+    {
+        w = Math.Max(1, width); h = Math.Max(1, height);
+        this.depth = depth;
+        this.format = format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format;
+    }
+
+    public override int width => w;
+    public override int height => h;
+    public int depth { get; }
+    public RenderTextureFormat format { get; }
+    public RenderTextureReadWrite readWrite { get; set; }
+    /// <summary>Sample count (1, 2, 4, 8); kept for what callers ask, the CPU target does not multisample.</summary>
+    public int antiAliasing { get; set; } = 1;
+    public bool isTemporary { get; private set; }
+    public bool IsCreated() => colors != null;
+
+    public bool Create() { EnsureCreated(); return true; }
+
+    /// <summary>Frees the pixels (they come back cleared on the next use).</summary>
+    public void Release() { colors = null; depthBuffer = null; upload = null; version++; }
+
+    public void DiscardContents() { }
+
+    /// <summary>The render texture that drawing without an explicit target goes to; null is the screen.</summary>
+    public static RenderTexture? active { get; set; }
+
+    /// <summary>Linear colour pixels, bottom row first (made on first access).</summary>
+    [ScriptHidden]
+    public Color[] Pixels { get { EnsureCreated(); return colors!; } }
+
+    /// <summary>Depth per pixel in [0, 1] (0 near), or null without a depth buffer.</summary>
+    [ScriptHidden]
+    public float[]? Depth { get { EnsureCreated(); return depthBuffer; } }
+
+    private void EnsureCreated()
+    {
+        if (colors != null) return;
+        colors = new Color[w * h];
+        if (depth > 0) { depthBuffer = new float[w * h]; Array.Fill(depthBuffer, 1f); }
+    }
+
+    /// <summary>Marks the pixels changed after writing into <see cref="Pixels"/>.</summary>
+    [ScriptHidden]
+    public void MarkChanged() => version++;
+
+    public Color GetPixel(int x, int y) => Pixels[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
+
+    /// <summary>Bilinear sample at normalised (u, v), clamped at the edges.</summary>
+    public Color Sample(float u, float v)
+    {
+        var px = Pixels;
+        float fx = u * w - 0.5f, fy = v * h - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        int xa = Math.Clamp(x0, 0, w - 1), xb = Math.Clamp(x0 + 1, 0, w - 1);
+        int ya = Math.Clamp(y0, 0, h - 1), yb = Math.Clamp(y0 + 1, 0, h - 1);
+        var a = Color.Lerp(px[ya * w + xa], px[ya * w + xb], tx);
+        var b = Color.Lerp(px[yb * w + xa], px[yb * w + xb], tx);
+        return Color.Lerp(a, b, ty);
+    }
+
+    public void Clear(bool clearDepth, bool clearColor, Color background)
+    {
+        if (clearColor) Array.Fill(Pixels, background);
+        if (clearDepth && Depth is { } d) Array.Fill(d, 1f);
+        version++;
+    }
+
+    /// <summary>8-bit pixels for upload (clamped; single-channel formats show as grey).</summary>
+    public override Color32[] GetPixelData()
+    {
+        if (upload != null && uploadVersion == version) return upload;
+        var px = Pixels;
+        upload ??= new Color32[px.Length];
+        bool single = format is RenderTextureFormat.R8 or RenderTextureFormat.RHalf;
+        for (int i = 0; i < px.Length; i++)
+        {
+            var c = px[i];
+            upload[i] = single ? (Color32)new Color(c.r, c.r, c.r, 1f) : (Color32)c;
+        }
+        uploadVersion = version;
+        return upload;
+    }
+
+    // ---- temporaries ----
+
+    private static readonly List<RenderTexture> pool = new();
+    private static readonly HashSet<RenderTexture> lent = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Temporaries handed out and not yet released (tests check that effects give theirs back).</summary>
+    public static int TemporariesInUse => lent.Count;
+    /// <summary>Temporaries made in all (a pool that works makes few).</summary>
+    public static int TemporariesCreated { get; private set; }
+
+    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default,
+        RenderTextureReadWrite readWrite = RenderTextureReadWrite.Default, int antiAliasing = 1)
+    {
+        var f = format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format;
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        for (int i = pool.Count - 1; i >= 0; i--)
+        {
+            var p = pool[i];
+            if (p.w == width && p.h == height && p.depth == depthBuffer && p.format == f && p.antiAliasing == antiAliasing && p.readWrite == readWrite)
+            {
+                pool.RemoveAt(i);
+                lent.Add(p);
+                return p;
+            }
+        }
+        var rt = new RenderTexture(width, height, depthBuffer, f) { readWrite = readWrite, antiAliasing = antiAliasing, isTemporary = true, name = "TempBuffer" };
+        TemporariesCreated++;
+        lent.Add(rt);
+        return rt;
+    }
+
+    public static void ReleaseTemporary(RenderTexture? rt)
+    {
+        if (rt == null || !lent.Remove(rt)) return;
+        rt.name = "TempBuffer";
+        pool.Add(rt);
+        if (pool.Count > 32) pool.RemoveAt(0);
+    }
+
+    /// <summary>Drops the pool and the books (a new world).</summary>
+    public static void ResetTemporaries() { pool.Clear(); lent.Clear(); TemporariesCreated = 0; active = null; }
+}

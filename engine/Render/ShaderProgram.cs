@@ -1,0 +1,121 @@
+namespace Engine.Render;
+
+/// <summary>What a surface shader sees of one pixel of a drawn triangle.</summary>
+public struct SurfaceInput
+{
+    public Vector2 uv;
+    public Color vertexColor;
+    public Vector3 worldPosition;
+    public Vector3 worldNormal;
+    /// <summary>Depth in [0, 1] (0 at the near plane).</summary>
+    public float depth;
+    public Renderer? renderer;
+    public Camera? camera;
+}
+
+/// <summary>
+/// A shader's code. Shaders are assets looked up by name; the engine runs them on the CPU, so every pass
+/// of a full-screen effect and every surface is a C# function over pixels. A program registered under a
+/// shader's name is what <see cref="Graphics.Blit(Texture, RenderTexture?, Material, int)"/> and the camera's
+/// rasteriser run for materials on that shader; a shader without one draws its main texture tinted by
+/// "_Color" and blits as a plain copy.
+/// </summary>
+public abstract class ShaderProgram
+{
+    /// <summary>
+    /// Runs one pass over every pixel of <paramref name="dest"/>; <paramref name="source"/> is also the
+    /// material's "_MainTex" during the pass. Pass -1 means every pass in turn, as one draw.
+    /// </summary>
+    public virtual void Blit(int pass, Material material, Texture? source, RenderTexture dest) => ShaderPrograms.CopyInto(source, dest);
+
+    /// <summary>The colour (with alpha for blending) of one surface pixel; null discards it.</summary>
+    public virtual Color? Shade(Material material, in SurfaceInput s)
+    {
+        var c = material.GetColor("_Color") * s.vertexColor;
+        if (material.mainTexture is { } t) c *= TextureSampler.Sample(t, material.TransformUV("_MainTex", s.uv));
+        return c;
+    }
+
+    /// <summary>True when the program blends its surfaces over what is drawn (the transparent queue).</summary>
+    public virtual bool Transparent(Material material) => material.renderQueue >= 2500;
+}
+
+/// <summary>A program whose passes are per-pixel functions of the texture coordinate.</summary>
+public abstract class PixelProgram : ShaderProgram
+{
+    /// <summary>The colour of pass <paramref name="pass"/> at (u, v) of the destination.</summary>
+    protected abstract Color Pass(int pass, Material material, Texture? source, Vector2 uv);
+
+    public override void Blit(int pass, Material material, Texture? source, RenderTexture dest)
+    {
+        var px = dest.Pixels;
+        int w = dest.width, h = dest.height;
+        for (int y = 0; y < h; y++)
+        {
+            float v = (y + 0.5f) / h;
+            int row = y * w;
+            for (int x = 0; x < w; x++) px[row + x] = Pass(pass, material, source, new Vector2((x + 0.5f) / w, v));
+        }
+        dest.MarkChanged();
+    }
+}
+
+/// <summary>The programs of the shaders that ship, by shader name.</summary>
+public static class ShaderPrograms
+{
+    private static readonly Dictionary<string, ShaderProgram> programs = new(StringComparer.Ordinal);
+
+    public static void Register(string shaderName, ShaderProgram program) { lock (programs) programs[shaderName] = program; }
+
+    public static ShaderProgram? Get(string shaderName) { lock (programs) return programs.TryGetValue(shaderName, out var p) ? p : null; }
+
+    public static ShaderProgram Default { get; } = new DefaultProgram();
+
+    public static ShaderProgram For(Shader? shader) => shader != null ? Get(shader.name) ?? Default : Default;
+
+    private sealed class DefaultProgram : ShaderProgram { }
+
+    /// <summary>Copies (resampling bilinearly when the sizes differ) a texture into a render texture.</summary>
+    public static void CopyInto(Texture? source, RenderTexture dest)
+    {
+        var px = dest.Pixels;
+        int w = dest.width, h = dest.height;
+        if (source == null) { Array.Fill(px, Color.clear); dest.MarkChanged(); return; }
+        if (source is RenderTexture rs && rs.width == w && rs.height == h)
+        {
+            if (!ReferenceEquals(rs, dest)) Array.Copy(rs.Pixels, px, px.Length);
+        }
+        else
+        {
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    px[y * w + x] = TextureSampler.Sample(source, new Vector2((x + 0.5f) / w, (y + 0.5f) / h));
+        }
+        dest.MarkChanged();
+    }
+}
+
+/// <summary>Bilinear sampling of any texture at normalised coordinates, honouring its wrap mode.</summary>
+public static class TextureSampler
+{
+    public static Color Sample(Texture t, Vector2 uv)
+    {
+        float u = uv.x, v = uv.y;
+        if (t.wrapMode == TextureWrapMode.Repeat) { u -= MathF.Floor(u); v -= MathF.Floor(v); }
+        else { u = Math.Clamp(u, 0f, 1f); v = Math.Clamp(v, 0f, 1f); }
+        if (t is RenderTexture rt) return rt.Sample(u, v);
+        var px = t.GetPixelData();
+        if (px == null || px.Length == 0) return Color.white;
+        int w = t.width, h = t.height;
+        if (t.filterMode == FilterMode.Point)
+            return px[Math.Clamp((int)(v * h), 0, h - 1) * w + Math.Clamp((int)(u * w), 0, w - 1)];
+        float fx = u * w - 0.5f, fy = v * h - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        int xa = Math.Clamp(x0, 0, w - 1), xb = Math.Clamp(x0 + 1, 0, w - 1);
+        int ya = Math.Clamp(y0, 0, h - 1), yb = Math.Clamp(y0 + 1, 0, h - 1);
+        var a = Color.Lerp(px[ya * w + xa], px[ya * w + xb], tx);
+        var b = Color.Lerp(px[yb * w + xa], px[yb * w + xb], tx);
+        return Color.Lerp(a, b, ty);
+    }
+}

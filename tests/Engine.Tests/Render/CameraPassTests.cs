@@ -1,0 +1,108 @@
+using Engine.Render;
+
+namespace Engine.Tests.Render;
+
+/// <summary>The CPU camera pass: what a camera draws into its target, in what order, and what its effects see.</summary>
+public class CameraPassTests
+{
+    public CameraPassTests() => Runtime.Reset(Path.Combine(Path.GetTempPath(), "engrender-" + Environment.ProcessId));
+
+    private static Mesh Quad(float size)
+    {
+        var m = new Mesh();
+        float s = size / 2;
+        m.SetVertices(new List<Vector3> { new(-s, -s, 0), new(-s, s, 0), new(s, s, 0), new(s, -s, 0) });
+        m.SetUVs(0, new List<Vector2> { new(0, 0), new(0, 1), new(1, 1), new(1, 0) });
+        m.SetTriangles(new List<int> { 0, 1, 2, 0, 2, 3 }, 0);
+        return m;
+    }
+
+    private static MeshRenderer AddQuad(string name, Vector3 at, Color color, int layer = 0, float size = 2f)
+    {
+        var o = new SceneObject(name) { layer = layer };
+        o.transform.position = at;
+        o.AddComponent<MeshFilter>().sharedMesh = Quad(size);
+        var r = o.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material(Shader.Find("Test/Unlit")) { color = color, renderQueue = 2000 };
+        return r;
+    }
+
+    private static Camera AddCamera(RenderTexture target)
+    {
+        var o = new SceneObject("Cam");
+        o.transform.position = new Vector3(0, 0, -5);
+        var cam = o.AddComponent<Camera>();
+        cam.targetTexture = target;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        return cam;
+    }
+
+    private sealed class Invert : Behaviour, IImageEffect
+    {
+        public int calls;
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            calls++;
+            var dst = destination!;
+            for (int i = 0; i < dst.Pixels.Length; i++) { var c = source.Pixels[i]; dst.Pixels[i] = new Color(1 - c.r, 1 - c.g, 1 - c.b, 1); }
+        }
+    }
+
+    [Fact]
+    public void NearerSurfaceWinsAndLayersOutsideTheMaskAreSkipped()
+    {
+        var rt = new RenderTexture(64, 64, 24);
+        var cam = AddCamera(rt);
+        AddQuad("far", new Vector3(0, 0, 2), Color.red);
+        AddQuad("near", new Vector3(0, 0, 0), Color.green, size: 1f);
+        var hidden = AddQuad("hidden", new Vector3(0, 0, -1), Color.blue, layer: 8);
+        cam.cullingMask = ~(1 << 8);
+        cam.Render();
+        Assert.Equal(Color.green, rt.GetPixel(32, 32));
+        Assert.Equal(Color.red, rt.GetPixel(32, 39));
+        Assert.Equal(Color.black, rt.GetPixel(1, 1));
+        cam.cullingMask = -1;
+        cam.Render();
+        Assert.Equal(Color.blue, rt.GetPixel(32, 32));
+        hidden.gameObject.SetActive(false);
+        cam.Render();
+        Assert.Equal(Color.green, rt.GetPixel(32, 32));
+    }
+
+    [Fact]
+    public void ImageEffectsReadTheRenderedImageAndWriteTheTargetWithoutLeakingTemporaries()
+    {
+        var rt = new RenderTexture(32, 32, 24);
+        var cam = AddCamera(rt);
+        AddQuad("q", Vector3.zero, Color.red, size: 20f);
+        var fx = cam.gameObject.AddComponent<Invert>();
+        cam.Render();
+        Assert.Equal(1, fx.calls);
+        Assert.Equal(new Color(0, 1, 1, 1), rt.GetPixel(16, 16));
+        Assert.Equal(0, RenderTexture.TemporariesInUse);
+        fx.enabled = false;
+        cam.Render();
+        Assert.Equal(Color.red, rt.GetPixel(16, 16));
+    }
+
+    [Fact]
+    public void QueuedMeshesDrawOnceAndReplacementShadersPickByTag()
+    {
+        var rt = new RenderTexture(32, 32, 24);
+        var cam = AddCamera(rt);
+        var mat = new Material(Shader.Find("Test/Unlit")) { color = Color.white };
+        Graphics.DrawMesh(Quad(20), Vector3.zero, Quaternion.identity, mat, 0);
+        Runtime.Step(0.02f);
+        Assert.Equal(Color.white, rt.GetPixel(16, 16));
+        Assert.Equal(0, Graphics.QueuedMeshCount);
+
+        var tagged = AddQuad("tagged", Vector3.zero, Color.red, size: 20f);
+        Shader.Find("Test/Tagged").SetTag("RenderType", "Opaque");
+        tagged.sharedMaterial = new Material(Shader.Find("Test/Tagged")) { color = Color.red };
+        cam.SetReplacementShader(Shader.Find("Test/Unlit"), "RenderType");
+        AddQuad("untagged", new Vector3(0, 0, -1), Color.blue, size: 20f);
+        cam.Render();
+        Assert.Equal(Color.red, rt.GetPixel(16, 16));
+    }
+}
