@@ -77,14 +77,7 @@ public class RenderTexture : Texture
     public Color Sample(float u, float v)
     {
         var px = Pixels;
-        float fx = u * w - 0.5f, fy = v * h - 0.5f;
-        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
-        float tx = fx - x0, ty = fy - y0;
-        int xa = Math.Clamp(x0, 0, w - 1), xb = Math.Clamp(x0 + 1, 0, w - 1);
-        int ya = Math.Clamp(y0, 0, h - 1), yb = Math.Clamp(y0 + 1, 0, h - 1);
-        var a = Color.Lerp(px[ya * w + xa], px[ya * w + xb], tx);
-        var b = Color.Lerp(px[yb * w + xa], px[yb * w + xb], tx);
-        return Color.Lerp(a, b, ty);
+        return TextureSampler.Bilinear(w, h, u, v, i => px[i]);
     }
 
     public void Clear(bool clearDepth, bool clearColor, Color background)

@@ -109,13 +109,19 @@ public static class TextureSampler
         int w = t.width, h = t.height;
         if (t.filterMode == FilterMode.Point)
             return px[Math.Clamp((int)(v * h), 0, h - 1) * w + Math.Clamp((int)(u * w), 0, w - 1)];
+        return Bilinear(w, h, u, v, i => px[i]);
+    }
+
+    /// <summary>Bilinear filtering of a bottom-up pixel grid at normalised (u, v), clamped at the edges.</summary>
+    internal static Color Bilinear(int w, int h, float u, float v, Func<int, Color> at)
+    {
         float fx = u * w - 0.5f, fy = v * h - 0.5f;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
         float tx = fx - x0, ty = fy - y0;
         int xa = Math.Clamp(x0, 0, w - 1), xb = Math.Clamp(x0 + 1, 0, w - 1);
         int ya = Math.Clamp(y0, 0, h - 1), yb = Math.Clamp(y0 + 1, 0, h - 1);
-        var a = Color.Lerp(px[ya * w + xa], px[ya * w + xb], tx);
-        var b = Color.Lerp(px[yb * w + xa], px[yb * w + xb], tx);
+        var a = Color.Lerp(at(ya * w + xa), at(ya * w + xb), tx);
+        var b = Color.Lerp(at(yb * w + xa), at(yb * w + xb), tx);
         return Color.Lerp(a, b, ty);
     }
 }
