@@ -94,24 +94,30 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         var pad = s.padding;
         var full = s.fullSize;
         var v = new Vector4(pad.x / full.x, pad.y / full.y, (full.x - pad.z) / full.x, (full.y - pad.w) / full.y);
-        if (shouldPreserveAspect && full.x > 0 && full.y > 0)
-        {
-            float spriteRatio = full.x / full.y, rectRatio = r.width / Math.Max(1e-6f, r.height);
-            var pivot = rectTransform.pivot;
-            if (spriteRatio > rectRatio)
-            {
-                float old = r.height;
-                r.height = r.width / spriteRatio;
-                r.y += (old - r.height) * pivot.y;
-            }
-            else
-            {
-                float old = r.width;
-                r.width = r.height * spriteRatio;
-                r.x += (old - r.width) * pivot.x;
-            }
-        }
+        if (shouldPreserveAspect && full.x > 0 && full.y > 0) r = FitAspect(r, full.x / full.y, rectTransform.pivot);
         return new Vector4(r.x + r.width * v.x, r.y + r.height * v.y, r.x + r.width * v.z, r.y + r.height * v.w);
+    }
+
+    /// <summary>
+    /// The largest part of <paramref name="r"/> with the given width-to-height ratio, shrunk along one axis
+    /// toward the pivot (what "preserve aspect" draws into).
+    /// </summary>
+    public static Rect FitAspect(Rect r, float aspect, Vector2 pivot)
+    {
+        float rectRatio = r.width / Math.Max(1e-6f, r.height);
+        if (aspect > rectRatio)
+        {
+            float old = r.height;
+            r.height = r.width / aspect;
+            r.y += (old - r.height) * pivot.y;
+        }
+        else
+        {
+            float old = r.width;
+            r.width = r.height * aspect;
+            r.x += (old - r.width) * pivot.x;
+        }
+        return r;
     }
 
     private static void AddQuad(MeshBuilder vh, Vector2 posMin, Vector2 posMax, Color32 color, Vector2 uvMin, Vector2 uvMax)

@@ -68,23 +68,7 @@ public class MirrorImage : ImagePro
         var v = sw > 0 && sh > 0
             ? new Vector4(pad.x / sw, pad.y / sh, (sw - pad.z) / sw, (sh - pad.w) / sh)
             : new Vector4(0, 0, 1, 1);
-        if (keepAspect && size.x > 0 && size.y > 0)
-        {
-            float aspect = size.x / size.y, rectAspect = r.width / r.height;
-            var pivot = rectTransform.pivot;
-            if (aspect > rectAspect)
-            {
-                float old = r.height;
-                r.height = r.width / aspect;
-                r.y += (old - r.height) * pivot.y;
-            }
-            else
-            {
-                float old = r.width;
-                r.width = r.height * aspect;
-                r.x += (old - r.width) * pivot.x;
-            }
-        }
+        if (keepAspect && size.x > 0 && size.y > 0) r = FitAspect(r, size.x / size.y, rectTransform.pivot);
         return new Vector4(r.x + r.width * v.x, r.y + r.height * v.y, r.x + r.width * v.z, r.y + r.height * v.w);
     }
 
