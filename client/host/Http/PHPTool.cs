@@ -30,23 +30,8 @@ public static partial class PHPTool
     }
 
     /// <summary>Posts with the sorted signature; the callback gets the reply text.</summary>
-    public static void PhpRequire(string phpAddress, string[] phpFields, Action<string> callback)
-    {
-        var pairs = SignedRequest.Pairs(phpFields);
-        Action<string> deliver = text => callback?.Invoke(text);
-        var input = SignedRequest.SortedInput(pairs, out var problem);
-        if (input == null)
-        {
-            CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {problem}");
-            Runtime.MainThreadQueue.Post(() => SignedRequest.Safe(deliver, SignedRequest.FailureReply(problem!)));
-            return;
-        }
-        var form = SignedRequest.Form(pairs, SignedRequest.Digest(input, true));
-        CustomDebug.Log($"PhpRequire:{phpAddress}/?{SignedRequest.Shape(pairs)}&sign=…");
-        SignedRequest.Start(Host(), h => SignedRequest.Post(h, phpAddress, form,
-            err => CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {err}"),
-            text => CustomDebug.Log($"PHP({phpAddress}) content: {SignedRequest.Cut(text)}"), deliver), deliver);
-    }
+    public static void PhpRequire(string phpAddress, string[] phpFields, Action<string> callback) =>
+        SignedRequest.Require(Host(), true, phpAddress, phpFields, callback);
 
     /// <summary>The sorted signed text of a dictionary: ordinal name order, name then value, "&amp;" between.</summary>
     public static string GetSortParamsString(Dictionary<string, string> argDic) => SignedRequest.SortParams(argDic);

@@ -37,23 +37,8 @@ public static partial class SDKPHPTool
     }
 
     /// <summary>Posts with the sorted signature.</summary>
-    public static void PhpRequire(string phpAddress, string[] phpFields, Action<string> callback)
-    {
-        var pairs = SignedRequest.Pairs(phpFields);
-        Action<string> deliver = text => callback?.Invoke(text);
-        var input = SignedRequest.SortedInput(pairs, out var problem);
-        if (input == null)
-        {
-            CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {problem}");
-            Runtime.MainThreadQueue.Post(() => SignedRequest.Safe(deliver, SignedRequest.FailureReply(problem!)));
-            return;
-        }
-        var form = SignedRequest.Form(pairs, SignedRequest.Digest(input, false));
-        CustomDebug.Log($"PhpRequire:{phpAddress}/?{SignedRequest.Shape(pairs)}&sign=…");
-        SignedRequest.Start(Host(), h => SignedRequest.Post(h, phpAddress, form,
-            err => CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {err}"),
-            text => CustomDebug.Log($"PHP({phpAddress}) content: {SignedRequest.Cut(text)}"), deliver), deliver);
-    }
+    public static void PhpRequire(string phpAddress, string[] phpFields, Action<string> callback) =>
+        SignedRequest.Require(Host(), false, phpAddress, phpFields, callback);
 
     [ScriptHidden]
     public static string GetSortParamsString(Dictionary<string, string> argDic) => SignedRequest.SortParams(argDic);

@@ -135,6 +135,28 @@ internal static class SignedRequest
     }
 
     /// <summary>Runs a request on its host; without a live host the failure reaches the caller next frame.</summary>
+    /// <summary>
+    /// A form POST signed over the ordinal-sorted fields (both API clients); an unsignable field list is
+    /// refused before anything is sent and the callback gets a failure reply on the next frame.
+    /// </summary>
+    public static void Require(Behaviour? host, bool framework, string phpAddress, string[] phpFields, Action<string> callback)
+    {
+        var pairs = Pairs(phpFields);
+        Action<string> deliver = text => callback?.Invoke(text);
+        var input = SortedInput(pairs, out var problem);
+        if (input == null)
+        {
+            CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {problem}");
+            Runtime.MainThreadQueue.Post(() => Safe(deliver, FailureReply(problem!)));
+            return;
+        }
+        var form = Form(pairs, Digest(input, framework));
+        CustomDebug.Log($"PhpRequire:{phpAddress}/?{Shape(pairs)}&sign=…");
+        Start(host, h => Post(h, phpAddress, form,
+            err => CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {err}"),
+            text => CustomDebug.Log($"PHP({phpAddress}) content: {Cut(text)}"), deliver), deliver);
+    }
+
     public static void Start(Behaviour? host, Func<Behaviour, IEnumerator> routine, Action<string> deliver)
     {
         if (host == null || !host.IsAlive || !host.gameObject.activeInHierarchy)
