@@ -43,9 +43,9 @@ public class AudioManager : ScriptBehaviour
     [ScriptHidden]
     public static Action<string, AudioInstance>? ClipRequester = LuaClipRequester;
 
-    /// <summary>Where the main camera is (null: no main camera). The render layer installs its look-up.</summary>
+    /// <summary>Where the main camera is (null: no main camera); tests may put their own look-up here.</summary>
     [ScriptHidden]
-    public static Func<Transform?>? MainCamera;
+    public static Func<Transform?>? MainCamera = static () => Engine.Render.Camera.main is { } c ? c.transform : null;
 
     static AudioManager()
     {

@@ -20,7 +20,6 @@ public abstract class AudioFixture : IDisposable
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "audiomgr-" + Environment.ProcessId));
         AudioSystem.Use(new NullAudioBackend());
         ModelCamera = new SceneObject("ModelCamera");
-        AudioManager.MainCamera = null;
         AudioManager.ClipRequester = (name, ai) =>
         {
             Requests.Add((name, ai));
@@ -31,7 +30,6 @@ public abstract class AudioFixture : IDisposable
     public void Dispose()
     {
         AudioManager.ClipRequester = AudioManager.LuaClipRequester;
-        AudioManager.MainCamera = null;
         Runtime.Reset();
     }
 
@@ -78,9 +76,9 @@ public class AudioManagerTests : AudioFixture
     public void DistanceFactor(string what, float distance, bool camera, float factor)
     {
         Assert.NotNull(what);
-        var cam = new SceneObject("Main Camera");
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(100, 0, 0);
-        if (camera) AudioManager.MainCamera = () => cam.transform;
+        if (camera) cam.AddComponent<Engine.Render.Camera>();
         var pos = distance == 0f ? Vector3.zero : new Vector3(100, distance, 0);
         Assert.Equal(factor, Mgr.GetSoundValuePercent(pos), 5);
     }
@@ -198,8 +196,7 @@ public class AudioManagerTests : AudioFixture
     [Fact]
     public void EffectVolumeChangeReplacesTheDistanceFactor()
     {
-        var cam = new SceneObject("Main Camera");
-        AudioManager.MainCamera = () => cam.transform;
+        new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Engine.Render.Camera>();
         Clips["boom"] = Clip("boom", 5f);
         var ai = Mgr.PlaySound("boom", 0f, new Vector3(25, 0, 0))!; // factor (30 - 25) / 20
         Runtime.Step(0.1f);
