@@ -107,22 +107,50 @@ public sealed class Material : EngineObject
     public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
     public bool HasProperty(string prop) => props.ContainsKey(prop);
-    public void SetColor(string prop, Color c) => props[prop] = c;
+
+    private int changes, mainFor = -1;
+    private MainProperties main;
+
+    private void Put(string prop, object value) { props[prop] = value; changes++; }
+
+    /// <summary>The colour, main texture and its coordinate transform, read once per change (per-pixel shading reads these).</summary>
+    public struct MainProperties
+    {
+        public Color color;
+        public Texture? texture;
+        public Vector2 scale, offset;
+        public readonly Vector2 Transform(Vector2 uv) => new(uv.x * scale.x + offset.x, uv.y * scale.y + offset.y);
+    }
+
+    [ScriptHidden]
+    public ref readonly MainProperties Main
+    {
+        get
+        {
+            if (mainFor != changes)
+            {
+                main = new MainProperties { color = GetColor("_Color"), texture = GetTexture("_MainTex"), scale = GetTextureScale("_MainTex"), offset = GetTextureOffset("_MainTex") };
+                mainFor = changes;
+            }
+            return ref main;
+        }
+    }
+    public void SetColor(string prop, Color c) => Put(prop, c);
     public Color GetColor(string prop) => props.TryGetValue(prop, out var v) && v is Color c ? c : Color.white;
-    public void SetFloat(string prop, float f) => props[prop] = f;
+    public void SetFloat(string prop, float f) => Put(prop, f);
     public float GetFloat(string prop) => props.TryGetValue(prop, out var v) && v is float f ? f : 0f;
-    public void SetInt(string prop, int i) => props[prop] = (float)i;
+    public void SetInt(string prop, int i) => Put(prop, (float)i);
     public int GetInt(string prop) => (int)GetFloat(prop);
-    public void SetVector(string prop, Vector4 v) => props[prop] = v;
+    public void SetVector(string prop, Vector4 v) => Put(prop, v);
     public Vector4 GetVector(string prop) => props.TryGetValue(prop, out var v) && v is Vector4 x ? x : default;
-    public void SetMatrix(string prop, Matrix4x4 m) => props[prop] = m;
-    public void SetTexture(string prop, Texture? t) { if (t == null) props.Remove(prop); else props[prop] = t; }
+    public void SetMatrix(string prop, Matrix4x4 m) => Put(prop, m);
+    public void SetTexture(string prop, Texture? t) { if (t == null) { props.Remove(prop); changes++; } else Put(prop, t); }
     public Texture? GetTexture(string prop) => props.TryGetValue(prop, out var v) ? v as Texture : null;
     public void EnableKeyword(string k) => keywords.Add(k);
     public void DisableKeyword(string k) => keywords.Remove(k);
     public bool IsKeywordEnabled(string k) => keywords.Contains(k);
     public string[] shaderKeywords { get => keywords.ToArray(); set { keywords.Clear(); foreach (var k in value) keywords.Add(k); } }
-    public void CopyPropertiesFromMaterial(Material m) { foreach (var kv in m.props) props[kv.Key] = kv.Value; }
+    public void CopyPropertiesFromMaterial(Material m) { foreach (var kv in m.props) Put(kv.Key, kv.Value); }
 
     public void SetColor(int id, Color c) => SetColor(NameOf(id), c);
     public void SetFloat(int id, float f) => SetFloat(NameOf(id), f);
@@ -132,9 +160,9 @@ public sealed class Material : EngineObject
     private static string NameOf(int id) => Shader.NameOfID(id) ?? throw new ArgumentException("unknown property id " + id);
 
     /// <summary>Offset and scale of a texture property's coordinates (uv × scale + offset).</summary>
-    public void SetTextureOffset(string prop, Vector2 offset) => props[prop + "_ST.offset"] = offset;
+    public void SetTextureOffset(string prop, Vector2 offset) => Put(prop + "_ST.offset", offset);
     public Vector2 GetTextureOffset(string prop) => props.TryGetValue(prop + "_ST.offset", out var v) && v is Vector2 o ? o : Vector2.zero;
-    public void SetTextureScale(string prop, Vector2 scale) => props[prop + "_ST.scale"] = scale;
+    public void SetTextureScale(string prop, Vector2 scale) => Put(prop + "_ST.scale", scale);
     public Vector2 GetTextureScale(string prop) => props.TryGetValue(prop + "_ST.scale", out var v) && v is Vector2 o ? o : Vector2.one;
     public Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
     public Vector2 mainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }

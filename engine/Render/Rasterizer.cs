@@ -97,14 +97,17 @@ public static class Rasterizer
             if (minX > maxX || minY > maxY) continue;
             LastTriangles++;
             float iw0 = 1f / c0.w, iw1 = 1f / c1.w, iw2 = 1f / c2.w;
+            float inv = 1f / area;
+            // The barycentric weights are affine in x: step them along the row instead of recomputing.
+            float d0x = (y1 - y2) * inv, d1x = (y2 - y0) * inv;
             for (int y = minY; y <= maxY; y++)
             {
-                float py = y + 0.5f;
+                float py = y + 0.5f, start = minX + 0.5f;
+                float b0 = ((x1 - start) * (y2 - py) - (x2 - start) * (y1 - py)) * inv - d0x;
+                float b1 = ((x2 - start) * (y0 - py) - (x0 - start) * (y2 - py)) * inv - d1x;
                 for (int x = minX; x <= maxX; x++)
                 {
-                    float pxf = x + 0.5f;
-                    float b0 = ((x1 - pxf) * (y2 - py) - (x2 - pxf) * (y1 - py)) / area;
-                    float b1 = ((x2 - pxf) * (y0 - py) - (x0 - pxf) * (y2 - py)) / area;
+                    b0 += d0x; b1 += d1x;
                     float b2 = 1f - b0 - b1;
                     if (b0 < 0 || b1 < 0 || b2 < 0) continue;
                     float z = b0 * z0 + b1 * z1 + b2 * z2;

@@ -31,8 +31,9 @@ public abstract class ShaderProgram
     /// <summary>The colour (with alpha for blending) of one surface pixel; null discards it.</summary>
     public virtual Color? Shade(Material material, in SurfaceInput s)
     {
-        var c = material.GetColor("_Color") * s.vertexColor;
-        if (material.mainTexture is { } t) c *= TextureSampler.Sample(t, material.TransformUV("_MainTex", s.uv));
+        ref readonly var m = ref material.Main;
+        var c = m.color * s.vertexColor;
+        if (m.texture is { } t) c *= TextureSampler.Sample(t, m.Transform(s.uv));
         return c;
     }
 
