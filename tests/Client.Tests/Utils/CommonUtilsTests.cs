@@ -465,6 +465,31 @@ public sealed class CommonUtilsTests : IDisposable
         Assert.Throws<ArgumentException>(() => CommonUtils.CombineMesh(fresh, new object[] { Tri(0) }, new object[] { 1 }));
     }
 
+    [Fact]
+    public void CombinedModelDrawsEachPartWithItsOwnMaterial()
+    {
+        Mesh Quad(float cx) => new()
+        {
+            vertices = new[] { new Vector3(cx - 0.5f, -0.5f, 0), new Vector3(cx - 0.5f, 0.5f, 0), new Vector3(cx + 0.5f, 0.5f, 0), new Vector3(cx + 0.5f, -0.5f, 0) },
+            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        var role = Node("Role");
+        var red = new Material(Lit) { color = Color.red, renderQueue = 2000 };
+        var green = new Material(Lit) { color = Color.green, renderQueue = 2000 };
+        CommonUtils.CombineMesh(role, new object[] { Quad(-1f), Quad(1f) }, new object[] { red, green });
+        var rt = new RenderTexture(64, 64, 24);
+        var camGo = Node("Cam");
+        camGo.transform.position = new Vector3(0, 0, -5);
+        var cam = camGo.AddComponent<Camera>();
+        cam.targetTexture = rt;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        cam.Render();
+        Assert.Equal(Color.red, rt.GetPixel(21, 32));
+        Assert.Equal(Color.green, rt.GetPixel(43, 32));
+        Assert.Equal(Color.black, rt.GetPixel(32, 32));
+    }
+
     [Theory]
     [InlineData(false, "192.168.1.20/")]
     [InlineData(true, "fe80::1/")]
