@@ -19,6 +19,55 @@ public sealed class Mesh : EngineObject
     {
         vertices = Array.Empty<Vector3>(); uv = Array.Empty<Vector2>(); uv2 = Array.Empty<Vector2>();
         normals = Array.Empty<Vector3>(); colors32 = Array.Empty<Color32>(); triangles = Array.Empty<int>();
+        subMeshStarts = new[] { 0 };
+        version++;
+    }
+
+    /// <summary>Where each sub-mesh's indices begin in <see cref="triangles"/>; one sub-mesh unless combined.</summary>
+    private int[] subMeshStarts = { 0 };
+
+    public int subMeshCount => subMeshStarts.Length;
+
+    /// <summary>The indices of one sub-mesh (a slice of <see cref="triangles"/>); empty for an index out of range.</summary>
+    public int[] GetTriangles(int submesh)
+    {
+        if (submesh < 0 || submesh >= subMeshStarts.Length) return Array.Empty<int>();
+        int start = Math.Min(subMeshStarts[submesh], triangles.Length);
+        int end = submesh + 1 < subMeshStarts.Length ? Math.Min(subMeshStarts[submesh + 1], triangles.Length) : triangles.Length;
+        return triangles[start..Math.Max(start, end)];
+    }
+
+    /// <summary>
+    /// Replaces the geometry with the given meshes' chosen sub-meshes, one after the other. Without merging,
+    /// each becomes a sub-mesh of its own; with <paramref name="useMatrices"/> the vertices are moved by each
+    /// entry's matrix, otherwise they keep their own coordinates.
+    /// </summary>
+    public void CombineMeshes(CombineInstance[] combine, bool mergeSubMeshes = true, bool useMatrices = true)
+    {
+        ArgumentNullException.ThrowIfNull(combine);
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var u = new List<Vector2>(); var u2 = new List<Vector2>();
+        var c = new List<Color32>(); var tri = new List<int>(); var starts = new List<int>();
+        bool anyNormals = false, anyUv = false, anyUv2 = false, anyColors = false;
+        foreach (var e in combine) { if (e.mesh == null) continue; anyNormals |= e.mesh.normals.Length > 0; anyUv |= e.mesh.uv.Length > 0; anyUv2 |= e.mesh.uv2.Length > 0; anyColors |= e.mesh.colors32.Length > 0; }
+        foreach (var e in combine)
+        {
+            var m = e.mesh;
+            if (m == null) continue;
+            int baseIndex = v.Count, count = m.vertexCount;
+            for (int i = 0; i < count; i++)
+            {
+                v.Add(useMatrices ? e.transform.MultiplyPoint3x4(m.vertices[i]) : m.vertices[i]);
+                if (anyNormals) n.Add(i < m.normals.Length ? (useMatrices ? e.transform.MultiplyVector(m.normals[i]).normalized : m.normals[i]) : Vector3.zero);
+                if (anyUv) u.Add(i < m.uv.Length ? m.uv[i] : Vector2.zero);
+                if (anyUv2) u2.Add(i < m.uv2.Length ? m.uv2[i] : Vector2.zero);
+                if (anyColors) c.Add(i < m.colors32.Length ? m.colors32[i] : new Color32(255, 255, 255, 255));
+            }
+            if (!mergeSubMeshes || starts.Count == 0) starts.Add(tri.Count);
+            foreach (var idx in m.GetTriangles(e.subMeshIndex)) tri.Add(baseIndex + idx);
+        }
+        vertices = v.ToArray(); normals = n.ToArray(); uv = u.ToArray(); uv2 = u2.ToArray(); colors32 = c.ToArray();
+        triangles = tri.ToArray();
+        subMeshStarts = starts.Count == 0 ? new[] { 0 } : starts.ToArray();
         version++;
     }
 
@@ -29,4 +78,14 @@ public sealed class Mesh : EngineObject
     public void RecalculateBounds() { }
     public void MarkDynamic() { }
     public void UploadMeshData(bool markNoLongerReadable) => version++;
+}
+
+/// <summary>One entry of <see cref="Mesh.CombineMeshes"/>: a mesh, which of its sub-meshes, and where to put it.</summary>
+public struct CombineInstance
+{
+    public Mesh? mesh { get; set; }
+    public int subMeshIndex { get; set; }
+    public Matrix4x4 transform { get; set; }
+
+    public CombineInstance() { transform = Matrix4x4.identity; }
 }

@@ -17,8 +17,10 @@ public static class Rasterizer
         public readonly ShaderProgram program;
         public readonly Renderer? renderer;
         public readonly float distance;
-        public Item(Mesh mesh, Matrix4x4 model, Material material, ShaderProgram program, Renderer? renderer, float distance)
-        { this.mesh = mesh; this.model = model; this.material = material; this.program = program; this.renderer = renderer; this.distance = distance; }
+        /// <summary>The indices drawn with this material: one sub-mesh, or null for the whole mesh.</summary>
+        public readonly int[]? tris;
+        public Item(Mesh mesh, Matrix4x4 model, Material material, ShaderProgram program, Renderer? renderer, float distance, int[]? tris = null)
+        { this.mesh = mesh; this.model = model; this.material = material; this.program = program; this.renderer = renderer; this.distance = distance; this.tris = tris; }
     }
 
     /// <summary>Triangles drawn by the last call (tests and benchmarks read it).</summary>
@@ -33,9 +35,22 @@ public static class Rasterizer
             var mesh = r.DrawnMesh;
             var mat = r.sharedMaterial;
             if (mesh == null || mat == null || mesh.triangles.Length == 0) continue;
-            if (Pick(cam, mat) is not { } prog) continue;
             var m = r.DrawMatrix;
-            items.Add(new Item(mesh, m, mat, prog, r, (m.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude));
+            float dist = (m.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude;
+            if (mesh.subMeshCount > 1)
+            {
+                // A combined mesh: each sub-mesh with its own material (the last one repeats for extra sub-meshes).
+                var mats = r.sharedMaterials;
+                for (int sm = 0; sm < mesh.subMeshCount; sm++)
+                {
+                    var smMat = mats.Length == 0 ? null : mats[Math.Min(sm, mats.Length - 1)];
+                    if (smMat == null || Pick(cam, smMat) is not { } smProg) continue;
+                    items.Add(new Item(mesh, m, smMat, smProg, r, dist, mesh.GetTriangles(sm)));
+                }
+                continue;
+            }
+            if (Pick(cam, mat) is not { } prog) continue;
+            items.Add(new Item(mesh, m, mat, prog, r, dist));
         }
         foreach (var q in queued)
         {
@@ -74,7 +89,7 @@ public static class Rasterizer
             clip[i] = mvp * new Vector4(verts[i].x, verts[i].y, verts[i].z, 1f);
         }
         var uv = mesh.uv; var cols = mesh.colors32; var normals = mesh.normals;
-        var tris = mesh.triangles;
+        var tris = it.tris ?? mesh.triangles;
         int w = target.width, h = target.height;
         var px = target.Pixels;
         var s = new SurfaceInput { renderer = it.renderer, camera = cam };

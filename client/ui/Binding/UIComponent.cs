@@ -99,6 +99,7 @@ public class UIComponent : ScriptBehaviour
     public ImagePro? GetImage(string objName) => UIUtil.GetImage(GetGameObject(objName), "");
     public RawImage? GetRawImage(string objName) => UIUtil.GetRawImage(GetGameObject(objName), "");
     public UIEventListener? GetUIAreaDrag(string objName) => UIUtil.GetUIAreaDrag(GetGameObject(objName), "");
+    public ModelImage? GetModelImage(string objName) => UIUtil.GetModelImage(GetGameObject(objName));
     public GridLayoutGroup? GetGridGroup(string objName) => UIUtil.GetGridGroup(GetGameObject(objName));
     public Canvas? GetCanvas(string objName) => GetGameObject(objName)?.GetComponent<Canvas>();
     public RectTransform? GetRectTransform(string objName) => UIUtil.GetRectTransform(GetGameObject(objName));

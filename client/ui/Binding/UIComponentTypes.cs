@@ -27,6 +27,7 @@ public static class UIComponentTypes
         ["ButtonPro"] = typeof(ButtonPro), ["TogglePro"] = typeof(TogglePro), ["SliderBarPro"] = typeof(SliderBarPro),
         ["FlexBarPro"] = typeof(FlexBarPro), ["FlexBarProList"] = typeof(FlexBarProList),
         ["ImagePro"] = typeof(ImagePro), ["RawImagePro"] = typeof(RawImagePro), ["UICircleRawImage"] = typeof(UICircleRawImage),
+        ["ModelImage"] = typeof(ModelImage),
         ["UIComponent"] = typeof(UIComponent), ["UINode"] = typeof(UINode), ["UINodeBinder"] = typeof(UINodeBinder),
         ["UIEffectScript"] = typeof(UIEffectScript), ["SortOrderSetter"] = typeof(SortOrderSetter),
     };
@@ -149,6 +150,8 @@ internal static class UIWidgetTrees
         UITree.Register<UICircleRawImage>("UICircleRawImage", (c, w) => { w.Color("color", c.color); w.Asset("texture", c.texture); w.Int("segments", c.segments); },
             (c, r) => { c.color = r.Color("color", c.color); if (r.Has("texture")) c.texture = r.Texture("texture"); c.segments = r.Int("segments", c.segments); });
         UITree.Register<UIEventListener>("UIEventListener", WriteListener, ReadListener);
+        UITree.Register<ModelImage>("ModelImage", (c, w) => { w.Float("size", c.size); w.Bool("isRotate", c.isRotate); w.Bool("isMove", c.isMove); w.Float("moveRate", c.moveRate); w.Vector2("TexSize", c.TexSize); },
+            (c, r) => { c.size = r.Float("size", c.size); c.isRotate = r.Bool("isRotate", c.isRotate); c.isMove = r.Bool("isMove", c.isMove); c.moveRate = r.Float("moveRate", c.moveRate); c.TexSize = r.Vector2("TexSize", c.TexSize); });
         UITree.Register<ButtonPro>("ButtonPro", WriteButton, ReadButton);
         UITree.Register<TogglePro>("TogglePro", (c, w) => { WriteButton(c, w); w.Bool("isOn", c.isOn); w.Ref("pressImage", c.pressImage); },
             (c, r) => { ReadButton(c, r); c.isOn = r.Bool("isOn", c.isOn); r.Ref<Image>("pressImage", i => c.pressImage = i); });

@@ -71,6 +71,7 @@ public class UIUtil
     public static UIEventListener? GetUIAreaDrag(SceneObject? tar, string path) =>
         tar == null ? null : At(tar.transform, path)?.gameObject.GetComponent<UIAreaDrag>();
 
+    public static ModelImage? GetModelImage(SceneObject? obj) => On<ModelImage>(obj);
     public static GridLayoutGroup? GetGridGroup(SceneObject? obj) => On<GridLayoutGroup>(obj);
     public static HorizontalLayoutGroup? GetHorizontalGroup(SceneObject? obj) => On<HorizontalLayoutGroup>(obj);
     public static VerticalLayoutGroup? GetVerticalGroup(SceneObject? obj) => On<VerticalLayoutGroup>(obj);
