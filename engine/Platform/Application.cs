@@ -205,4 +205,18 @@ public static class Screen
     }
 
     public static void ClearSafeArea() => safeAreaOverride = null;
+
+    private static ScreenOrientation? orientationOverride;
+
+    /// <summary>How the device is held; a desktop window reads as landscape when it is at least as wide as high.</summary>
+    public static ScreenOrientation orientation
+    {
+        get => orientationOverride ?? (width >= height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait);
+        set => orientationOverride = value;
+    }
+
+    public static void ClearOrientation() => orientationOverride = null;
 }
+
+[ScriptExport]
+public enum ScreenOrientation { Unknown = 0, Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4, AutoRotation = 5 }
