@@ -132,7 +132,7 @@ public class GMComp : ScriptBehaviour, IGuiClient
     [ScriptHidden] public int inputCompWidth = Screen.width / 12;
     [ScriptHidden] public int inputCompHeight = Screen.width / 45;
 
-    /// <summary>The scripts' quality manager lookup and the circle shown by "#showcircle" come from the scene.</summary>
+    /// <summary>The main camera's object, which carries the quality manager.</summary>
     private const string QualityCameraName = "Camera";
 
     protected override void Awake()
@@ -299,13 +299,11 @@ public class GMComp : ScriptBehaviour, IGuiClient
     [ScriptHidden]
     public void Send(GMDeltail entry)
     {
+        // A command missing one of its inputs cannot be formatted; the local commands below read their
+        // inputs themselves, only the server is spared the broken text.
         var realCommand = RealCommand(entry);
-        if (realCommand == null)
-        {
-            CustomDebug.LogWarning("GM命令缺少参数:" + entry.command);
-            return;
-        }
-        CustomDebug.Log("realCommand:" + realCommand);
+        if (realCommand == null) CustomDebug.LogWarning("GM命令缺少参数:" + entry.command);
+        else CustomDebug.Log("realCommand:" + realCommand);
         var cmd = entry.command;
         if (cmd == "#lockAutoAdjustQuality")
         {
@@ -329,15 +327,18 @@ public class GMComp : ScriptBehaviour, IGuiClient
             if (target && float.TryParse(entry.inputCommand0, NumberStyles.Float, CultureInfo.InvariantCulture, out var radius))
                 ShowCircle(target!, radius);
         }
-        else if (realCommand.Length > 0)
+        else if (!string.IsNullOrEmpty(realCommand))
         {
             CallLua("GMCtrl.SendGMCmdReq", realCommand, this);
         }
     }
 
+    // One circle per target: a second "#showcircle" on the same target redraws its circle.
     private static void ShowCircle(Transform target, float radius)
     {
-        // filled in with the scene's circle component
+        var go = target.gameObject;
+        var circle = go.GetComponent<LineRendererCircle>() ?? go.AddComponent<LineRendererCircle>();
+        circle.ShowCircle(radius);
     }
 
     // A failing script is logged; the console keeps drawing.

@@ -278,6 +278,46 @@ public sealed class GMCompTests : IDisposable
         Assert.Equal("", Drain()); // never sent to the server
     }
 
+    [Theory]
+    [InlineData("3", "1", "target true", 3f)]
+    [InlineData("1.5", "0", "target false", 1.5f)]
+    [InlineData("wide", "1", "target true", null)]
+    [InlineData("", "", "target false", null)]
+    public void ShowCircleDrawsAroundTheSelectedTarget(string radius, string self, string asked, float? drawn)
+    {
+        var target = new SceneObject("Monster");
+        w.State.SetGlobal("target", target.transform);
+        var entry = gm.allGMList.Single(e => e.command == "#showcircle {0} {1}");
+        entry.inputCommand0 = radius;
+        entry.inputCommand1 = self;
+        gm.Send(entry);
+        Assert.Equal(asked, Drain());
+        var circle = target.GetComponent<LineRendererCircle>();
+        if (drawn == null) { Assert.Null(circle); return; }
+        Assert.Equal(drawn.Value, circle!.radius);
+        var line = Assert.IsType<Engine.Render.LineRenderer>(target.GetComponent<Engine.Render.LineRenderer>());
+        Assert.Equal(circle.segments + 1, line.positionCount);
+        Assert.Equal(drawn.Value, new Vector2(line.GetPosition(0).x, line.GetPosition(0).z).magnitude, 3);
+
+        // again on the same target: the same circle, redrawn
+        entry.inputCommand0 = "4";
+        gm.Send(entry);
+        Assert.Same(circle, Assert.Single(target.GetComponents<LineRendererCircle>()));
+        Assert.Equal(4f, circle.radius);
+    }
+
+    [Fact]
+    public void ShowCircleWithoutATargetDoesNothing()
+    {
+        var entry = gm.allGMList.Single(e => e.command == "#showcircle {0} {1}");
+        entry.inputCommand0 = "3";
+        gm.Send(entry);
+        Assert.Equal("target false", Drain());
+        w.State.DoString("ActorMgr.GetSelectTargetTransform = function() return 'not a transform' end");
+        gm.Send(entry);
+        Assert.Equal("", Drain());
+    }
+
     [Fact]
     public void AConsoleClosedAtStartParsesNothingAndTheTableSkipsBrokenEntries()
     {
