@@ -319,6 +319,27 @@ public sealed class GMCompTests : IDisposable
     }
 
     [Fact]
+    public void TheSampleGamesDemoSwitchesTheConsoleOnAndOpensAPage()
+    {
+        var opened = new List<string>();
+        Engine.Platform.AndroidLayer.UrlOpener = opened.Add;
+        try
+        {
+            w.State.DoString(File.ReadAllText(Path.Combine(Voice.VoiceFixture.RepoRoot(), "game", "lua", "Logic", "GMDemo.lua")));
+            w.State.DoString("GMDemo.Start() GMDemo.OpenNotice('https://example.com/notice')");
+            Frame();
+            Frame();
+            Assert.Equal("GMConsole", GMComp.ins!.name);
+            Assert.Contains("<size=29>显示GM</size>", Texts);
+            Assert.Equal(new[] { "https://example.com/notice" }, opened);
+            w.State.DoString("GMDemo.CloseNotice()");
+            Frame();
+            Assert.Empty(SceneObject.Find("WebPage")!.GetComponents<Engine.Platform.WebView>());
+        }
+        finally { Engine.Platform.AndroidLayer.Reset(); }
+    }
+
+    [Fact]
     public void AConsoleClosedAtStartParsesNothingAndTheTableSkipsBrokenEntries()
     {
         var go = new SceneObject("Closed");
