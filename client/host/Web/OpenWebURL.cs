@@ -110,8 +110,6 @@ public class OpenWebURL : ScriptBehaviour
         _view = null;
     }
 
-    [ScriptHidden] public WebView? HeldView => HasView ? _view : null;
-
     private void OnKeyCodeReceived(WebView view, int keyCode)
     {
         if (keyCode == WebView.BackKeyCode) view.Hide(false, WebViewTransitionEdge.None, AnimDuration);
