@@ -92,6 +92,12 @@ public class LegacyAnimation : Behaviour
 
     public bool isPlaying => playing != null;
 
+    /// <summary>The states made so far (added clips, and the default clip once asked for by name).</summary>
+    public IReadOnlyList<AnimationState> States
+    {
+        get { if (clip != null) _ = this[clip.name]; return states; }
+    }
+
     public void AddClip(AnimationClip c, string name)
     {
         states.RemoveAll(s => s.name == name);

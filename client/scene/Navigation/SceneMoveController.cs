@@ -1,0 +1,48 @@
+using Engine;
+using Engine.Render;
+
+/// <summary>
+/// Free movement from the input axes "Horizontal" and "Vertical", kept on the navigation mesh, with the
+/// camera placed behind and above the mover; also applies the wanted shader level-of-detail step.
+/// </summary>
+public class SceneMoveController : ScriptBehaviour
+{
+    public bool isMove = true;
+    public float moveSpeed = 10f;
+    public Transform? cameraTran;
+    public int lodLvl = 3;
+    public int lastLvl = 0;
+
+    protected override void Update()
+    {
+        if (!isMove) return;
+        Move(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        SetShaderLOD(lodLvl);
+    }
+
+    public void Move(float horizonal, float vertical)
+    {
+        float dt = Time.deltaTime;
+        transform.Translate(Vector3.forward * (moveSpeed * vertical * dt));
+        transform.Translate(Vector3.right * (moveSpeed * horizonal * dt));
+        transform.position = NavmeshManager.Instance.FindNearestPt(transform.position);
+        if (!EngineObject.IsNull(cameraTran))
+        {
+            cameraTran!.position = transform.position + new Vector3(0f, 0.8f, 0f);
+            cameraTran.position -= cameraTran.forward * 14f;
+        }
+    }
+
+    public void SetShaderLOD(int lvl)
+    {
+        if (lvl == lastLvl) return;
+        lastLvl = lvl;
+        Shader.globalMaximumLOD = lvl switch { 1 => 200, 2 => 300, _ => 700 };
+    }
+
+    public void MoveDir(Vector2 dir)
+    {
+        var d = dir;
+        d.Normalize();
+    }
+}
