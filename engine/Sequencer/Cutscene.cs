@@ -172,6 +172,8 @@ public sealed class Cutscene : Behaviour
             {
                 direction = -direction;
                 StartPass(timeF, direction);
+                // Instants at the turning point fired on arrival; the way back must not fire them again.
+                foreach (var (c, _) in Clips()) if (c.duration <= 0f && c.startTime == timeF) done.Add(c);
             }
             if (remaining <= 0f) return;
         }
@@ -224,6 +226,8 @@ public sealed class Cutscene : Behaviour
         foreach (var (c, g) in Clips().ToArray())
         {
             if (done.Contains(c)) continue;
+            // What starts where a section ends belongs to what follows it.
+            if (currentSection != null && c.startTime >= rangeEnd) continue;
             bool reached = direction > 0 ? b >= c.startTime : b <= c.endTime;
             if (!reached) continue;
             if (active.Add(c)) Safe(() => c.Enter(g.actor), c, "enter");
