@@ -129,11 +129,12 @@ public sealed class Cutscene : Behaviour
     /// <summary>Moves the playhead; clips that end before it count as played, the ones under it are entered.</summary>
     public void SetTime(float t)
     {
-        t = Math.Clamp(t, rangeStart, Math.Max(rangeStart, rangeEnd));
+        float lo = isPlaying ? rangeStart : 0f, hi = isPlaying ? rangeEnd : duration;
+        t = Math.Clamp(t, lo, Math.Max(lo, hi));
         ExitActive();
-        StartPass(t, 1);
-        Sweep(t, t);
+        StartPass(t, direction);
         timeF = t;
+        Sweep(t, t);
     }
 
     protected internal override void Update()

@@ -100,6 +100,19 @@ public class CutsceneTests
     }
 
     [Fact]
+    public void SeekingCountsWhatLiesBehindAsPlayedAndEntersWhatIsUnderThePlayhead()
+    {
+        cut.Play();
+        log.Clear();
+        cut.SetTime(0.5f);
+        Assert.Equal(new[] { "a>" }, log); // the instant at 0 is behind: not sent again
+        cut.SetTime(1.75f);
+        Assert.Equal(new[] { "a>", "a<", "b>" }, log);
+        Frames(4);
+        Assert.Equal(new[] { "a>", "a<", "b>", "b<", "stopped" }, log);
+    }
+
+    [Fact]
     public void StopExitsRunningClipsAndANewCallbackReplacesTheOld()
     {
         cut.Play();
