@@ -12,11 +12,3 @@ public static class QualitySettings
     /// <summary>Levels outside the table are clamped to it.</summary>
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true) => level = Math.Clamp(index, 0, names.Length - 1);
 }
-
-/// <summary>Scene-wide render settings.</summary>
-[ScriptExport]
-public static class RenderSettings
-{
-    public static bool fog { get; set; }
-    public static Color fogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
-}
