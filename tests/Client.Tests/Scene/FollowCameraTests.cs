@@ -140,6 +140,28 @@ public class FollowCameraTests : IDisposable
         Assert.Equal(after, cam.transform.position);
     }
 
+    [Fact]
+    public void APausedClockHoldsTheCameraInsteadOfBreakingIt()
+    {
+        var (cam, target) = Rig(Vector3.zero);
+        cam.Init(new Vector3(20, 40, 0), -10f, new Vector3(0, 1, 0));
+        cam.SetTarget(target);
+        Runtime.Step(Dt);
+        var pos = cam.transform.position;
+        Time.timeScale = 0f;
+        try
+        {
+            Frames(3);
+            Assert.Equal((40f, 20f, 0f, 0f), (cam.angleX, cam.angleY, cam.xVeloctiy, cam.yVeloctiy));
+            Assert.Equal(pos, cam.transform.position);
+        }
+        finally { Time.timeScale = 1f; }
+        cam.SetPosOffset(new Vector3(0, 3, 0));
+        Frames(300);
+        Assert.Equal(3f, cam.posOffset.y, 3);
+        Assert.False(float.IsNaN(cam.transform.position.x));
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(90f, 1f)]     // exactly 90 counts as upright
