@@ -224,7 +224,12 @@ public sealed class NavMeshQuery
         if (straightPathRefs != null) maxStraightPath = Math.Min(maxStraightPath, straightPathRefs.Length);
         if (maxStraightPath <= 0) return NavStatus.Failure | NavStatus.InvalidParam;
         var polys = new NavMesh.Poly[pathSize];
-        for (int i = 0; i < pathSize; i++) polys[i] = mesh.GetPoly(path[i]) ?? throw new ArgumentException($"path entry {i} is not a polygon of this mesh");
+        for (int i = 0; i < pathSize; i++)
+        {
+            var p = mesh.GetPoly(path[i]);
+            if (p == null) return NavStatus.Failure | NavStatus.InvalidParam;
+            polys[i] = p;
+        }
 
         var start = ClosestPointOnPoly(polys[0], V(startPos), out _);
         var end = ClosestPointOnPoly(polys[^1], V(endPos), out _);

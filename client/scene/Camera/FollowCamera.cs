@@ -102,7 +102,8 @@ public class FollowCamera : ScriptBehaviour
         float smooth = isInArea ? rateSec2 : rateSec;
         angleX = SmoothDampAngle(angleX, xTarget, ref xVeloctiy, smooth, dt);
         angleY = SmoothDampAngle(angleY, yTarget, ref yVeloctiy, smooth, dt);
-        posOffset = Vector3.SmoothDamp(posOffset, posOffTarget, ref posOffVeloctiy, smooth, dt);
+        // With the clock stopped (time scale 0) nothing eases: the smoother would divide by the zero step.
+        if (dt > 0f) posOffset = Vector3.SmoothDamp(posOffset, posOffTarget, ref posOffVeloctiy, smooth, dt);
 
         var rotation = Quaternion.Euler(angleY, angleX, 0f);
         transform.rotation = rotation;
@@ -119,6 +120,7 @@ public class FollowCamera : ScriptBehaviour
     [ScriptHidden]
     public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime)
     {
+        if (!(deltaTime > 0f)) return current;
         target = current + Mathf.DeltaAngle(current, target);
         return Mathf.SmoothDamp(current, target, ref velocity, smoothTime, deltaTime);
     }
