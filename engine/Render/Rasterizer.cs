@@ -5,7 +5,10 @@ namespace Engine.Render;
 /// functions with perspective-correct interpolation, a depth test, and the material's program per pixel.
 /// Opaque materials (queue below 2500) draw first, nearest first; transparent ones after, farthest first,
 /// blended by their alpha. A camera's replacement shader takes over every material whose shader carries
-/// the replacement tag (all of them when the tag is empty).
+/// the replacement tag (all of them when the tag is empty). When projectors are to be applied, the opaque
+/// pass also keeps, per pixel, the world position and the layer of the surface drawn there; after the
+/// opaque surfaces each projector runs its material's program over the covered receiver pixels, and the
+/// transparent surfaces are blended over the result.
 /// </summary>
 public static class Rasterizer
 {
@@ -17,14 +20,30 @@ public static class Rasterizer
         public readonly ShaderProgram program;
         public readonly Renderer? renderer;
         public readonly float distance;
-        public Item(Mesh mesh, Matrix4x4 model, Material material, ShaderProgram program, Renderer? renderer, float distance)
-        { this.mesh = mesh; this.model = model; this.material = material; this.program = program; this.renderer = renderer; this.distance = distance; }
+        public readonly int layer;
+        public Item(Mesh mesh, Matrix4x4 model, Material material, ShaderProgram program, Renderer? renderer, float distance, int layer)
+        { this.mesh = mesh; this.model = model; this.material = material; this.program = program; this.renderer = renderer; this.distance = distance; this.layer = layer; }
     }
+
+    /// <summary>Per-pixel world position and layer of the opaque surfaces (layer -1: nothing drawn).</summary>
+    private sealed class Surfaces
+    {
+        public Vector3[] world = Array.Empty<Vector3>();
+        public int[] layer = Array.Empty<int>();
+        public void Prepare(int count)
+        {
+            if (world.Length < count) { world = new Vector3[count]; layer = new int[count]; }
+            Array.Fill(layer, -1, 0, count);
+        }
+    }
+
+    // Renders may nest (a mirror renders its camera while the main camera collects); each takes its own buffers.
+    private static readonly Stack<Surfaces> spare = new();
 
     /// <summary>Triangles drawn by the last call (tests and benchmarks read it).</summary>
     public static int LastTriangles { get; private set; }
 
-    internal static void Draw(Camera cam, RenderTexture target, List<Renderer> renderers, List<Graphics.QueuedMesh> queued)
+    internal static void Draw(Camera cam, RenderTexture target, List<Renderer> renderers, List<Graphics.QueuedMesh> queued, List<Projector>? projectors = null)
     {
         var items = new List<Item>();
         var eye = cam.transform.position;
@@ -35,22 +54,68 @@ public static class Rasterizer
             if (mesh == null || mat == null || mesh.triangles.Length == 0) continue;
             if (Pick(cam, mat) is not { } prog) continue;
             var m = r.DrawMatrix;
-            items.Add(new Item(mesh, m, mat, prog, r, (m.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude));
+            items.Add(new Item(mesh, m, mat, prog, r, (m.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude, r.gameObject.layer));
         }
         foreach (var q in queued)
         {
             if (Pick(cam, q.material) is not { } prog) continue;
-            items.Add(new Item(q.mesh, q.matrix, q.material, prog, null, (q.matrix.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude));
+            items.Add(new Item(q.mesh, q.matrix, q.material, prog, null, (q.matrix.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude, q.layer));
         }
         var opaque = items.Where(i => !i.program.Transparent(i.material)).OrderBy(i => i.material.renderQueue).ThenBy(i => i.distance);
         var transparent = items.Where(i => i.program.Transparent(i.material)).OrderBy(i => i.material.renderQueue).ThenByDescending(i => i.distance);
         LastTriangles = 0;
+        LastProjectedPixels = 0;
         float[] depth = target.Depth ?? new float[target.width * target.height];
         if (target.Depth == null) Array.Fill(depth, 1f);
         var vp = cam.projectionMatrix * cam.worldToCameraMatrix;
-        foreach (var it in opaque) DrawItem(cam, target, depth, vp, it, false);
-        foreach (var it in transparent) DrawItem(cam, target, depth, vp, it, true);
+        Surfaces? surfaces = null;
+        if (projectors is { Count: > 0 })
+        {
+            surfaces = spare.Count > 0 ? spare.Pop() : new Surfaces();
+            surfaces.Prepare(target.width * target.height);
+        }
+        try
+        {
+            foreach (var it in opaque) DrawItem(cam, target, depth, vp, it, false, surfaces);
+            if (surfaces != null) ApplyProjectors(cam, target, surfaces, projectors!);
+            foreach (var it in transparent) DrawItem(cam, target, depth, vp, it, true, null);
+        }
+        finally { if (surfaces != null) spare.Push(surfaces); }
         target.MarkChanged();
+    }
+
+    /// <summary>Pixels changed by projectors in the last call (tests read it).</summary>
+    public static int LastProjectedPixels { get; private set; }
+
+    private static void ApplyProjectors(Camera cam, RenderTexture target, Surfaces surfaces, List<Projector> projectors)
+    {
+        var px = target.Pixels;
+        int count = target.width * target.height;
+        var world = surfaces.world;
+        var layers = surfaces.layer;
+        foreach (var p in projectors)
+        {
+            if (p.material is not { } mat) continue;
+            var program = ShaderPrograms.For(mat.shader);
+            var vp = p.ViewProjection;
+            int ignore = p.ignoreLayers;
+            var input = new ProjectorInput { projector = p, camera = cam };
+            for (int i = 0; i < count; i++)
+            {
+                int layer = layers[i];
+                if (layer < 0 || (ignore & (1 << layer)) != 0) continue;
+                var w = world[i];
+                var c = vp * new Vector4(w.x, w.y, w.z, 1f);
+                if (c.w <= 1e-6f) continue;
+                float x = c.x / c.w, y = c.y / c.w, z = c.z / c.w;
+                if (x < -1f || x > 1f || y < -1f || y > 1f || z < -1f || z > 1f) continue;
+                input.uvw = new Vector3((x + 1f) * 0.5f, (y + 1f) * 0.5f, (z + 1f) * 0.5f);
+                input.worldPosition = w;
+                input.layer = layer;
+                px[i] = program.Project(mat, input, px[i]);
+                LastProjectedPixels++;
+            }
+        }
     }
 
     private static ShaderProgram? Pick(Camera cam, Material mat)
@@ -60,7 +125,7 @@ public static class Rasterizer
         return ShaderPrograms.For(rep);
     }
 
-    private static void DrawItem(Camera cam, RenderTexture target, float[] depth, Matrix4x4 vp, in Item it, bool blend)
+    private static void DrawItem(Camera cam, RenderTexture target, float[] depth, Matrix4x4 vp, in Item it, bool blend, Surfaces? surfaces)
     {
         var mesh = it.mesh;
         var verts = mesh.vertices;
@@ -130,6 +195,7 @@ public static class Rasterizer
                     {
                         px[idx] = c;
                         depth[idx] = z;
+                        if (surfaces != null) { surfaces.world[idx] = s.worldPosition; surfaces.layer[idx] = it.layer; }
                     }
                 }
             }
