@@ -28,7 +28,7 @@ public sealed class Projector : Behaviour
         foreach (var root in Runtime.World.AllRoots())
             if (root && root.activeInHierarchy)
                 foreach (var p in root.GetComponentsInChildren<Projector>())
-                    if (p.isActiveAndEnabled && p.material != null && (cam.cullingMask & (1 << p.gameObject.layer)) != 0)
+                    if (p.isActiveAndEnabled && p.material is { IsAlive: true } && (cam.cullingMask & (1 << p.gameObject.layer)) != 0)
                         (found ??= new List<Projector>()).Add(p);
         return found;
     }

@@ -95,7 +95,7 @@ public static class Rasterizer
         var layers = surfaces.layer;
         foreach (var p in projectors)
         {
-            if (p.material is not { } mat) continue;
+            if (p.material is not { IsAlive: true } mat) continue;
             var program = ShaderPrograms.For(mat.shader);
             var vp = p.ViewProjection;
             int ignore = p.ignoreLayers;
