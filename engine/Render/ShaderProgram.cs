@@ -60,6 +60,9 @@ public abstract class ShaderProgram
         return new Color(current.r * k.r, current.g * k.g, current.b * k.b, current.a);
     }
 
+    /// <summary>Whether the shader declares the property (a material on it has it before any value is set).</summary>
+    public virtual bool Declares(string property) => false;
+
     /// <summary>True when the program blends its surfaces over what is drawn (the transparent queue).</summary>
     public virtual bool Transparent(Material material) => material.renderQueue >= 2500;
 }
