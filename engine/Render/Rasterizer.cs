@@ -125,6 +125,30 @@ public static class Rasterizer
         return ShaderPrograms.For(rep);
     }
 
+    /// <summary>
+    /// One triangle edge as a signed distance function, positive inside. A shared edge is evaluated from its
+    /// end points in one fixed order, so both triangles get the same value with opposite signs, and a pixel
+    /// centre exactly on it belongs to only one of them (the rule picks by the edge's direction): a quad's
+    /// diagonal is neither left open nor blended twice.
+    /// </summary>
+    private readonly struct EdgeFn
+    {
+        private readonly float ax, ay, dx, dy, sign;
+        private readonly bool ownsTies;
+        public EdgeFn(float x0, float y0, float x1, float y1, float side)
+        {
+            bool swap = x0 > x1 || (x0 == x1 && y0 > y1);
+            if (swap) { (x0, x1) = (x1, x0); (y0, y1) = (y1, y0); }
+            ax = x0; ay = y0; dx = x1 - x0; dy = y1 - y0;
+            sign = swap ? -side : side;
+            // Direction of the edge with the inside on its left.
+            float ox = dx * sign, oy = dy * sign;
+            ownsTies = oy > 0 || (oy == 0 && ox < 0);
+        }
+        public float At(float px, float py) => sign * (dx * (py - ay) - dy * (px - ax));
+        public bool Covers(float w) => w > 0 || (w == 0 && ownsTies);
+    }
+
     private static void DrawItem(Camera cam, RenderTexture target, float[] depth, Matrix4x4 vp, in Item it, bool blend, Surfaces? surfaces)
     {
         var mesh = it.mesh;
@@ -162,16 +186,19 @@ public static class Rasterizer
             if (minX > maxX || minY > maxY) continue;
             LastTriangles++;
             float iw0 = 1f / c0.w, iw1 = 1f / c1.w, iw2 = 1f / c2.w;
+            float side = area > 0 ? 1f : -1f, absArea = MathF.Abs(area);
+            var e0 = new EdgeFn(x1, y1, x2, y2, side);
+            var e1 = new EdgeFn(x2, y2, x0, y0, side);
+            var e2 = new EdgeFn(x0, y0, x1, y1, side);
             for (int y = minY; y <= maxY; y++)
             {
                 float py = y + 0.5f;
                 for (int x = minX; x <= maxX; x++)
                 {
                     float pxf = x + 0.5f;
-                    float b0 = ((x1 - pxf) * (y2 - py) - (x2 - pxf) * (y1 - py)) / area;
-                    float b1 = ((x2 - pxf) * (y0 - py) - (x0 - pxf) * (y2 - py)) / area;
-                    float b2 = 1f - b0 - b1;
-                    if (b0 < 0 || b1 < 0 || b2 < 0) continue;
+                    float w0 = e0.At(pxf, py), w1 = e1.At(pxf, py), w2 = e2.At(pxf, py);
+                    if (!e0.Covers(w0) || !e1.Covers(w1) || !e2.Covers(w2)) continue;
+                    float b0 = w0 / absArea, b1 = w1 / absArea, b2 = w2 / absArea;
                     float z = b0 * z0 + b1 * z1 + b2 * z2;
                     if (z < 0f || z > 1f) continue;
                     int idx = y * w + x;

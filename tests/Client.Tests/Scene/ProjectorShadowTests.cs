@@ -224,6 +224,30 @@ public class ProjectorShadowTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), still.transform.position);
     }
 
+    [Fact]
+    public void CutsceneShadowPushesItsParametersEveryFrame()
+    {
+        var (_, view) = MainCamera();
+        BuildScene();
+        var o = new SceneObject("CutShadow");
+        o.SetActive(false);
+        o.transform.rotation = Quaternion.Euler(45, 0, -20);
+        o.AddComponent<Camera>().orthographicSize = 5;
+        o.AddComponent<Projector>().orthographicSize = 5;
+        var s = o.AddComponent<CutsceneShadow>();
+        s.layerCaster = 1 << CasterLayer;
+        s.layerIgnoreReceiver = 1 << CasterLayer | 1 << TileLayer;
+        s.renderTextureSize = new Vector2(128, 128);
+        s.followTarget = SceneObject.Find("caster");
+        s.direction = new Vector3(45, 0, -20);
+        o.SetActive(true);
+        Runtime.Step(0.02f);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), view.GetPixel(36, 44));
+        s.intensity = 0.25f; // a track animating the strength: no request needed
+        Runtime.Step(0.02f);
+        Assert.Equal(new Color(0.75f, 0.75f, 0.75f, 1f), view.GetPixel(36, 44));
+    }
+
     [Theory]
     [InlineData("VX/Shadow/ShaderReplace", "[资源]找不到阴影着色器(name:VX_Shadow_ShaderReplace.shader)!")]
     [InlineData("VX/Shadow/ProjectorShadow", "[资源]找不到阴影着色器(name:VX_Shadow_ProjectorShadow.shader)!")]
