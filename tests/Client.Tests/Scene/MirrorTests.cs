@@ -259,4 +259,26 @@ public class MirrorTests : IDisposable
             """);
         Assert.False(mo.GetComponent<MirrorCamera>()!.enabled);
     }
+
+    [Fact]
+    public void TheSampleGamesDemoBuildsAShadowedMirrorFloor()
+    {
+        using var lua = new LuaWorld();
+        var script = File.ReadAllText(Path.Combine(Client.Tests.Voice.VoiceFixture.RepoRoot(), "game", "lua", "Logic", "ShadowMirrorDemo.lua"));
+        lua.State.DoString(script + "\nShadowMirrorDemo.Start()");
+        var cam = SceneObject.Find("DemoCamera")!.GetComponent<Camera>()!;
+        var view = new RenderTexture(96, 64, 24);
+        cam.targetTexture = view;
+        Runtime.Step(0.02f);
+        Assert.Empty(errors);
+        var shadow = SceneObject.Find("DemoShadow")!.GetComponent<ProjectorShadow>()!;
+        Assert.True(shadow.m_Inited);
+        Assert.Contains(shadow.m_ShadowRT!.Pixels, c => c.r == 1f);
+        var mirror = SceneObject.Find("DemoMirrorCamera")!.GetComponent<MirrorCamera>()!;
+        Assert.Contains(mirror.m_MirrorTexture!.Pixels, c => c.a == 1f);
+        var floorColour = new Color(0.55f, 0.55f, 0.6f, 1);
+        Assert.Contains(view.Pixels, c => c == floorColour);
+        Assert.Contains(view.Pixels, c => Math.Abs(c.r - 0.275f) < 0.01f && Math.Abs(c.b - 0.3f) < 0.01f); // shadowed floor
+        Assert.True(view.Pixels.Count(c => c == new Color(0.9f, 0.3f, 0.2f, 1)) > 40, "the post");
+    }
 }
