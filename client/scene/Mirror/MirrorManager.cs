@@ -10,7 +10,7 @@ using Engine.Render;
 [ScriptExport]
 public class MirrorManager : Behaviour, ICameraCallbacks
 {
-    public bool isActive = true;
+    [ScriptHidden] public bool isActive = true;
     internal static readonly List<MirrorCamera> s_MirrorCameras = new();
     internal bool m_Rendering;
 

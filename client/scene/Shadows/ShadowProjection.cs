@@ -11,8 +11,8 @@ namespace Veltor.Render;
 /// </summary>
 public abstract class ShadowProjection : Behaviour
 {
-    public const string ReplaceShaderName = "VX/Shadow/ShaderReplace";
-    public const string ProjectorShaderName = "VX/Shadow/ProjectorShadow";
+    [ScriptHidden] public const string ReplaceShaderName = "VX/Shadow/ShaderReplace";
+    [ScriptHidden] public const string ProjectorShaderName = "VX/Shadow/ProjectorShadow";
 
     public bool runtimeModify;
     public int layerCaster;
