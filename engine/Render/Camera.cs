@@ -128,6 +128,22 @@ public class Camera : Behaviour
 
     public Matrix4x4 viewProjection => projectionMatrix * worldToCameraMatrix;
 
+    /// <summary>
+    /// This camera's projection with its near plane replaced by <paramref name="clipPlane"/> (camera space,
+    /// (n, d) with n·p + d ≥ 0 on the visible side), the far plane tilted to keep the depth range: what a
+    /// mirror camera uses so that nothing behind the mirror is drawn.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
+    {
+        var m = projectionMatrix;
+        var q = m.inverse * new Vector4(clipPlane.x >= 0f ? 1f : -1f, clipPlane.y >= 0f ? 1f : -1f, 1f, 1f);
+        float dot = clipPlane.x * q.x + clipPlane.y * q.y + clipPlane.z * q.z + clipPlane.w * q.w;
+        if (Math.Abs(dot) < 1e-12f) return m;
+        var c = clipPlane * (2f / dot);
+        m.m20 = c.x - m.m30; m.m21 = c.y - m.m31; m.m22 = c.z - m.m32; m.m23 = c.w - m.m33;
+        return m;
+    }
+
     /// <summary>World point to screen pixels (bottom-left origin); z is the distance along the view direction.</summary>
     public Vector3 WorldToScreenPoint(Vector3 p)
     {

@@ -25,7 +25,9 @@ public interface IWillRenderObject
 /// The 3D pass. Each frame, before the canvases, every enabled camera renders in depth order: callbacks,
 /// clear, the visible renderers of its layers and the meshes queued for it rasterised (<see cref="Rasterizer"/>),
 /// projectors, then its image effects in component order. Cameras without a target texture render into the
-/// frame's screen image, which is drawn under the UI once the cameras are done.
+/// frame's screen image, which is drawn under the UI once the cameras are done. The screen image is
+/// shown blended by its alpha: where the cameras cleared to an opaque colour or drew an opaque surface it
+/// covers the window, where they left alpha 0 (the default background's) the window's background shows.
 /// </summary>
 public static class CameraRenderer
 {
@@ -82,6 +84,9 @@ public static class CameraRenderer
 
             var screen = Graphics.ScreenBuffer;
             var finalTarget = cam.targetTexture;
+            // The screen image starts each frame empty, so a camera that clears only depth (or nothing) shows
+            // the window's background where it draws nothing, not the previous frame.
+            if (finalTarget == null && !screenDrawn) screen.Clear(true, true, Color.clear);
             var effects = cam.gameObject.GetComponents<IImageEffect>().Where(IsOn).ToList();
             RenderTexture image;
             if (effects.Count > 0)
@@ -103,7 +108,7 @@ public static class CameraRenderer
                 drawn.Add(r);
             }
             var queued = Graphics.Queued.Where(q => (q.camera == null || ReferenceEquals(q.camera, cam)) && (cam.cullingMask & (1 << q.layer)) != 0).ToList();
-            Rasterizer.Draw(cam, image, drawn, queued);
+            Rasterizer.Draw(cam, image, drawn, queued, Projector.CollectFor(cam));
 
             if (effects.Count > 0)
             {

@@ -89,13 +89,19 @@ public static class Graphics
 
     internal static void EndFrame() { Queued.Clear(); BlitCount = 0; }
 
-    internal static void Reset() { Queued.Clear(); BlitCount = 0; ScreenTarget = null; screenBuffer = null; }
+    internal static void Reset() { Queued.Clear(); BlitCount = 0; ScreenTarget = null; screenBuffer = null; GL.invertCulling = false; }
 }
 
 /// <summary>Low-level target operations.</summary>
 [ScriptExport]
 public static class GL
 {
+    /// <summary>
+    /// Front and back faces swapped, for views mirrored by a reflection (they flip the winding). The CPU
+    /// rasteriser draws both faces, so the flag only records what the caller asked.
+    /// </summary>
+    public static bool invertCulling { get; set; }
+
     /// <summary>Clears the active render texture (or the current screen image).</summary>
     public static void Clear(bool clearDepth, bool clearColor, Color backgroundColor)
     {

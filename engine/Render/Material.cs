@@ -106,7 +106,8 @@ public sealed class Material : EngineObject
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
-    public bool HasProperty(string prop) => props.ContainsKey(prop);
+    /// <summary>True when a value is set or the shader's program declares the property.</summary>
+    public bool HasProperty(string prop) => props.ContainsKey(prop) || ShaderPrograms.For(shader).Declares(prop);
 
     private int changes, mainFor = -1;
     private MainProperties main;

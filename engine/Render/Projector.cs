@@ -17,6 +17,22 @@ public sealed class Projector : Behaviour
     public int ignoreLayers { get; set; }
     public Material? material { get; set; }
 
+    /// <summary>
+    /// The enabled projectors with a material whose layer <paramref name="cam"/> sees, in hierarchy order.
+    /// A camera drawing with a replacement shader (a shadow or mask pass) applies none.
+    /// </summary>
+    internal static List<Projector>? CollectFor(Camera cam)
+    {
+        if (cam.replacementShader != null) return null;
+        List<Projector>? found = null;
+        foreach (var root in Runtime.World.AllRoots())
+            if (root && root.activeInHierarchy)
+                foreach (var p in root.GetComponentsInChildren<Projector>())
+                    if (p.isActiveAndEnabled && p.material is { IsAlive: true } && (cam.cullingMask & (1 << p.gameObject.layer)) != 0)
+                        (found ??= new List<Projector>()).Add(p);
+        return found;
+    }
+
     /// <summary>World to the projector's clip space ([-1, 1] inside the volume).</summary>
     public Matrix4x4 ViewProjection
     {

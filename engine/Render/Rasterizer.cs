@@ -5,7 +5,10 @@ namespace Engine.Render;
 /// functions with perspective-correct interpolation, a depth test, and the material's program per pixel.
 /// Opaque materials (queue below 2500) draw first, nearest first; transparent ones after, farthest first,
 /// blended by their alpha. A camera's replacement shader takes over every material whose shader carries
-/// the replacement tag (all of them when the tag is empty).
+/// the replacement tag (all of them when the tag is empty). When projectors are to be applied, the opaque
+/// pass also keeps, per pixel, the world position and the layer of the surface drawn there; after the
+/// opaque surfaces each projector runs its material's program over the covered receiver pixels, and the
+/// transparent surfaces are blended over the result.
 /// </summary>
 public static class Rasterizer
 {
@@ -19,14 +22,30 @@ public static class Rasterizer
         public readonly float distance;
         /// <summary>The indices drawn with this material: one sub-mesh, or null for the whole mesh.</summary>
         public readonly int[]? tris;
-        public Item(Mesh mesh, Matrix4x4 model, Material material, ShaderProgram program, Renderer? renderer, float distance, int[]? tris = null)
-        { this.mesh = mesh; this.model = model; this.material = material; this.program = program; this.renderer = renderer; this.distance = distance; this.tris = tris; }
+        public readonly int layer;
+        public Item(Mesh mesh, Matrix4x4 model, Material material, ShaderProgram program, Renderer? renderer, float distance, int layer, int[]? tris = null)
+        { this.mesh = mesh; this.model = model; this.material = material; this.program = program; this.renderer = renderer; this.distance = distance; this.layer = layer; this.tris = tris; }
     }
+
+    /// <summary>Per-pixel world position and layer of the opaque surfaces (layer -1: nothing drawn).</summary>
+    private sealed class Surfaces
+    {
+        public Vector3[] world = Array.Empty<Vector3>();
+        public int[] layer = Array.Empty<int>();
+        public void Prepare(int count)
+        {
+            if (world.Length < count) { world = new Vector3[count]; layer = new int[count]; }
+            Array.Fill(layer, -1, 0, count);
+        }
+    }
+
+    // Renders may nest (a mirror renders its camera while the main camera collects); each takes its own buffers.
+    private static readonly Stack<Surfaces> spare = new();
 
     /// <summary>Triangles drawn by the last call (tests and benchmarks read it).</summary>
     public static int LastTriangles { get; private set; }
 
-    internal static void Draw(Camera cam, RenderTexture target, List<Renderer> renderers, List<Graphics.QueuedMesh> queued)
+    internal static void Draw(Camera cam, RenderTexture target, List<Renderer> renderers, List<Graphics.QueuedMesh> queued, List<Projector>? projectors = null)
     {
         var items = new List<Item>();
         var eye = cam.transform.position;
@@ -45,27 +64,73 @@ public static class Rasterizer
                 {
                     var smMat = mats.Length == 0 ? null : mats[Math.Min(sm, mats.Length - 1)];
                     if (smMat == null || Pick(cam, smMat) is not { } smProg) continue;
-                    items.Add(new Item(mesh, m, smMat, smProg, r, dist, mesh.GetTriangles(sm)));
+                    items.Add(new Item(mesh, m, smMat, smProg, r, dist, r.gameObject.layer, mesh.GetTriangles(sm)));
                 }
                 continue;
             }
             if (Pick(cam, mat) is not { } prog) continue;
-            items.Add(new Item(mesh, m, mat, prog, r, dist));
+            items.Add(new Item(mesh, m, mat, prog, r, dist, r.gameObject.layer));
         }
         foreach (var q in queued)
         {
             if (Pick(cam, q.material) is not { } prog) continue;
-            items.Add(new Item(q.mesh, q.matrix, q.material, prog, null, (q.matrix.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude));
+            items.Add(new Item(q.mesh, q.matrix, q.material, prog, null, (q.matrix.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude, q.layer));
         }
         var opaque = items.Where(i => !i.program.Transparent(i.material)).OrderBy(i => i.material.renderQueue).ThenBy(i => i.distance);
         var transparent = items.Where(i => i.program.Transparent(i.material)).OrderBy(i => i.material.renderQueue).ThenByDescending(i => i.distance);
         LastTriangles = 0;
+        LastProjectedPixels = 0;
         float[] depth = target.Depth ?? new float[target.width * target.height];
         if (target.Depth == null) Array.Fill(depth, 1f);
         var vp = cam.projectionMatrix * cam.worldToCameraMatrix;
-        foreach (var it in opaque) DrawItem(cam, target, depth, vp, it, false);
-        foreach (var it in transparent) DrawItem(cam, target, depth, vp, it, true);
+        Surfaces? surfaces = null;
+        if (projectors is { Count: > 0 })
+        {
+            surfaces = spare.Count > 0 ? spare.Pop() : new Surfaces();
+            surfaces.Prepare(target.width * target.height);
+        }
+        try
+        {
+            foreach (var it in opaque) DrawItem(cam, target, depth, vp, it, false, surfaces);
+            if (surfaces != null) ApplyProjectors(cam, target, surfaces, projectors!);
+            foreach (var it in transparent) DrawItem(cam, target, depth, vp, it, true, null);
+        }
+        finally { if (surfaces != null) spare.Push(surfaces); }
         target.MarkChanged();
+    }
+
+    /// <summary>Pixels changed by projectors in the last call (tests read it).</summary>
+    public static int LastProjectedPixels { get; private set; }
+
+    private static void ApplyProjectors(Camera cam, RenderTexture target, Surfaces surfaces, List<Projector> projectors)
+    {
+        var px = target.Pixels;
+        int count = target.width * target.height;
+        var world = surfaces.world;
+        var layers = surfaces.layer;
+        foreach (var p in projectors)
+        {
+            if (p.material is not { IsAlive: true } mat) continue;
+            var program = ShaderPrograms.For(mat.shader);
+            var vp = p.ViewProjection;
+            int ignore = p.ignoreLayers;
+            var input = new ProjectorInput { projector = p, camera = cam };
+            for (int i = 0; i < count; i++)
+            {
+                int layer = layers[i];
+                if (layer < 0 || (ignore & (1 << layer)) != 0) continue;
+                var w = world[i];
+                var c = vp * new Vector4(w.x, w.y, w.z, 1f);
+                if (c.w <= 1e-6f) continue;
+                float x = c.x / c.w, y = c.y / c.w, z = c.z / c.w;
+                if (x < -1f || x > 1f || y < -1f || y > 1f || z < -1f || z > 1f) continue;
+                input.uvw = new Vector3((x + 1f) * 0.5f, (y + 1f) * 0.5f, (z + 1f) * 0.5f);
+                input.worldPosition = w;
+                input.layer = layer;
+                px[i] = program.Project(mat, input, px[i]);
+                LastProjectedPixels++;
+            }
+        }
     }
 
     private static ShaderProgram? Pick(Camera cam, Material mat)
@@ -75,7 +140,31 @@ public static class Rasterizer
         return ShaderPrograms.For(rep);
     }
 
-    private static void DrawItem(Camera cam, RenderTexture target, float[] depth, Matrix4x4 vp, in Item it, bool blend)
+    /// <summary>
+    /// One triangle edge as a signed distance function, positive inside. A shared edge is evaluated from its
+    /// end points in one fixed order, so both triangles get the same value with opposite signs, and a pixel
+    /// centre exactly on it belongs to only one of them (the rule picks by the edge's direction): a quad's
+    /// diagonal is neither left open nor blended twice.
+    /// </summary>
+    private readonly struct EdgeFn
+    {
+        private readonly float ax, ay, dx, dy, sign;
+        private readonly bool ownsTies;
+        public EdgeFn(float x0, float y0, float x1, float y1, float side)
+        {
+            bool swap = x0 > x1 || (x0 == x1 && y0 > y1);
+            if (swap) { (x0, x1) = (x1, x0); (y0, y1) = (y1, y0); }
+            ax = x0; ay = y0; dx = x1 - x0; dy = y1 - y0;
+            sign = swap ? -side : side;
+            // Direction of the edge with the inside on its left.
+            float ox = dx * sign, oy = dy * sign;
+            ownsTies = oy > 0 || (oy == 0 && ox < 0);
+        }
+        public float At(float px, float py) => sign * (dx * (py - ay) - dy * (px - ax));
+        public bool Covers(float w) => w > 0 || (w == 0 && ownsTies);
+    }
+
+    private static void DrawItem(Camera cam, RenderTexture target, float[] depth, Matrix4x4 vp, in Item it, bool blend, Surfaces? surfaces)
     {
         var mesh = it.mesh;
         var verts = mesh.vertices;
@@ -112,19 +201,19 @@ public static class Rasterizer
             if (minX > maxX || minY > maxY) continue;
             LastTriangles++;
             float iw0 = 1f / c0.w, iw1 = 1f / c1.w, iw2 = 1f / c2.w;
-            float inv = 1f / area;
-            // The barycentric weights are affine in x: step them along the row instead of recomputing.
-            float d0x = (y1 - y2) * inv, d1x = (y2 - y0) * inv;
+            float side = area > 0 ? 1f : -1f, invArea = 1f / MathF.Abs(area);
+            var e0 = new EdgeFn(x1, y1, x2, y2, side);
+            var e1 = new EdgeFn(x2, y2, x0, y0, side);
+            var e2 = new EdgeFn(x0, y0, x1, y1, side);
             for (int y = minY; y <= maxY; y++)
             {
-                float py = y + 0.5f, start = minX + 0.5f;
-                float b0 = ((x1 - start) * (y2 - py) - (x2 - start) * (y1 - py)) * inv - d0x;
-                float b1 = ((x2 - start) * (y0 - py) - (x0 - start) * (y2 - py)) * inv - d1x;
+                float py = y + 0.5f;
                 for (int x = minX; x <= maxX; x++)
                 {
-                    b0 += d0x; b1 += d1x;
-                    float b2 = 1f - b0 - b1;
-                    if (b0 < 0 || b1 < 0 || b2 < 0) continue;
+                    float pxf = x + 0.5f;
+                    float w0 = e0.At(pxf, py), w1 = e1.At(pxf, py), w2 = e2.At(pxf, py);
+                    if (!e0.Covers(w0) || !e1.Covers(w1) || !e2.Covers(w2)) continue;
+                    float b0 = w0 * invArea, b1 = w1 * invArea, b2 = w2 * invArea;
                     float z = b0 * z0 + b1 * z1 + b2 * z2;
                     if (z < 0f || z > 1f) continue;
                     int idx = y * w + x;
@@ -148,6 +237,7 @@ public static class Rasterizer
                     {
                         px[idx] = c;
                         depth[idx] = z;
+                        if (surfaces != null) { surfaces.world[idx] = s.worldPosition; surfaces.layer[idx] = it.layer; }
                     }
                 }
             }

@@ -13,6 +13,18 @@ public struct SurfaceInput
     public Camera? camera;
 }
 
+/// <summary>What a projector's program sees of one receiver pixel inside the projector's volume.</summary>
+public struct ProjectorInput
+{
+    /// <summary>Projector space: x and y in [0, 1] across the volume (the projected texture's coordinate), z in [0, 1] from its near to its far plane.</summary>
+    public Vector3 uvw;
+    public Vector3 worldPosition;
+    /// <summary>Layer of the receiver drawn at the pixel.</summary>
+    public int layer;
+    public Projector projector;
+    public Camera camera;
+}
+
 /// <summary>
 /// A shader's code. Shaders are assets looked up by name; the engine runs them on the CPU, so every pass
 /// of a full-screen effect and every surface is a C# function over pixels. A program registered under a
@@ -36,6 +48,21 @@ public abstract class ShaderProgram
         if (m.texture is { } t) c *= TextureSampler.Sample(t, m.Transform(s.uv));
         return c;
     }
+
+    /// <summary>
+    /// The colour of a receiver pixel that lies inside a projector's volume, given what the camera drew
+    /// there (<paramref name="current"/>). The default multiplies it by the main texture at the projected
+    /// coordinate, tinted by "_Color".
+    /// </summary>
+    public virtual Color Project(Material material, in ProjectorInput p, Color current)
+    {
+        var k = material.GetColor("_Color");
+        if (material.mainTexture is { } t) k *= TextureSampler.Sample(t, material.TransformUV("_MainTex", new Vector2(p.uvw.x, p.uvw.y)));
+        return new Color(current.r * k.r, current.g * k.g, current.b * k.b, current.a);
+    }
+
+    /// <summary>Whether the shader declares the property (a material on it has it before any value is set).</summary>
+    public virtual bool Declares(string property) => false;
 
     /// <summary>True when the program blends its surfaces over what is drawn (the transparent queue).</summary>
     public virtual bool Transparent(Material material) => material.renderQueue >= 2500;
