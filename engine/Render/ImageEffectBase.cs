@@ -5,7 +5,6 @@ namespace Engine.Render;
 /// effects and render textures (switching the effect off where it does not), turns on the camera's depth
 /// texture for effects that read it, and makes materials for shaders this device supports.
 /// </summary>
-[ScriptExport]
 public abstract class ImageEffectBase : Behaviour
 {
     public bool supportHDRTextures = true;

@@ -71,7 +71,13 @@ public abstract class EffectProgram : ShaderProgram
     protected static Texture? DepthTexture => Shader.GetGlobalTexture(CameraRenderer.DepthTextureName);
 
     /// <summary>Raw depth (0 near, 1 far) at (u, v); far where no depth texture exists.</summary>
-    protected static float RawDepth(Texture? depth, float u, float v) => depth == null ? 1f : Tex(depth, u, v).r;
+    protected static float RawDepth(Texture? depth, float u, float v)
+    {
+        if (depth == null) return 1f;
+        // Nearest texel: blending depths across an object's edge would invent surfaces between them.
+        if (depth is RenderTexture rt) return rt.GetPixel((int)MathF.Floor(u * rt.width), (int)MathF.Floor(v * rt.height)).r;
+        return Tex(depth, u, v).r;
+    }
 
     /// <summary>Distance along the view axis of a raw depth value, for the camera being rendered.</summary>
     protected static float LinearEyeDepth(float raw)

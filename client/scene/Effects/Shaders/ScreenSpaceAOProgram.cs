@@ -47,8 +47,9 @@ public sealed class ScreenSpaceAOProgram : EffectProgram
             if (raw >= 0.99999f || count == 0) return Color.white; // sky: nothing to occlude
             var p = ViewPosition(invProj, depth, u, v);
             // Normal from the neighbours' positions, facing the camera (view space looks down +z).
-            var dx = ViewPosition(invProj, depth, u + dts.x, v) - ViewPosition(invProj, depth, u - dts.x, v);
-            var dy = ViewPosition(invProj, depth, u, v + dts.y) - ViewPosition(invProj, depth, u, v - dts.y);
+            // Of the two one-sided differences, the one that stays on this surface (smaller depth step) wins.
+            var dx = Closer(ViewPosition(invProj, depth, u + dts.x, v) - p, p - ViewPosition(invProj, depth, u - dts.x, v));
+            var dy = Closer(ViewPosition(invProj, depth, u, v + dts.y) - p, p - ViewPosition(invProj, depth, u, v - dts.y));
             var n = Vector3.Cross(dx, dy).normalized;
             if (n.sqrMagnitude < 0.5f) n = new Vector3(0, 0, -1);
             if (n.z > 0f) n = -n;
@@ -76,6 +77,8 @@ public sealed class ScreenSpaceAOProgram : EffectProgram
             return new Color(ao, ao, ao, 1f);
         });
     }
+
+    private static Vector3 Closer(Vector3 a, Vector3 b) => MathF.Abs(a.z) <= MathF.Abs(b.z) ? a : b;
 
     private static float Noise(float x, float y)
     {
