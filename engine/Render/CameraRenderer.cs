@@ -146,7 +146,12 @@ public static class CameraRenderer
     /// </summary>
     private static void PublishDepth(Camera cam, RenderTexture image)
     {
-        if ((cam.depthTextureMode & (DepthTextureMode.Depth | DepthTextureMode.DepthNormals)) == 0 || image.Depth is not { } depth) return;
+        if ((cam.depthTextureMode & (DepthTextureMode.Depth | DepthTextureMode.DepthNormals)) == 0 || image.Depth is not { } depth)
+        {
+            // No stale depth of another camera: effects of this one see none.
+            Shader.SetGlobalTexture(DepthTextureName, null);
+            return;
+        }
         if (!depthTextures.TryGetValue(cam, out var tex) || tex.width != image.width || tex.height != image.height)
         {
             tex = new RenderTexture(image.width, image.height, 0, RenderTextureFormat.RHalf) { name = "CameraDepthTexture", filterMode = FilterMode.Point };
