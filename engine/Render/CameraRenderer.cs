@@ -109,6 +109,7 @@ public static class CameraRenderer
             }
             var queued = Graphics.Queued.Where(q => (q.camera == null || ReferenceEquals(q.camera, cam)) && (cam.cullingMask & (1 << q.layer)) != 0).ToList();
             Rasterizer.Draw(cam, image, drawn, queued, Projector.CollectFor(cam));
+            PublishDepth(cam, image);
 
             if (effects.Count > 0)
             {
@@ -137,6 +138,34 @@ public static class CameraRenderer
             Camera.current = previous;
             rendering.Remove(cam);
         }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Camera, RenderTexture> depthTextures = new();
+
+    /// <summary>The global texture that holds the depth of the camera being rendered (raw depth in r, 0 near).</summary>
+    public const string DepthTextureName = "_CameraDepthTexture";
+
+    /// <summary>
+    /// A camera asked for depth (or depth and normals) hands its depth buffer to the shaders of its image
+    /// effects as <see cref="DepthTextureName"/>, one single-channel texture per camera.
+    /// </summary>
+    private static void PublishDepth(Camera cam, RenderTexture image)
+    {
+        if ((cam.depthTextureMode & (DepthTextureMode.Depth | DepthTextureMode.DepthNormals)) == 0 || image.Depth is not { } depth)
+        {
+            // No stale depth of another camera: effects of this one see none.
+            Shader.SetGlobalTexture(DepthTextureName, null);
+            return;
+        }
+        if (!depthTextures.TryGetValue(cam, out var tex) || tex.width != image.width || tex.height != image.height)
+        {
+            tex = new RenderTexture(image.width, image.height, 0, RenderTextureFormat.RHalf) { name = "CameraDepthTexture", filterMode = FilterMode.Point };
+            depthTextures.AddOrUpdate(cam, tex);
+        }
+        var px = tex.Pixels;
+        for (int i = 0; i < px.Length; i++) { float d = depth[i]; px[i] = new Color(d, d, d, 1f); }
+        tex.MarkChanged();
+        Shader.SetGlobalTexture(DepthTextureName, tex);
     }
 
     private static bool IsOn(object o) => o is not Behaviour b || b.isActiveAndEnabled;

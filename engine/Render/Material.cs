@@ -145,6 +145,10 @@ public sealed class Material : EngineObject
     public void SetVector(string prop, Vector4 v) => Put(prop, v);
     public Vector4 GetVector(string prop) => props.TryGetValue(prop, out var v) && v is Vector4 x ? x : default;
     public void SetMatrix(string prop, Matrix4x4 m) => Put(prop, m);
+    public Matrix4x4 GetMatrix(string prop) => props.TryGetValue(prop, out var v) && v is Matrix4x4 m ? m : Matrix4x4.identity;
+    /// <summary>An array of vectors (sample kernels); the list is copied.</summary>
+    public void SetVectorArray(string prop, List<Vector4> values) => Put(prop, values.ToArray());
+    public Vector4[] GetVectorArray(string prop) => props.TryGetValue(prop, out var v) && v is Vector4[] a ? (Vector4[])a.Clone() : Array.Empty<Vector4>();
     public void SetTexture(string prop, Texture? t) { if (t == null) { props.Remove(prop); changes++; } else Put(prop, t); }
     public Texture? GetTexture(string prop) => props.TryGetValue(prop, out var v) ? v as Texture : null;
     public void EnableKeyword(string k) => keywords.Add(k);

@@ -1,0 +1,40 @@
+using Engine.Render;
+using Veltor.Render.Shaders;
+
+namespace Veltor.Render;
+
+/// <summary>
+/// The game's full-screen shader assets. The components that use them call <see cref="Ensure"/> from their
+/// static constructors, so the programs are registered before any of their materials draws.
+/// </summary>
+public static class EffectShaders
+{
+    private static int registered;
+
+    public static void Ensure()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+        ShaderPrograms.Register(ImageEffectPacketProgram.ShaderName, new ImageEffectPacketProgram());
+        ShaderPrograms.Register(PostEffectShaders.Bloom, new PostBloomProgram());
+        ShaderPrograms.Register(PostEffectShaders.ColorCorrection, new ColorCorrectionCurvesProgram());
+        ShaderPrograms.Register(PostEffectShaders.BrightnessSaturationContrast, new BrightnessSaturationContrastProgram());
+        ShaderPrograms.Register(PostEffectShaders.ScreenBlend, new ScreenBlendProgram());
+        ShaderPrograms.Register(PostEffectShaders.BlurAndFlares, new BlurAndFlaresProgram());
+        ShaderPrograms.Register(PostEffectShaders.BrightPassFilter, new BrightPassFilterProgram());
+        ShaderPrograms.Register(PostEffectShaders.VolumeFog, new VolumeFogProgram());
+        ShaderPrograms.Register(PostEffectShaders.ScreenSpaceAO, new ScreenSpaceAOProgram());
+    }
+}
+
+/// <summary>Names of the shaders the post effects are set up with in the scenes.</summary>
+public static class PostEffectShaders
+{
+    public const string Bloom = "VX/PostEffect/Bloom";
+    public const string ColorCorrection = "VX/PostEffect/ColorCorrectionCurves";
+    public const string BrightnessSaturationContrast = "VX/PostEffect/BrightnessSaturationContrast";
+    public const string ScreenBlend = "VX/PostEffect/ScreenBlend";
+    public const string BlurAndFlares = "VX/PostEffect/BlurAndFlares";
+    public const string BrightPassFilter = "VX/PostEffect/BrightPassFilter";
+    public const string VolumeFog = "VX/PostEffect/VolumeFog";
+    public const string ScreenSpaceAO = "ImageEffects/ScreenSpaceAO";
+}
