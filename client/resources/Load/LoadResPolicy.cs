@@ -398,6 +398,9 @@ public static class LoadResPolicy
 
     internal static void UseServerListForTests(FileInfoDicPair pair) => severList = pair;
 
+    /// <summary>Keeps the supervisor's 10-second cycle from starting for the next 10 seconds (its drain still runs).</summary>
+    internal static void HoldSupervisorForTests() => lastThreadDownTime = lastOpSaveTime = (float)Runtime.RealSeconds;
+
     internal static List<FileInfoData> ThreadDownFailListForTests { get { lock (SyncRoot) return threadDownFailList?.ToList() ?? new(); } }
 
     internal static void ResetForTests()

@@ -208,15 +208,18 @@ public class OpResDownLoadReques
             if (string.IsNullOrEmpty(fid.savePath)) return;
             var dir = Path.GetDirectoryName(fid.savePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // A part left by an earlier failed attempt is started over; the file in place stays until replaced.
-            if (File.Exists(TempPath)) File.Delete(TempPath);
+            // Each attempt writes its own part file: the supervisor may queue a file again while an earlier
+            // attempt still runs, and two attempts must never write into (or delete) one part file.
+            TempPath = fid.savePath + "." + Interlocked.Increment(ref attempts).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".part";
             usable = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
     }
 
-    /// <summary>Where the blocks are written until the whole file is verified.</summary>
-    public string TempPath => fileInfoData.savePath + ".part";
+    private static long attempts;
+
+    /// <summary>Where the blocks are written until the whole file is verified; the file in place stays until then.</summary>
+    public string TempPath { get; } = "";
 
     public void StartRequest(object? state)
     {

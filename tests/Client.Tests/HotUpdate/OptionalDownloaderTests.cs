@@ -21,6 +21,7 @@ public class OptionalDownloaderTests : HttpWorldTest
         LoadResPolicy.ResetForTests();
         LoadResPolicy.InitAllPairs();
         LoadResPolicy.UseServerListForTests(serverList);
+        OpResDownLoadFile.HostPaused = () => false;
     }
 
     public override void Dispose()
@@ -100,7 +101,7 @@ public class OptionalDownloaderTests : HttpWorldTest
         Assert.Equal(large, File.ReadAllBytes(b.savePath!));
         Assert.True(Stored(a) && Stored(b));
         Assert.Empty(LoadResPolicy.ThreadDownFailListForTests);
-        Assert.False(File.Exists(a.savePath + ".part"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(a.savePath)!, "*.part"));
         Assert.Equal((2, 2), (server.Hits("/op/a.ab"), server.Hits("/op/b.ab"))); // a size request and one block each
     }
 
@@ -150,6 +151,25 @@ public class OptionalDownloaderTests : HttpWorldTest
         Assert.False(File.Exists(r.TempPath));
     }
 
+    [Fact]
+    public void TwoAttemptsAtOneFileDoNotSpoilEachOther()
+    {
+        // The supervisor may queue a file again while an earlier attempt still runs.
+        var body = Bytes(4000, 12);
+        var fid = Serve("m.ab", body);
+        server.Faults.Add(FaultKind.Slow, "/op/m.ab", after: 200, ms: 2);
+        var first = new OpResDownLoadReques((ok, f) => { lock (reported) reported.Add((ok, f)); }, fid, 1);
+        var second = new OpResDownLoadReques((ok, f) => { lock (reported) reported.Add((ok, f)); }, fid, 1);
+        Assert.NotEqual(first.TempPath, second.TempPath);
+        OpResWorkerPool.Queue(first.StartRequest, fid);
+        OpResWorkerPool.Queue(second.StartRequest, fid);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!(first.Done && second.Done) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.Equal(new[] { true, true }, reported.Select(r => r.ok));
+        Assert.Equal(body, File.ReadAllBytes(fid.savePath!));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(fid.savePath)!, "*.part"));
+    }
+
     [Theory]
     [InlineData(true)]  // the server sends other bytes
     [InlineData(false)] // the list holds another MD5
@@ -165,7 +185,7 @@ public class OptionalDownloaderTests : HttpWorldTest
         dl.StartDown(0);
         DrainUntil(dl, 1);
         Assert.Equal("the good old file", File.ReadAllText(fid.savePath!));
-        Assert.False(File.Exists(fid.savePath + ".part"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(fid.savePath)!, "*.part"));
         Assert.Equal(new[] { fid }, LoadResPolicy.ThreadDownFailListForTests);
         Assert.False(Stored(fid));
     }
