@@ -301,7 +301,9 @@ public static class LoadResPolicy
         foreach (var e in resOptionalList.dataList)
         {
             if (GetNeedDownPathType(e, false) != ENeedDownResPathType.None) continue;
-            e.savePath = PathManager.BaseInfoPath + e.filePath;
+            // The list names the file: it is stored only under res/, never where a crafted path points.
+            e.savePath = Engine.Platform.PathGuard.Combine(PathManager.BaseInfoPath, e.filePath, "optional file");
+            if (e.savePath == null) continue;
             e.DownloadUrl = PathManager.WebPath + e.filePath;
             severList.AddOp(e);
             threadDownLoadFile.AddDown(e);
@@ -340,6 +342,8 @@ public static class LoadResPolicy
 
     public static void CheckThreadDown()
     {
+        // The downloader's workers leave their results in a queue; the bookkeeping happens here, on the main thread.
+        threadDownLoadFile?.DispatchReports();
         if (opResMaxDownCount == 0 || bCheckOpResCount) return;
         lock (SyncRoot)
         {
@@ -364,7 +368,7 @@ public static class LoadResPolicy
                 threadDownFailList.Clear();
                 threadDownLoadFile.StartDown(0);
             }
-            else if (threadDownLoadFile.QueueCount == 0)
+            else if (threadDownLoadFile.GetDownCount() == 0)
             {
                 OnLoadOptionalRes(true);
             }
@@ -392,6 +396,13 @@ public static class LoadResPolicy
         opResAlreadyDownCount = already; opResDownCount = done; opResMaxDownCount = max;
     }
 
+    internal static void UseServerListForTests(FileInfoDicPair pair) => severList = pair;
+
+    /// <summary>Keeps the supervisor's 10-second cycle from starting for the next 10 seconds (its drain still runs).</summary>
+    internal static void HoldSupervisorForTests() => lastThreadDownTime = lastOpSaveTime = (float)Runtime.RealSeconds;
+
+    internal static List<FileInfoData> ThreadDownFailListForTests { get { lock (SyncRoot) return threadDownFailList?.ToList() ?? new(); } }
+
     internal static void ResetForTests()
     {
         currentPolicy = 3;
@@ -401,17 +412,4 @@ public static class LoadResPolicy
         bCheckOpResCount = false;
         hotinfofromsevContent = null;
     }
-}
-
-/// <summary>
-/// The queue of the optional-resource downloader. Nothing in the host starts the optional download, so the
-/// queue is kept for the bookkeeping above and no transfer runs.
-/// </summary>
-public class OpResDownLoadFile
-{
-    private readonly Queue<FileInfoData> queue = new();
-    public int QueueCount => queue.Count;
-    public void AddDown(FileInfoData e) => queue.Enqueue(e);
-    public void StartDown(int batch) { }
-    public void OnDestroy() => queue.Clear();
 }

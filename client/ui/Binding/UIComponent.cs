@@ -91,6 +91,8 @@ public class UIComponent : ScriptBehaviour
     public FlexBarProList? GetFlexBarProList(string objName) => UIUtil.GetFlexBarProList(GetGameObject(objName));
     public FlexBarPro? GetFlexBarPro(string objName) => UIUtil.GetFlexBarPro(GetGameObject(objName));
     public SliderBarPro? GetSliderBarPro(string objName) => UIUtil.GetSliderBarPro(GetGameObject(objName));
+    public LoopListView? GetLoopListView(string objName) => UIUtil.GetLoopListView(GetGameObject(objName));
+    public LoopQueueView? GetLoopQueueView(string objName) => UIUtil.GetLoopQueueView(GetGameObject(objName));
     public Text? GetText(string objName) => UIUtil.GetText(GetGameObject(objName), "");
     public VX.UI.InlineText? GetInlineText(string objName) => UIUtil.GetInlineText(GetGameObject(objName));
     public LinkImageText? GetLinkImageText(string objName) => UIUtil.GetLinkImageText(GetGameObject(objName));

@@ -48,6 +48,8 @@ public class UIUtil
     public static FlexBarProList? GetFlexBarProList(SceneObject? obj) => On<FlexBarProList>(obj);
     public static FlexBarPro? GetFlexBarPro(SceneObject? obj) => On<FlexBarPro>(obj);
     public static SliderBarPro? GetSliderBarPro(SceneObject? obj) => On<SliderBarPro>(obj);
+    public static LoopListView? GetLoopListView(SceneObject? obj) => On<LoopListView>(obj);
+    public static LoopQueueView? GetLoopQueueView(SceneObject? obj) => On<LoopQueueView>(obj);
 
     public static Text? GetUIText(Transform? tar, string path) => At(tar, path)?.gameObject.GetComponent<Text>();
     public static Text? GetUIText(SceneObject? obj, string path) => obj == null ? null : GetUIText(obj.transform, path);

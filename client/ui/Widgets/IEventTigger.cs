@@ -33,6 +33,7 @@ public class IEventTigger : EventTrigger
     [ScriptHidden] public bool canClick = true;
     [ScriptHidden] public float changedDistance;
     [ScriptHidden] public ScrollView? scroll;
+    [ScriptHidden] public SuperListViewBase? superScroll;
     [ScriptHidden] public Vector2 clickStartPos;
     public float pressTime;
     public static Vector2 lastClickPos;
@@ -104,6 +105,12 @@ public class IEventTigger : EventTrigger
             scroll.OnInitializePotentialDrag(eventData);
             scroll.OnBeginDrag(eventData);
         }
+        superScroll = FindEnclosing<SuperListViewBase>(transform);
+        if (superScroll != null)
+        {
+            superScroll.OnInitializePotentialDrag(eventData);
+            superScroll.OnBeginDrag(eventData);
+        }
         var down = OnPointerDownCallBack;
         if (down != null) Safe(() => down(eventData));
         var press = OnPressCallBack;
@@ -131,6 +138,7 @@ public class IEventTigger : EventTrigger
         pressed = false;
         if (!enabled) return;
         if (scroll != null) { scroll.OnEndDrag(eventData); scroll = null; }
+        if (superScroll != null) { superScroll.OnEndDrag(eventData); superScroll = null; }
         var up = OnPointerUpCallBack;
         if (up != null) Safe(() => up(eventData));
         var press = OnPressCallBack;
@@ -160,6 +168,12 @@ public class IEventTigger : EventTrigger
         if (scroll != null)
         {
             scroll.OnDrag(eventData);
+            changedDistance += Vector2.Distance(clickStartPos, pos);
+            clickStartPos = pos;
+        }
+        if (superScroll != null)
+        {
+            superScroll.OnDrag(eventData);
             changedDistance += Vector2.Distance(clickStartPos, pos);
             clickStartPos = pos;
         }

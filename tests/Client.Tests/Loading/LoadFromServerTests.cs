@@ -45,7 +45,11 @@ public class LoadFromServerTests : StorageTestBase
         var list = new FileInfoDic();
         list.Add(new FileInfoData("x.bd", rightMd5 ? SaveTool.Md5Hex(bytes) : new string('0', 32), (ulong)bytes.Length, EResType.None));
         LoadResPolicy.AnalyseOptionalList(list, false);
-        LoadResPolicy.OnLoadOptionalRes(false);
+        // The server's list as the optional analysis leaves it, without starting the background downloader
+        // (whose own requests would be counted below; it has its own tests).
+        var fromServer = new FileInfoDicPair(EPairType.FromServer);
+        foreach (var e in LoadResPolicy.OptionalToFetch!.dataList) fromServer.AddOp(e);
+        LoadResPolicy.UseServerListForTests(fromServer);
 
         object? got = "unset";
         Engine.Log.Sink = (_, _) => { };
