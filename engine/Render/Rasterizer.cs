@@ -105,7 +105,6 @@ public static class Rasterizer
     private static void ApplyProjectors(Camera cam, RenderTexture target, Surfaces surfaces, List<Projector> projectors)
     {
         var px = target.Pixels;
-        int count = target.width * target.height;
         var world = surfaces.world;
         var layers = surfaces.layer;
         foreach (var p in projectors)
@@ -114,22 +113,30 @@ public static class Rasterizer
             var program = ShaderPrograms.For(mat.shader);
             var vp = p.ViewProjection;
             int ignore = p.ignoreLayers;
-            var input = new ProjectorInput { projector = p, camera = cam };
-            for (int i = 0; i < count; i++)
+            _ = mat.Main;
+            int w = target.width, h = target.height, projected = 0;
+            // Each row reads and writes only its own pixels, so the rows run in parallel.
+            Parallel.For(0, h, () => 0, (y, _, local) =>
             {
-                int layer = layers[i];
-                if (layer < 0 || (ignore & (1 << layer)) != 0) continue;
-                var w = world[i];
-                var c = vp * new Vector4(w.x, w.y, w.z, 1f);
-                if (c.w <= 1e-6f) continue;
-                float x = c.x / c.w, y = c.y / c.w, z = c.z / c.w;
-                if (x < -1f || x > 1f || y < -1f || y > 1f || z < -1f || z > 1f) continue;
-                input.uvw = new Vector3((x + 1f) * 0.5f, (y + 1f) * 0.5f, (z + 1f) * 0.5f);
-                input.worldPosition = w;
-                input.layer = layer;
-                px[i] = program.Project(mat, input, px[i]);
-                LastProjectedPixels++;
-            }
+                var input = new ProjectorInput { projector = p, camera = cam };
+                for (int i = y * w, end = i + w; i < end; i++)
+                {
+                    int layer = layers[i];
+                    if (layer < 0 || (ignore & (1 << layer)) != 0) continue;
+                    var wp = world[i];
+                    var c = vp * new Vector4(wp.x, wp.y, wp.z, 1f);
+                    if (c.w <= 1e-6f) continue;
+                    float x = c.x / c.w, yy = c.y / c.w, z = c.z / c.w;
+                    if (x < -1f || x > 1f || yy < -1f || yy > 1f || z < -1f || z > 1f) continue;
+                    input.uvw = new Vector3((x + 1f) * 0.5f, (yy + 1f) * 0.5f, (z + 1f) * 0.5f);
+                    input.worldPosition = wp;
+                    input.layer = layer;
+                    px[i] = program.Project(mat, input, px[i]);
+                    local++;
+                }
+                return local;
+            }, local => Interlocked.Add(ref projected, local));
+            LastProjectedPixels += projected;
         }
     }
 
@@ -181,7 +188,9 @@ public static class Rasterizer
         var tris = it.tris ?? mesh.triangles;
         int w = target.width, h = target.height;
         var px = target.Pixels;
-        var s = new SurfaceInput { renderer = it.renderer, camera = cam };
+        // Shading may run on several threads: read the material's cached properties once here.
+        _ = it.material.Main;
+        var ctx = new DrawContext { cam = cam, it = it, px = px, depth = depth, w = w, h = h, n = n, uv = uv, cols = cols, normals = normals, world = world, blend = blend, surfaces = surfaces };
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
             int i0 = tris[t], i1 = tris[t + 1], i2 = tris[t + 2];
@@ -205,41 +214,80 @@ public static class Rasterizer
             var e0 = new EdgeFn(x1, y1, x2, y2, side);
             var e1 = new EdgeFn(x2, y2, x0, y0, side);
             var e2 = new EdgeFn(x0, y0, x1, y1, side);
-            for (int y = minY; y <= maxY; y++)
+            var tri = new Tri
             {
-                float py = y + 0.5f;
-                for (int x = minX; x <= maxX; x++)
-                {
-                    float pxf = x + 0.5f;
-                    float w0 = e0.At(pxf, py), w1 = e1.At(pxf, py), w2 = e2.At(pxf, py);
-                    if (!e0.Covers(w0) || !e1.Covers(w1) || !e2.Covers(w2)) continue;
-                    float b0 = w0 * invArea, b1 = w1 * invArea, b2 = w2 * invArea;
-                    float z = b0 * z0 + b1 * z1 + b2 * z2;
-                    if (z < 0f || z > 1f) continue;
-                    int idx = y * w + x;
-                    if (z > depth[idx]) continue;
-                    // Perspective-correct weights for the attributes.
-                    float q0 = b0 * iw0, q1 = b1 * iw1, q2 = b2 * iw2, qs = q0 + q1 + q2;
-                    q0 /= qs; q1 /= qs; q2 /= qs;
-                    s.uv = uv.Length == n ? uv[i0] * q0 + uv[i1] * q1 + uv[i2] * q2 : Vector2.zero;
-                    s.vertexColor = cols.Length == n ? (Color)cols[i0] * q0 + (Color)cols[i1] * q1 + (Color)cols[i2] * q2 : Color.white;
-                    s.worldPosition = world[i0] * q0 + world[i1] * q1 + world[i2] * q2;
-                    s.worldNormal = normals.Length == n ? (normals[i0] * q0 + normals[i1] * q1 + normals[i2] * q2).normalized : Vector3.up;
-                    s.depth = z;
-                    if (it.program.Shade(it.material, s) is not { } c) continue;
-                    if (blend)
-                    {
-                        var d = px[idx];
-                        float a = Math.Clamp(c.a, 0f, 1f);
-                        px[idx] = new Color(c.r * a + d.r * (1 - a), c.g * a + d.g * (1 - a), c.b * a + d.b * (1 - a), a + d.a * (1 - a));
-                    }
-                    else
-                    {
-                        px[idx] = c;
-                        depth[idx] = z;
-                        if (surfaces != null) { surfaces.world[idx] = s.worldPosition; surfaces.layer[idx] = it.layer; }
-                    }
-                }
+                e0 = e0, e1 = e1, e2 = e2, invArea = invArea, z0 = z0, z1 = z1, z2 = z2, iw0 = iw0, iw1 = iw1, iw2 = iw2,
+                i0 = i0, i1 = i1, i2 = i2, minX = minX, maxX = maxX,
+            };
+            // Rows are independent (each writes only its own pixels), so large triangles fill in parallel.
+            if ((maxY - minY + 1) * (maxX - minX + 1) >= ParallelPixels)
+                Parallel.For(minY, maxY + 1, y => Row(y, tri, ctx));
+            else
+                for (int y = minY; y <= maxY; y++) Row(y, tri, ctx);
+        }
+    }
+
+    private const int ParallelPixels = 128 * 128;
+
+    private struct Tri
+    {
+        public EdgeFn e0, e1, e2;
+        public float invArea, z0, z1, z2, iw0, iw1, iw2;
+        public int i0, i1, i2, minX, maxX;
+    }
+
+    private sealed class DrawContext
+    {
+        public required Camera cam;
+        public required Item it;
+        public required Color[] px;
+        public required float[] depth;
+        public required int w, h, n;
+        public required Vector2[] uv;
+        public required Color32[] cols;
+        public required Vector3[] normals, world;
+        public required bool blend;
+        public Surfaces? surfaces;
+    }
+
+    private static void Row(int y, in Tri t, DrawContext ctx)
+    {
+        var px = ctx.px; var depth = ctx.depth; var uv = ctx.uv; var cols = ctx.cols; var normals = ctx.normals; var world = ctx.world;
+        int n = ctx.n, w = ctx.w, i0 = t.i0, i1 = t.i1, i2 = t.i2;
+        var it = ctx.it;
+        var s = new SurfaceInput { renderer = it.renderer, camera = ctx.cam };
+        float py = y + 0.5f, sy = py / ctx.h;
+        for (int x = t.minX; x <= t.maxX; x++)
+        {
+            float pxf = x + 0.5f;
+            float w0 = t.e0.At(pxf, py), w1 = t.e1.At(pxf, py), w2 = t.e2.At(pxf, py);
+            if (!t.e0.Covers(w0) || !t.e1.Covers(w1) || !t.e2.Covers(w2)) continue;
+            float b0 = w0 * t.invArea, b1 = w1 * t.invArea, b2 = w2 * t.invArea;
+            float z = b0 * t.z0 + b1 * t.z1 + b2 * t.z2;
+            if (z < 0f || z > 1f) continue;
+            int idx = y * w + x;
+            if (z > depth[idx]) continue;
+            // Perspective-correct weights for the attributes.
+            float q0 = b0 * t.iw0, q1 = b1 * t.iw1, q2 = b2 * t.iw2, qs = q0 + q1 + q2;
+            q0 /= qs; q1 /= qs; q2 /= qs;
+            s.uv = uv.Length == n ? uv[i0] * q0 + uv[i1] * q1 + uv[i2] * q2 : Vector2.zero;
+            s.vertexColor = cols.Length == n ? (Color)cols[i0] * q0 + (Color)cols[i1] * q1 + (Color)cols[i2] * q2 : Color.white;
+            s.worldPosition = world[i0] * q0 + world[i1] * q1 + world[i2] * q2;
+            s.worldNormal = normals.Length == n ? (normals[i0] * q0 + normals[i1] * q1 + normals[i2] * q2).normalized : Vector3.up;
+            s.depth = z;
+            s.screenUV = new Vector2(pxf / w, sy);
+            if (it.program.Shade(it.material, s) is not { } c) continue;
+            if (ctx.blend)
+            {
+                var d = px[idx];
+                float a = Math.Clamp(c.a, 0f, 1f);
+                px[idx] = new Color(c.r * a + d.r * (1 - a), c.g * a + d.g * (1 - a), c.b * a + d.b * (1 - a), a + d.a * (1 - a));
+            }
+            else
+            {
+                px[idx] = c;
+                depth[idx] = z;
+                if (ctx.surfaces is { } sf) { sf.world[idx] = s.worldPosition; sf.layer[idx] = it.layer; }
             }
         }
     }

@@ -62,9 +62,14 @@ public class RenderTexture : Texture
 
     private void EnsureCreated()
     {
-        if (colors != null) return;
-        colors = new Color[w * h];
-        if (depth > 0) { depthBuffer = new float[w * h]; Array.Fill(depthBuffer, 1f); }
+        if (Volatile.Read(ref colors) != null) return;
+        // Shading samples render textures from several threads at once: make the buffers exactly once.
+        lock (this)
+        {
+            if (colors != null) return;
+            if (depth > 0) { var d = new float[w * h]; Array.Fill(d, 1f); depthBuffer = d; }
+            Volatile.Write(ref colors, new Color[w * h]);
+        }
     }
 
     /// <summary>Marks the pixels changed after writing into <see cref="Pixels"/>.</summary>
@@ -76,8 +81,7 @@ public class RenderTexture : Texture
     /// <summary>Bilinear sample at normalised (u, v), clamped at the edges.</summary>
     public Color Sample(float u, float v)
     {
-        var px = Pixels;
-        return TextureSampler.Bilinear(w, h, u, v, i => px[i]);
+        return TextureSampler.Bilinear(Pixels, w, h, u, v);
     }
 
     public void Clear(bool clearDepth, bool clearColor, Color background)

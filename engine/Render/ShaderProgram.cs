@@ -9,6 +9,8 @@ public struct SurfaceInput
     public Vector3 worldNormal;
     /// <summary>Depth in [0, 1] (0 at the near plane).</summary>
     public float depth;
+    /// <summary>The pixel's centre in the target, 0 to 1 from the bottom-left (the camera's viewport coordinates).</summary>
+    public Vector2 screenUV;
     public Renderer? renderer;
     public Camera? camera;
 }
@@ -137,19 +139,29 @@ public static class TextureSampler
         int w = t.width, h = t.height;
         if (t.filterMode == FilterMode.Point)
             return px[Math.Clamp((int)(v * h), 0, h - 1) * w + Math.Clamp((int)(u * w), 0, w - 1)];
-        return Bilinear(w, h, u, v, i => px[i]);
+        return Bilinear(px, w, h, u, v);
     }
 
     /// <summary>Bilinear filtering of a bottom-up pixel grid at normalised (u, v), clamped at the edges.</summary>
-    internal static Color Bilinear(int w, int h, float u, float v, Func<int, Color> at)
+    internal static Color Bilinear(Color[] px, int w, int h, float u, float v)
+    {
+        Corners(w, h, u, v, out int a, out int b, out int c, out int d, out float tx, out float ty);
+        return Color.Lerp(Color.Lerp(px[a], px[b], tx), Color.Lerp(px[c], px[d], tx), ty);
+    }
+
+    internal static Color Bilinear(Color32[] px, int w, int h, float u, float v)
+    {
+        Corners(w, h, u, v, out int a, out int b, out int c, out int d, out float tx, out float ty);
+        return Color.Lerp(Color.Lerp(px[a], px[b], tx), Color.Lerp(px[c], px[d], tx), ty);
+    }
+
+    private static void Corners(int w, int h, float u, float v, out int a, out int b, out int c, out int d, out float tx, out float ty)
     {
         float fx = u * w - 0.5f, fy = v * h - 0.5f;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
-        float tx = fx - x0, ty = fy - y0;
+        tx = fx - x0; ty = fy - y0;
         int xa = Math.Clamp(x0, 0, w - 1), xb = Math.Clamp(x0 + 1, 0, w - 1);
-        int ya = Math.Clamp(y0, 0, h - 1), yb = Math.Clamp(y0 + 1, 0, h - 1);
-        var a = Color.Lerp(at(ya * w + xa), at(ya * w + xb), tx);
-        var b = Color.Lerp(at(yb * w + xa), at(yb * w + xb), tx);
-        return Color.Lerp(a, b, ty);
+        int ya = Math.Clamp(y0, 0, h - 1) * w, yb = Math.Clamp(y0 + 1, 0, h - 1) * w;
+        a = ya + xa; b = ya + xb; c = yb + xa; d = yb + xb;
     }
 }

@@ -24,9 +24,8 @@ public static class MirrorShaders
         public override Color? Shade(Material material, in SurfaceInput s)
         {
             var c = base.Shade(material, s) ?? Color.clear;
-            if (material.GetTexture(MirrorSurface.TexProperty) is not { } tex || s.camera is not { } cam) return c;
-            var v = cam.WorldToViewportPoint(s.worldPosition);
-            var r = TextureSampler.Sample(tex, new Vector2(v.x, v.y));
+            if (material.GetTexture(MirrorSurface.TexProperty) is not { } tex || s.camera is null) return c;
+            var r = TextureSampler.Sample(tex, s.screenUV);
             float a = Math.Clamp(r.a, 0f, 1f);
             return new Color(c.r * (1 - a) + r.r * a, c.g * (1 - a) + r.g * a, c.b * (1 - a) + r.b * a, c.a);
         }

@@ -16,5 +16,6 @@ end
 function Game.OnInitOK()
     print("[game] Game.OnInitOK")
     require("Logic/VoiceDemo").Start()
+    require("Logic/WorldDemo").Start()
     if Game.ShowFirstScreen then Game.ShowFirstScreen() end
 end

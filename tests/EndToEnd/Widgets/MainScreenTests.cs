@@ -78,6 +78,9 @@ public class MainScreenTests : IDisposable
         Assert.True(CanvasRenderPass.LastVertexCount > 0, $"nothing drawn: device {Engine.Render.RenderDevice.Current?.GetType().Name}, canvases {Canvas.EnabledCanvases.Count}, layers {CanvasRenderPass.SortedLayers().Count}, hooks {Runtime.HasRenderHooks}, screen {Screen.width}x{Screen.height}");
         Assert.Equal("苍澜之境", root.transform.Find("Header/Title")!.gameObject.GetComponent<Text>()!.text);
         Assert.Null(SceneObject.Find("LoadingView"));
+        // The game's world renders under the screen: the shadow camera first, then the main camera, which
+        // renders its mirror camera before it draws.
+        Assert.Equal(new[] { "DemoShadow", "DemoCamera", "DemoMirrorCamera" }, Engine.Render.CameraRenderer.LastFrameCameras);
 
         // Held down, the start button shows its press tint; released, it clicks once.
         var start = root.transform.Find("Buttons/StartBtn")!.gameObject.GetComponent<ButtonPro>()!;
