@@ -138,11 +138,13 @@ public class GMComp : ScriptBehaviour, IGuiClient
     protected override void Awake()
     {
         areaRect = new Rect(Screen.width * 0.15f, 0, Screen.width, Screen.height);
+        // The frame-rate label's style is made before the font size follows the screen, so it keeps the
+        // starting size of 20; every other text of the console uses the screen-sized font.
+        defSty = new GuiStyle { fontSize = realFontSize, textColor = Color.green, wordWrap = false };
         realFontSize = Screen.width / 100 + Screen.height / 100;
         labelWidth = Screen.width / 6;
         inputCompWidth = Screen.width / 12;
         inputCompHeight = Screen.width / 45;
-        defSty = new GuiStyle { fontSize = realFontSize, textColor = Color.green, wordWrap = false };
         eventSystemGO = EventSystem.current?.gameObject;
         ins = this;
         Gui.Register();
@@ -214,6 +216,7 @@ public class GMComp : ScriptBehaviour, IGuiClient
         if (eventSystemGO) eventSystemGO!.SetActive(active);
     }
 
+    [ScriptHidden]
     public void OnGUI()
     {
         if (!OpenGMComp || !isOn || hideUI) return;

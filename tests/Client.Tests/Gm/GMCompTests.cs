@@ -103,6 +103,9 @@ public sealed class GMCompTests : IDisposable
             return G.ins.realFontSize, G.ins == gm, G.ins.OpenGMComp, G.ins.IsBuildOpenGM
             """));
         Assert.Equal((320, 160, 42), (gm.labelWidth, gm.inputCompWidth, gm.inputCompHeight));
+        // the frame-rate label keeps the starting size; the rest follows the screen
+        Assert.Equal((20, 29), (gm.defSty.fontSize, gm.fontStyle!.fontSize));
+        Assert.Equal(false, w.State.DoString("return (pcall(function() return VX.Core.GMComp.ins.OnGUI end))")[0]); // drawn by the GUI pass only
         Assert.Equal(new Rect(288, 0, 1920, 1080), gm.areaRect);
         Assert.Equal(67, gm.allGMList.Count);
         Assert.Equal(new[] { 16, 14, 11, 5, 8, 6, 3, 4 },
