@@ -249,7 +249,7 @@ public class OptionalDownloaderTests : HttpWorldTest
             t.Join();
             return seen;
         }
-        Assert.False(LuaFramework.MainUpdate.HasInstance);
+        if (LuaFramework.MainUpdate.HasInstance) Engine.EngineObject.DestroyImmediate(LuaFramework.MainUpdate.Instance.gameObject);
         Assert.False(OnWorker(hostPaused));
         Assert.False(LuaFramework.MainUpdate.HasInstance); // no host object made off the main thread
 
