@@ -47,6 +47,9 @@ public class MainUpdate : ScriptBehaviour
 
     public static bool HasInstance => !EngineObject.IsNull(instance);
 
+    /// <summary>Whether the current host object is paused. Never makes one, so worker threads may read it.</summary>
+    [ScriptHidden] public static bool IsPausedNow => instance is { } m && !EngineObject.IsNull(m) && m.bPause;
+
     public void SetBaseState()
     {
         LoadResPolicy.SetPolicy(4);

@@ -103,7 +103,9 @@ public static class LoadResPolicy
         return arr == null || i >= arr.Length ? null : arr[i];
     }
 
-    public static void ReadPairFileData(EPairType type, string? text) => FindPairByType(type)?.ReadFile(text);
+    // The persistent pair is read by the optional downloader's workers (IsResExist): changes to its lists
+    // in place are made under SyncRoot (Reset only swaps in new lists).
+    public static void ReadPairFileData(EPairType type, string? text) { lock (SyncRoot) FindPairByType(type)?.ReadFile(text); }
 
     public static void WritePersistenToLocal() { lock (SyncRoot) FindPairByType(EPairType.Persistent)?.WriteFile(); }
     public static void WriteTempPersistenToLocal() => FindPairByType(EPairType.TempPersistent)?.WriteFile();
@@ -121,7 +123,7 @@ public static class LoadResPolicy
     {
         var p = FindPairByType(EPairType.Persistent);
         if (p == null) return;
-        p.Remove(0, fid);
+        lock (SyncRoot) p.Remove(0, fid);
         p.DeleteFile(fid);
     }
 
@@ -129,7 +131,7 @@ public static class LoadResPolicy
     {
         var p = FindPairByType(EPairType.Persistent);
         if (p == null) return;
-        p.Remove(1, fid);
+        lock (SyncRoot) p.Remove(1, fid);
         p.DeleteFile(fid);
     }
 

@@ -74,8 +74,12 @@ public class OpResDownLoadFile
     private readonly object gate = new();
     private readonly Queue<(bool success, FileInfoData fid)> reports = new();
 
-    /// <summary>Whether the host is paused; reports that arrive meanwhile are dropped (the supervisor's rescan queues them again).</summary>
-    public static Func<bool> HostPaused = () => MainUpdate.HasInstance && MainUpdate.Instance.bPause;
+    /// <summary>
+    /// Whether the host is paused; reports that arrive meanwhile are dropped (the supervisor's rescan queues
+    /// them again). Read on the workers, so it must never make a host object: `MainUpdate.Instance` would,
+    /// should the object go away between a check and the read.
+    /// </summary>
+    public static Func<bool> HostPaused = () => MainUpdate.IsPausedNow;
 
     public OpResDownLoadFile()
     {
@@ -265,7 +269,9 @@ public class OpResDownLoadReques
             if (toRun.Count == 0) { Complete(); return downloadSize; }
             foreach (var t in toRun) t.ThreadRun(onFinishCallback);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        // Any error fails the file: an unreported one would stop the chain of starts and leave the file
+        // neither stored nor waiting for a retry.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             OnFailLoad();
         }
@@ -395,7 +401,7 @@ public class OpResDownLoadThread
             }
             fs.Flush();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or ObjectDisposedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             ok = false;
         }

@@ -13,6 +13,7 @@ public class OptionalDownloaderTests : HttpWorldTest
     private readonly StandInServer server;
     private readonly FileInfoDicPair serverList = new(EPairType.FromServer);
     private readonly List<(bool ok, FileInfoData fid)> reported = new();
+    private readonly Func<bool> hostPaused = OpResDownLoadFile.HostPaused;
 
     public OptionalDownloaderTests()
     {
@@ -26,7 +27,7 @@ public class OptionalDownloaderTests : HttpWorldTest
 
     public override void Dispose()
     {
-        OpResDownLoadFile.HostPaused = () => LuaFramework.MainUpdate.HasInstance && LuaFramework.MainUpdate.Instance.bPause;
+        OpResDownLoadFile.HostPaused = hostPaused;
         server.Dispose();
         LoadResPolicy.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
@@ -235,6 +236,29 @@ public class OptionalDownloaderTests : HttpWorldTest
         Assert.False(Stored(ok));
         Assert.Empty(LoadResPolicy.ThreadDownFailListForTests);
         Assert.Equal(0, dl.failCount);
+    }
+
+    [Fact]
+    public void TheWorkersPauseCheckFollowsTheHostObjectAndNeverMakesOne()
+    {
+        static bool OnWorker(Func<bool> check)
+        {
+            bool seen = false;
+            var t = new Thread(() => seen = check());
+            t.Start();
+            t.Join();
+            return seen;
+        }
+        if (LuaFramework.MainUpdate.HasInstance) Engine.EngineObject.DestroyImmediate(LuaFramework.MainUpdate.Instance.gameObject);
+        Assert.False(OnWorker(hostPaused));
+        Assert.False(LuaFramework.MainUpdate.HasInstance); // no host object made off the main thread
+
+        var host = LuaFramework.MainUpdate.Instance;
+        host.bPause = true;
+        Assert.True(OnWorker(hostPaused));
+        Engine.EngineObject.DestroyImmediate(host.gameObject);
+        Assert.False(OnWorker(hostPaused));
+        Assert.False(LuaFramework.MainUpdate.HasInstance);
     }
 
     [Fact]
