@@ -32,9 +32,10 @@ public class AlarmManager
         alarmPool = new List<SkillAlarmIns>();
     }
 
-    public void AddAlarmTask(ShowAlarmRequest saq)
+    public void AddAlarmTask(ShowAlarmRequest? saq)
     {
-        if (!isInit || runningAlarmList == null) return;
+        // A nil request from the scripts yields no indicator, like one without a shape.
+        if (!isInit || runningAlarmList == null || saq == null) return;
         var ins = GetInsFromReq(saq);
         if (ins != null) runningAlarmList.Add(ins);
     }

@@ -241,7 +241,9 @@ public class FanSkillAlarmIns : StripSkillAlarmIns
     public override void CreateVector3()
     {
         float w = width;
-        size = (int)(w / miniDegree);
+        // A negative opening is narrower than one step too: no steps, rather than a negative-sized mesh that
+        // would throw in every Update and hold up the indicators behind it.
+        size = Math.Max(0, (int)(w / miniDegree));
         // Under 5 degrees there are no steps; the lone pair of sample 0 stays finite instead of 0 × infinity.
         everyPartAngle = size == 0 ? 0f : w / size / 180f * MathF.PI;
         startAngle = (-0.5f * w + 90f) / 180f * MathF.PI;

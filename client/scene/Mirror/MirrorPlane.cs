@@ -12,8 +12,9 @@ public class MirrorPlane : Behaviour, IMirrorAttachment
 
     public void Attach()
     {
-        if (mirrorCamera == null) { Log.Error("[镜面反射] " + gameObject.name + "找不到镜面相机!"); return; }
-        mirrorCamera.Attach(this);
+        // A camera destroyed with its scene counts as none, not as one that silently refuses the surface.
+        if (!mirrorCamera) { Log.Error("[镜面反射] " + gameObject.name + "找不到镜面相机!"); return; }
+        mirrorCamera!.Attach(this);
     }
 
     protected override void OnDisable() => DetachSelf();

@@ -106,6 +106,9 @@ public class CutsceneModelData : Behaviour
 public class CutsceneUI : Behaviour
 {
     private static CutsceneUI? _instant;
+
+    // The stored holder belongs to its world: a fresh world must not hand out one of the last world's.
+    static CutsceneUI() => Runtime.WorldReset += () => _instant = null;
     [ScriptHidden] public Text? storyText;
 
     /// <summary>The stored instance while it is active in the scene, else the first active one found (then stored).</summary>
@@ -114,11 +117,10 @@ public class CutsceneUI : Behaviour
         get
         {
             if (_instant != null && _instant.isActiveAndEnabled) return _instant;
+            // Every holder under each root is looked at: a switched-off one must not hide an active one beside it.
             foreach (var root in Scenes.Active.GetRootGameObjects())
-            {
-                var found = root.GetComponentInChildren<CutsceneUI>();
-                if (found != null && found.isActiveAndEnabled) { _instant = found; return found; }
-            }
+                foreach (var found in root.GetComponentsInChildren<CutsceneUI>())
+                    if (found.isActiveAndEnabled) { _instant = found; return found; }
             return null;
         }
     }

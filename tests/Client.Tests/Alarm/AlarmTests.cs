@@ -93,6 +93,7 @@ public class AlarmShapeTests : AlarmKit
 
     [Theory]
     [InlineData(4f, 0, 2)]     // under 5 degrees: no steps, one lone pair
+    [InlineData(-10f, 0, 2)]   // a negative opening is narrower still
     [InlineData(12f, 2, 6)]    // two steps of 6 degrees, the last sample a lone pair
     [InlineData(15f, 3, 8)]    // an odd step count fills whole groups
     [InlineData(90f, 18, 38)]
@@ -156,6 +157,13 @@ public class AlarmShapeTests : AlarmKit
         Assert.Equal(storedMax, ins.maxDis, 5);
         Assert.Null(ins.mesh);
         Assert.Null(ins.mat);
+    }
+
+    [Fact]
+    public void ANilRequestFromTheScriptsAddsNothing()
+    {
+        lua.State.DoString("AlarmManager.Instance:AddAlarmTask(nil)");
+        Assert.Empty(mgr.runningAlarmList!);
     }
 
     [Theory]

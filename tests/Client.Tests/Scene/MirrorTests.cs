@@ -228,6 +228,9 @@ public class MirrorTests : IDisposable
         EngineObject.Destroy(mo);
         Runtime.Step(0.02f);
         Assert.DoesNotContain(mirror, MirrorManager.s_MirrorCameras);
+        floor.mirrorCamera = mirror; // its camera went with its object
+        floor.Attach();
+        Assert.Equal(2, errors.Count(e => e == "[镜面反射] 镜面地板找不到镜面相机!"));
     }
 
     [Fact]

@@ -350,6 +350,11 @@ public class CutsceneSceneComponentTests : StoryKit
         Assert.Same(b, CutsceneUI.instant);
         b.gameObject.SetActive(false);
         Assert.Null(CutsceneUI.instant);
+        var off = new SceneObject("UI_C").AddComponent<CutsceneUI>();
+        off.enabled = false;
+        var inner = new SceneObject("UI_D").AddComponent<CutsceneUI>();
+        inner.transform.SetParent(off.transform, false);
+        Assert.Same(inner, CutsceneUI.instant); // the switched-off holder above it does not hide it
         Assert.Null(datas.CreateRole("hero", "suit_1"));
     }
 }
