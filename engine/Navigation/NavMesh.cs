@@ -117,7 +117,8 @@ public sealed class NavMesh
         bool hasDetail = h.DetailMeshCount > 0;
         if (hasDetail)
         {
-            if (h.DetailMeshCount < h.PolyCount || dmeshes.Length < h.DetailMeshCount) throw new InvalidDataException("tile has fewer detail meshes than polygons");
+            // Only ground polygons have detail meshes: the off-mesh connections after them have none.
+            if (dmeshes.Length < h.DetailMeshCount) throw new InvalidDataException("tile has fewer detail meshes than its header says");
             if ((long)h.DetailVertCount * 3 > dverts.Length || (long)h.DetailTriCount * 4 > dtris.Length) throw new InvalidDataException("tile detail arrays are short");
         }
 
@@ -127,7 +128,9 @@ public sealed class NavMesh
         {
             var src = polys[i] ?? throw new InvalidDataException($"polygon {i} is missing");
             int n = src.VertCount;
-            if (n < 3 || n > maxVerts) throw new InvalidDataException($"polygon {i} has {n} vertices");
+            // An off-mesh connection is stored as a polygon of its two end points; queries pass it by.
+            bool ground = src.Type == 0;
+            if (n < (ground ? 3 : 2) || n > maxVerts) throw new InvalidDataException($"polygon {i} has {n} vertices");
             if (src.Verts == null || src.Verts.Length < n || src.Neis == null || src.Neis.Length < n) throw new InvalidDataException($"polygon {i} has short vertex or neighbour lists");
             var p = new Poly
             {
@@ -149,8 +152,9 @@ public sealed class NavMesh
             foreach (var v in p.Verts) { box.Encapsulate(v); c += v; }
             p.Box = box;
             p.Centre = c / n;
-            if (hasDetail)
+            if (hasDetail && ground)
             {
+                if (i >= h.DetailMeshCount) throw new InvalidDataException($"polygon {i} has no detail mesh");
                 var dm = dmeshes[i] ?? throw new InvalidDataException($"detail mesh {i} is missing");
                 if ((long)dm.VertBase + dm.VertCount > h.DetailVertCount || (long)dm.TriBase + dm.TriCount > h.DetailTriCount)
                     throw new InvalidDataException($"detail mesh {i} reaches past the detail arrays");

@@ -227,6 +227,46 @@ public class NavMeshQueryTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TilesWithOffMeshConnectionsLoadAndQueriesPassThemBy(bool detail)
+    {
+        // As the build tools write it: the connection is a two-point polygon after the ground polygons,
+        // its end points appended to the vertices, and the detail meshes cover the ground polygons only.
+        var data = Meshes.LMesh(detail);
+        var t = data.NavMeshBuilders[0];
+        var h = t.Header!;
+        int ground = h.PolyCount;
+        t.NavVerts = t.NavVerts.Concat(new[] { 1f, 0f, 1f, 5f, 0f, 5f }).ToArray();
+        var jump = new NavPoly { VertCount = 2, Flags = 1, Verts = new ushort[6], Neis = new ushort[6], Type = 1 };
+        jump.Verts[0] = (ushort)h.VertCount; jump.Verts[1] = (ushort)(h.VertCount + 1);
+        t.NavPolys = t.NavPolys.Append(jump).ToArray();
+        t.OffMeshCons = new[] { new NavOffMeshConnection { Pos = new[] { 1f, 0f, 1f, 5f, 0f, 5f }, Rad = 0.5f, Poly = (ushort)ground, Flags = 1 } };
+        h.VertCount += 2; h.PolyCount += 1; h.OffMeshConCount = 1; h.OffMeshBase = ground;
+        data.Param!.MaxPolys = h.PolyCount;
+
+        var q = Meshes.Query(NavMeshSerializer.FromJson(data.ToJson()));
+        Assert.Equal(ground + 1, q.NavMesh.PolyCount);
+        long r = Nearest(q, 1f, 0f, 1f, out var pt);
+        Assert.Equal(new Vector3(1, 0, 1), pt);
+        Assert.NotEqual(NavMesh.EncodeRef(0, ground), r); // the ground polygon, not the connection
+        var a = new Vector3(1, 0, 1); var b = new Vector3(5, 0, 5);
+        var (path, n, st) = Path(q, a, b);
+        Assert.Equal((NavStatus.Success, 5), (st, n));
+        Assert.Equal(new[] { a, new Vector3(4, 0, 2), b }, Straight(q, a, b, path, n, out _));
+
+        // a ground polygon still needs its detail mesh, and a connection its two points
+        if (detail)
+        {
+            h.DetailMeshCount = ground - 1;
+            Assert.Throws<InvalidDataException>(() => NavMesh.Build(data));
+            h.DetailMeshCount = ground;
+        }
+        jump.VertCount = 1;
+        Assert.Throws<InvalidDataException>(() => NavMesh.Build(data));
+    }
+
+    [Theory]
     [InlineData("magic")]
     [InlineData("version")]
     [InlineData("vertex index")]
