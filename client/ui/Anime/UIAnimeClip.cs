@@ -135,7 +135,6 @@ public class UIAnimeClip
                 break;
         }
         isEnd = false;
-        isPlay = true;
         times = 0;
         m_duration = duration;
     }

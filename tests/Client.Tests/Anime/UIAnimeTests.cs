@@ -188,6 +188,10 @@ public class UIAnimePlayTests : AnimeKit
         UIAnimeManager.Play(new[] { "T1" }, go, null, 1f, true, 1f);
         Assert.Equal((new Vector3(1, 2, 3), new Vector3(4, 5, 6), 0f, 0.5f), (clips[0].startVec, clips[0].endVec, clips[0].startValue, clips[0].endValue));
         Assert.Equal(new[] { 0.5f, 1.0f, 1.5f }, clips.Select(c => c.delyTime));
+
+        // Named twice in one play, the array is exchanged twice: its clips come out as they went in.
+        UIAnimeManager.Play(new[] { "T1", "T1" }, go, null, 1f, true, 1f);
+        Assert.Equal((new Vector3(1, 2, 3), new Vector3(4, 5, 6), 0f, 0.5f), (clips[0].startVec, clips[0].endVec, clips[0].startValue, clips[0].endValue));
     }
 
     [Fact]
