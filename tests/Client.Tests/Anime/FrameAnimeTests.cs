@@ -212,6 +212,24 @@ public class AnimeScriptTests : IDisposable
     public void Dispose() => lua.Dispose();
 
     [Fact]
+    public void ScriptsGiveAClipAnEngineCurve()
+    {
+        new SceneObject("Curved", typeof(RectTransform));
+        lua.State.DoString("""
+            local go = Engine.SceneObject.Find("Curved")
+            local clip = VX.UI.UIAnimeClip()
+            clip.animeName = "lin"
+            clip.curve = Engine.Animation.AnimationCurve.Linear(0, 0, 1, 1)
+            local arr = VX.UI.UIAnimeArray()
+            arr:InitArray(go, 1)
+            arr:SetAnime(clip, false)
+            arr:init(nil)
+            """);
+        for (int i = 0; i < 2; i++) { Runtime.Step(0.125f); UIAnimeManager.Update(); }
+        Assert.Equal(0.25f, SceneObject.Find("Curved")!.GetComponent<CanvasGroup>()!.alpha, 4);
+    }
+
+    [Fact]
     public void ScriptsPlayNamedArraysAndBuildTheirOwn()
     {
         var go = new SceneObject("LuaPanel", typeof(RectTransform));
