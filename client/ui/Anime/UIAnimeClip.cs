@@ -68,7 +68,10 @@ public class UIAnimeClip
         switch (animeType)
         {
             case AnimeType.alpha:
-                if (canvasGroup == null || !canvasGroup) canvasGroup = gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+                // A copy shares its source's cached group; a group of another object would fade the
+                // wrong element, so the cached one is kept only when it sits on this target.
+                if (canvasGroup == null || !canvasGroup || canvasGroup.gameObject != gameObject)
+                    canvasGroup = gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
                 canvasGroup.alpha = startValue;
                 gameObject.SetActive(true);
                 break;

@@ -118,6 +118,26 @@ public class UIAnimeClipTests : AnimeKit
     }
 
     [Fact]
+    public void ACopyPlayedOnAnotherObjectFadesThatObject()
+    {
+        var first = Ui("First");
+        var second = Ui("Second");
+        var source = new UIAnimeClip { animeName = "in", duration = 0.25f };
+        var a = new UIAnimeArray();
+        a.InitArray(first, 1f);
+        a.SetAnime(source, needCopy: false);
+        a.init(null);
+        Tick(2);
+        var b = new UIAnimeArray();
+        b.InitArray(second, 1f);
+        b.SetAnime(source, needCopy: true);     // the copy carries the first object's cached group
+        b.init(null);
+        Assert.Equal((1f, 0f), (first.GetComponent<CanvasGroup>()!.alpha, second.GetComponent<CanvasGroup>()!.alpha));
+        Tick(2);
+        Assert.Equal((1f, 1f), (first.GetComponent<CanvasGroup>()!.alpha, second.GetComponent<CanvasGroup>()!.alpha));
+    }
+
+    [Fact]
     public void RestartFromInsideTheEndActionKeepsTheArrayRegistered()
     {
         var go = Ui("Again");
