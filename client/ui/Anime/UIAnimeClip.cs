@@ -1,38 +1,8 @@
 using Engine;
+using Engine.Animation;
 using Engine.UI;
 
 namespace VX.UI;
-
-/// <summary>
-/// A curve of keys (time, value, in and out tangents) evaluated as cubic Hermite segments and held
-/// flat outside its keys. The default is the ease-in-out S-curve from (0, 0) to (1, 1).
-/// </summary>
-[ScriptExport]
-public sealed class UIAnimeCurve
-{
-    public struct Key { public float time, value, inTangent, outTangent; }
-
-    public List<Key> keys = new() { new Key { time = 0, value = 0 }, new Key { time = 1, value = 1 } };
-
-    public float Evaluate(float t)
-    {
-        if (keys.Count == 0) return 0;
-        if (t <= keys[0].time) return keys[0].value;
-        var last = keys[^1];
-        if (t >= last.time) return last.value;
-        for (int i = 0; i + 1 < keys.Count; i++)
-        {
-            var a = keys[i]; var b = keys[i + 1];
-            if (t > b.time) continue;
-            float dt = b.time - a.time;
-            if (dt <= 0) return b.value;
-            float s = (t - a.time) / dt, s2 = s * s, s3 = s2 * s;
-            return (2 * s3 - 3 * s2 + 1) * a.value + (s3 - 2 * s2 + s) * dt * a.outTangent
-                 + (-2 * s3 + 3 * s2) * b.value + (s3 - s2) * dt * b.inTangent;
-        }
-        return last.value;
-    }
-}
 
 /// <summary>One tween of one property of one object: alpha, position, rotation, scale, rect size or visibility.</summary>
 [ScriptExport]
@@ -48,7 +18,8 @@ public class UIAnimeClip
     public string? animeName;
     public AnimeType animeType = AnimeType.alpha;
     public LoopType loopType = LoopType.non;
-    public UIAnimeCurve curve = new();
+    /// <summary>Ease in and out: keys (0, 0) and (1, 1) with flat tangents, 3t² − 2t³ between them.</summary>
+    public AnimationCurve curve = new(new Keyframe(0, 0), new Keyframe(1, 1));
     public float duration = 1f;
     public Vector3 startVec = Vector3.zero;
     public Vector3 endVec = Vector3.one;
@@ -97,7 +68,10 @@ public class UIAnimeClip
         switch (animeType)
         {
             case AnimeType.alpha:
-                if (canvasGroup == null || !canvasGroup) canvasGroup = gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+                // A copy shares its source's cached group; a group of another object would fade the
+                // wrong element, so the cached one is kept only when it sits on this target.
+                if (canvasGroup == null || !canvasGroup || canvasGroup.gameObject != gameObject)
+                    canvasGroup = gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
                 canvasGroup.alpha = startValue;
                 gameObject.SetActive(true);
                 break;
@@ -135,7 +109,6 @@ public class UIAnimeClip
                 break;
         }
         isEnd = false;
-        isPlay = true;
         times = 0;
         m_duration = duration;
     }

@@ -138,11 +138,11 @@ public class UIAnimeManager
                 pending = null;
                 return;
             }
-            // The same array named twice is one run: restarting it would drop the first end action
-            // and the caller's action would then never run.
-            if (!started.Add(arr)) { finished++; continue; }
             arr.options ??= Array.Empty<UIAnimeClip?>();
             rewrite(arr.options);
+            // The same array named twice is one run: restarting it would drop the first end action
+            // and the caller's action would then never run. Its clips are still rewritten once per name.
+            if (!started.Add(arr)) { finished++; continue; }
             arr.init(OneEnded);
         }
     }

@@ -36,7 +36,8 @@ public class UIPlayAnimation : Behaviour, IPointerDownHandler, IPointerUpHandler
             if (string.IsNullOrEmpty(m_UIAnimName) && UIAnim?.clip != null) m_UIAnimName = UIAnim.clip.name;
             return m_UIAnimName;
         }
-        set => m_UIAnimName = value ?? "";
+        // The clip name is authored with the object; the scripts only read it.
+        internal set => m_UIAnimName = value ?? "";
     }
 
     public Engine.Animation.AnimationState? animState =>

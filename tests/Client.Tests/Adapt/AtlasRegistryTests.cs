@@ -101,11 +101,13 @@ public class AdaptScriptTests
                 local a = SpriteAtlasAsset()
                 a:AddAtlas("X", "a")
                 m.mirrorType = 2
-                return a:GetAtlasName("a"), tostring(m.mirrorType), LuaFramework.AppConst.notchOffsetMin.x
+                local moved = pcall(function() LuaFramework.AppConst.notchOffsetMin = Engine.Vector2(99, 0) end)
+                return a:GetAtlasName("a"), tostring(m.mirrorType), LuaFramework.AppConst.notchOffsetMin.x, moved
                 """);
             Assert.Equal("X", r[0]);
             Assert.Equal(MirrorImage.MirrorType.Quarter, m.mirrorType);
             Assert.Equal(12.0, Convert.ToDouble(r[2]));
+            Assert.Equal(false, r[3]); // the offsets are the adaptation's to publish
         }
         finally { LuaFramework.AppConst.notchOffsetMin = Engine.Vector2.zero; }
     }

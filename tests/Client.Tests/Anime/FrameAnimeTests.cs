@@ -212,6 +212,45 @@ public class AnimeScriptTests : IDisposable
     public void Dispose() => lua.Dispose();
 
     [Fact]
+    public void ScriptsSetTheTriggersAndOnlyReadTheCachedClip()
+    {
+        var go = new SceneObject("Played", typeof(RectTransform));
+        var clip = new AnimationClip("pop");
+        clip.SetCurve("", "localScale.x", AnimationCurve.Linear(0, 1, 0.5f, 3));
+        go.AddComponent<LegacyAnimation>().clip = clip;
+        var play = go.AddComponent<UIPlayAnimation>();
+        lua.State.SetGlobal("p", play);
+        var r = lua.State.DoString("""
+            p.playWhenOnPointDown = true
+            p.resetWhenEnd = true
+            p.direction = UIAnimPlayDirection.Reverse
+            local renamed = pcall(function() p.UIAnimName = "other" end)
+            return p.UIAnimName, p.clipTime, renamed
+            """);
+        Assert.Equal(("pop", 0.5, false), ((string?)r[0], Convert.ToDouble(r[1]), (bool?)r[2]));
+        Assert.True(play.playWhenOnPointDown && play.resetWhenEnd);
+        Assert.Equal(UIAnimPlayDirection.Reverse, play.direction);
+    }
+
+    [Fact]
+    public void ScriptsGiveAClipAnEngineCurve()
+    {
+        new SceneObject("Curved", typeof(RectTransform));
+        lua.State.DoString("""
+            local go = Engine.SceneObject.Find("Curved")
+            local clip = VX.UI.UIAnimeClip()
+            clip.animeName = "lin"
+            clip.curve = Engine.Animation.AnimationCurve.Linear(0, 0, 1, 1)
+            local arr = VX.UI.UIAnimeArray()
+            arr:InitArray(go, 1)
+            arr:SetAnime(clip, false)
+            arr:init(nil)
+            """);
+        for (int i = 0; i < 2; i++) { Runtime.Step(0.125f); UIAnimeManager.Update(); }
+        Assert.Equal(0.25f, SceneObject.Find("Curved")!.GetComponent<CanvasGroup>()!.alpha, 4);
+    }
+
+    [Fact]
     public void ScriptsPlayNamedArraysAndBuildTheirOwn()
     {
         var go = new SceneObject("LuaPanel", typeof(RectTransform));

@@ -118,6 +118,26 @@ public class UIAnimeClipTests : AnimeKit
     }
 
     [Fact]
+    public void ACopyPlayedOnAnotherObjectFadesThatObject()
+    {
+        var first = Ui("First");
+        var second = Ui("Second");
+        var source = new UIAnimeClip { animeName = "in", duration = 0.25f };
+        var a = new UIAnimeArray();
+        a.InitArray(first, 1f);
+        a.SetAnime(source, needCopy: false);
+        a.init(null);
+        Tick(2);
+        var b = new UIAnimeArray();
+        b.InitArray(second, 1f);
+        b.SetAnime(source, needCopy: true);     // the copy carries the first object's cached group
+        b.init(null);
+        Assert.Equal((1f, 0f), (first.GetComponent<CanvasGroup>()!.alpha, second.GetComponent<CanvasGroup>()!.alpha));
+        Tick(2);
+        Assert.Equal((1f, 1f), (first.GetComponent<CanvasGroup>()!.alpha, second.GetComponent<CanvasGroup>()!.alpha));
+    }
+
+    [Fact]
     public void RestartFromInsideTheEndActionKeepsTheArrayRegistered()
     {
         var go = Ui("Again");
@@ -188,6 +208,10 @@ public class UIAnimePlayTests : AnimeKit
         UIAnimeManager.Play(new[] { "T1" }, go, null, 1f, true, 1f);
         Assert.Equal((new Vector3(1, 2, 3), new Vector3(4, 5, 6), 0f, 0.5f), (clips[0].startVec, clips[0].endVec, clips[0].startValue, clips[0].endValue));
         Assert.Equal(new[] { 0.5f, 1.0f, 1.5f }, clips.Select(c => c.delyTime));
+
+        // Named twice in one play, the array is exchanged twice: its clips come out as they went in.
+        UIAnimeManager.Play(new[] { "T1", "T1" }, go, null, 1f, true, 1f);
+        Assert.Equal((new Vector3(1, 2, 3), new Vector3(4, 5, 6), 0f, 0.5f), (clips[0].startVec, clips[0].endVec, clips[0].startValue, clips[0].endValue));
     }
 
     [Fact]
