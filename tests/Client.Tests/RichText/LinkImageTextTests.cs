@@ -102,6 +102,27 @@ public class LinkImageTextTests : WidgetKit
     }
 
     [Fact]
+    public void LinksAfterOrHoldingABackslashNAreBoxedOnTheirOwnGlyphs()
+    {
+        // Each backslash-n becomes one line break, so the link's glyphs sit one character earlier than
+        // in the text as written: the box must still start on "[" + 1 and end before "]".
+        var t = Make(@"ab\n<a href=1>Shop</a>\nx <a href=2>Two\nLines</a>", h: 200);
+        Assert.Equal("ab\n[Shop]\nx [Two\nLines]", t.m_OutputText);
+        var verts = t.GetMeshVertices();
+        var shop = t.hrefInfos[0];
+        // One quad per laid-out character, line breaks and spaces included: a b \n [ S h o p ] \n x, space, [ T ...
+        Assert.Equal(4 * 4, shop.startIndex);
+        Assert.Equal(verts[4 * 4].position.x, shop.boxes.Single().xMin, 3);
+        Assert.Equal(verts.Skip(7 * 4).Take(3).Max(v => v.position.x), shop.boxes.Single().xMax, 3);
+        var two = t.hrefInfos[1];
+        Assert.Equal(2, two.boxes.Count);
+        Assert.Equal(13 * 4, two.startIndex);
+        Tap(two.boxes[1].center);
+        Tap(shop.boxes[0].center);
+        Assert.Equal(new[] { @"Two\nLines", "Shop" }, clicked);
+    }
+
+    [Fact]
     public void RandomMarkupNeverFails()
     {
         string[] atoms =
