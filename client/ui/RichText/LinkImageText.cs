@@ -13,7 +13,8 @@ using LuaFramework;
 [ScriptExport]
 public class LinkImageText : Text, IPointerClickHandler
 {
-    /// <summary>Raised with the clicked link's shown text.</summary>
+    /// <summary>Raised with the clicked link's shown text; the scripts add their listeners to it.</summary>
+    [ScriptExport]
     public class HrefClickEvent
     {
         private readonly List<Action<string>> listeners = new();

@@ -123,6 +123,25 @@ public class LinkImageTextTests : WidgetKit
     }
 
     [Fact]
+    public void ScriptsInstallTheLoaderAndListenToClicks()
+    {
+        LinkImageText.funLoadSprite = null;
+        var t = Make("<a href=9>Go</a> <quad name=star big=12 width=1 />");
+        lua!.State.DoString("""
+            heard = {}
+            LinkImageText.funLoadSprite = function(name) heard[#heard + 1] = "load:" .. name; return nil end
+            function Listen(t) t.onHrefClick:AddListener(function(s) heard[#heard + 1] = "click:" .. s end) end
+            """);
+        lua.State.CallFunction2("Listen", new object?[] { t });
+        t.text = "<a href=9>Go</a> <quad name=moon big=12 width=1 />";
+        Frame();
+        Tap(t.hrefInfos.Single().boxes.Single().center);
+        Assert.Equal("load:moon,click:Go", (string)lua.State.DoString("return table.concat(heard, ',')")[0]!);
+        Assert.Equal(new[] { "Go" }, clicked);
+        Assert.Equal("star,moon", Asked());
+    }
+
+    [Fact]
     public void RandomMarkupNeverFails()
     {
         string[] atoms =
