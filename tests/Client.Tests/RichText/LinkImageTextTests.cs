@@ -160,5 +160,20 @@ public class LinkImageTextTests : WidgetKit
             if (round % 4 == 0) Frame();
         }
         Asked();
+
+        // Long hostile lines: open tags that never close must not make the lazy groups go quadratic.
+        foreach (var s in new[]
+        {
+            new string('<', 100_000),
+            string.Concat(Enumerable.Repeat("<a href=x>", 20_000)),
+            string.Concat(Enumerable.Repeat("<color=red>", 20_000)) + "</a>",
+            string.Concat(Enumerable.Repeat("<quad name=", 20_000)),
+            string.Concat(Enumerable.Repeat(@"<a href=1>\n</a>", 5_000)),
+        })
+        {
+            t.text = s;
+            Assert.True(t.m_OutputText.Length <= s.Length);
+            Assert.All(t.hrefInfos, h => Assert.InRange(h.outputIndex, 0, t.m_OutputText.Length));
+        }
     }
 }
