@@ -207,38 +207,33 @@ public class MirrorImage : ImagePro
             }
             return;
         }
-        // A centre without area, or a tile without size, has nothing to tile.
-        if (!(xMax > xMin) || !(yMax > yMin) || !(tileW > 0) || !(tileH > 0))
-        {
-            if (withBorder) AddCorners(vh, c, o, r, outer, uvMin, uvMax, xMin, xMax, yMin, yMax);
-            return;
-        }
+        // An axis without extent (the borders take the whole rect) or without tile size has no tiles;
+        // the other axis still gets its border strips.
+        bool hasW = xMax > xMin && tileW > 0, hasH = yMax > yMin && tileH > 0;
         long nW = 0, nH = 0;
         if (fillCenter)
         {
-            nW = (long)Math.Ceiling((xMax - xMin) / tileW);
-            nH = (long)Math.Ceiling((yMax - yMin) / tileH);
+            nW = hasW ? (long)Math.Ceiling((xMax - xMin) / tileW) : 0;
+            nH = hasH ? (long)Math.Ceiling((yMax - yMin) / tileH) : 0;
             double estimate = withBorder ? (nW + 2.0) * (nH + 2.0) * 4.0 : (double)nW * nH * 4.0;
             if (estimate > 65000)
             {
                 double ratio = withBorder ? (nW + 2.0) / (nH + 2.0) : (double)nW / nH;
                 double tW = Math.Sqrt(16250 / ratio), tH = tW * ratio;
                 if (withBorder) { tW -= 2; tH -= 2; }
-                nW = Math.Max(1, (long)Math.Floor(tW)); nH = Math.Max(1, (long)Math.Floor(tH));
-                tileW = (xMax - xMin) / nW; tileH = (yMax - yMin) / nH;
+                Reduce(tW, tH);
             }
         }
         else if (withBorder)
         {
-            nW = (long)Math.Ceiling((xMax - xMin) / tileW);
-            nH = (long)Math.Ceiling((yMax - yMin) / tileH);
+            nW = hasW ? (long)Math.Ceiling((xMax - xMin) / tileW) : 0;
+            nH = hasH ? (long)Math.Ceiling((yMax - yMin) / tileH) : 0;
             double estimate = (nW + nH + 2.0) * 2.0 * 4.0;
             if (estimate > 65000)
             {
                 double ratio = (double)nW / nH;
                 double tW = 16246 / (2 * (1 + ratio)), tH = tW * ratio;
-                nW = Math.Max(1, (long)Math.Floor(tW)); nH = Math.Max(1, (long)Math.Floor(tH));
-                tileW = (xMax - xMin) / nW; tileH = (yMax - yMin) / nH;
+                Reduce(tW, tH);
             }
         }
         if (fillCenter)
@@ -271,6 +266,13 @@ public class MirrorImage : ImagePro
             AddQuad(vh, new Vector2(x1, yMax) + o, new Vector2(x2, r.height) + o, c, new Vector2(uvMin.x, uvMax.y), new Vector2(clipX, outer.w));
         }
         AddCorners(vh, c, o, r, outer, uvMin, uvMax, xMin, xMax, yMin, yMax);
+
+        // Fewer, larger tiles that still fill the centre exactly; an axis that had no tiles keeps none.
+        void Reduce(double tW, double tH)
+        {
+            if (nW > 0) { nW = Math.Max(1, double.IsFinite(tW) ? (long)Math.Floor(tW) : 1); tileW = (xMax - xMin) / nW; }
+            if (nH > 0) { nH = Math.Max(1, double.IsFinite(tH) ? (long)Math.Floor(tH) : 1); tileH = (yMax - yMin) / nH; }
+        }
 
         void Row(long j, out float y1, out float y2, out float clipY, out float farY)
         {

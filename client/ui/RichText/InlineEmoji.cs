@@ -151,6 +151,9 @@ public class SpriteGraphic : MaskableGraphic
 
     protected override void OnPopulateMesh(MeshBuilder vh) => vh.Clear();
 
+    // The emoji mesh is placed by its text, not by this rect: a size change rebuilds nothing.
+    protected override void OnRectTransformDimensionsChange() { }
+
     public void GetImageCallback(Sprite? sprite) => texture = sprite?.texture;
 
     public string GetSpriteFullName() => InlineManager.Instance.GetPreSpriteFullName();

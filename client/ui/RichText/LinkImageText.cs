@@ -13,7 +13,8 @@ using LuaFramework;
 [ScriptExport]
 public class LinkImageText : Text, IPointerClickHandler
 {
-    /// <summary>Raised with the clicked link's shown text.</summary>
+    /// <summary>Raised with the clicked link's shown text; the scripts add their listeners to it.</summary>
+    [ScriptExport]
     public class HrefClickEvent
     {
         private readonly List<Action<string>> listeners = new();
@@ -32,6 +33,8 @@ public class LinkImageText : Text, IPointerClickHandler
         public List<Rect> boxes = new();
         /// <summary>Character index of the shown text in the laid-out text; -1 when it could not be placed.</summary>
         internal int outputIndex = -1;
+        /// <summary>Characters the shown text takes in the laid-out text (each backslash-n there is one line break).</summary>
+        internal int outputLength;
     }
 
     private const RegexOptions Opts = RegexOptions.Singleline | RegexOptions.NonBacktracking | RegexOptions.CultureInvariant;
@@ -83,6 +86,7 @@ public class LinkImageText : Text, IPointerClickHandler
                 name = name,
                 id = m.Groups[1].Value,
                 outputIndex = s_TextBuilder.Length,
+                outputLength = name.Length,
             };
             m_HrefInfos.Add(info);
             s_TextBuilder.Append(name).Append(']');
@@ -95,7 +99,27 @@ public class LinkImageText : Text, IPointerClickHandler
     private void UpdateQuadImage()
     {
         if (!IsAlive) return;
-        m_OutputText = GetOutputText(text).Replace("\\n", "\n");
+        var built = GetOutputText(text);
+        m_OutputText = built.Replace("\\n", "\n");
+        // Each backslash-n folded into a line break moves everything after it one character left; the
+        // links were placed in the unfolded text. (Brackets surround every link, so no pair straddles one.)
+        if (m_OutputText.Length != built.Length)
+        {
+            var folds = new List<int>();
+            for (int i = built.IndexOf("\\n", StringComparison.Ordinal); i >= 0; i = built.IndexOf("\\n", i + 2, StringComparison.Ordinal))
+                folds.Add(i);
+            // Links come in text order, so one forward walk over the folds places them all.
+            int k = 0;
+            foreach (var h in m_HrefInfos)
+            {
+                if (h.outputIndex < 0) continue;
+                while (k < folds.Count && folds[k] + 2 <= h.outputIndex) k++;
+                int e = k;
+                while (e < folds.Count && folds[e] + 2 <= h.outputIndex + h.outputLength) e++;
+                h.outputIndex -= k;
+                h.outputLength -= e - k;
+            }
+        }
         m_ImagesVertexIndex.Clear();
         imageCharIndex.Clear();
         var filters = s_VertexFilter.Matches(m_OutputText);
@@ -194,7 +218,7 @@ public class LinkImageText : Text, IPointerClickHandler
         {
             h.boxes.Clear();
             int qs = QuadOf(src, quads, h.outputIndex);
-            int qe = QuadOf(src, quads, h.outputIndex + h.name.Length);
+            int qe = QuadOf(src, quads, h.outputIndex + h.outputLength);
             if (qs < 0) { h.startIndex = count; continue; }
             h.startIndex = qs * 4;
             h.endIndex = (qe < 0 ? quads : qe) * 4 - 1;

@@ -137,6 +137,22 @@ public class MirrorImageTests
     }
 
     [Fact]
+    public void ARectNoTallerThanTheBordersStillDrawsItsTopAndBottomStrips()
+    {
+        // 30 × 30 sprite with 5-unit borders in a 100 × 10 rect: no centre rows, but the bottom and top
+        // border strips run along the whole width between the corners.
+        var m = Mirror(100, 10, MirrorImage.MirrorType.Horizontal, Image.Type.Tiled, MakeSprite(30, 30, new Vector4(5, 5, 5, 5)));
+        var v = m.GetMeshVertices();
+        Assert.All(v, p => Assert.True(float.IsFinite(p.position.x) && float.IsFinite(p.uv0.x)));
+        // ceil(90 / 20) = 5 columns, each with a bottom and a top strip, and the four corners.
+        Assert.Equal((5 * 2 + 4) * 4, v.Count);
+        float covered = 0;
+        for (int q = 0; q < v.Count; q += 4)
+            covered += (v[q + 2].position.x - v[q].position.x) * (v[q + 2].position.y - v[q].position.y);
+        Assert.Equal(100 * 10, covered, 2);
+    }
+
+    [Fact]
     public void AUITreeKeepsTheMirrorMode()
     {
         var m = Mirror(30, 20, MirrorImage.MirrorType.Vertical, Image.Type.Sliced, null);

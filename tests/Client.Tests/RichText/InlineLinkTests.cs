@@ -127,5 +127,16 @@ public class InlineLinkTests : WidgetKit
             end
             """);
         Assert.Equal("true,12,true,true", lua.State.CallFunction2("Probe", new object?[] { t }));
+
+        // The emoji side is reachable too, though this client never feeds it.
+        var r = lua.State.DoString("""
+            local m = VX.UI.InlineManager.Instance
+            m:Initialize()
+            return tostring(m:GetSpriteInfoGroup("rose_1")) .. "," .. tostring(m:GetSpriteInfoGroupAways("x")) .. ",[" .. m:GetPreSpriteFullName() .. "]"
+            """);
+        Assert.Equal("nil,nil,[]", r[0]);
+        lua.State.DoString("function Hide(t) t:Hide() end");
+        lua.State.CallFunction2("Hide", new object?[] { t });
+        Assert.False(t.enabled);
     }
 }

@@ -117,6 +117,48 @@ public class InlineMarkupTests : WidgetKit
     }
 
     [Fact]
+    public void RandomCharactersAndHugeHostileLinesNeverFailOrStall()
+    {
+        // Single characters, not whole tokens: frames cut anywhere, stray surrogates, signs and blanks in
+        // the length digits, colour tags left open.
+        const string alphabet = "[]#-+ 0123456789<>/=colr?aZ\n\t\u6c49\ud83d\ude00";
+        var rnd = new Random(7031);
+        var t = Make("", 120, 40);
+        for (int round = 0; round < 3000; round++)
+        {
+            var chars = new char[rnd.Next(0, 60)];
+            for (int i = 0; i < chars.Length; i++) chars[i] = alphabet[rnd.Next(alphabet.Length)];
+            var s = new string(chars);
+            t.text = s;
+            Assert.True(t._OutputText.Length <= s.Length, s);
+            Assert.Equal(t.splitList.Sum(p => p?.content.Length ?? 0), t._OutputText.Length);
+            if (round % 50 == 0) Frame();
+        }
+
+        // Lines far longer than a chat box allows, built to defeat naive scanning: every probe must stay
+        // linear in the length (a quadratic one would not finish).
+        var hostile = new[]
+        {
+            new string('<', 200_000),
+            string.Concat(Enumerable.Repeat("<color=", 40_000)),
+            string.Concat(Enumerable.Repeat("<color=#f>", 20_000)) + "x",
+            new string('[', 200_000),
+            string.Concat(Enumerable.Repeat("[999#-1#", 25_000)),
+            string.Concat(Enumerable.Repeat(Link("-1", "A", "x"), 20_000)),
+        };
+        foreach (var s in hostile)
+        {
+            t.SetCharNumInLine(7);
+            t.text = s;
+            Assert.True(t._OutputText.Length <= s.Length);
+            BaseSplitString.GetStringByteCount(s);
+        }
+        t.SetCharNumInLine(0);
+        Assert.Equal(20_000, t.splitList.Count);
+        Assert.Equal(new string('A', 20_000), t._OutputText);
+    }
+
+    [Fact]
     public void EmojiChildStaysOffWhileEmojiAreNotInUse()
     {
         var t = Make("Hello");

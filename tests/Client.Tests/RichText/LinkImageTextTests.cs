@@ -102,6 +102,46 @@ public class LinkImageTextTests : WidgetKit
     }
 
     [Fact]
+    public void LinksAfterOrHoldingABackslashNAreBoxedOnTheirOwnGlyphs()
+    {
+        // Each backslash-n becomes one line break, so the link's glyphs sit one character earlier than
+        // in the text as written: the box must still start on "[" + 1 and end before "]".
+        var t = Make(@"ab\n<a href=1>Shop</a>\nx <a href=2>Two\nLines</a>", h: 200);
+        Assert.Equal("ab\n[Shop]\nx [Two\nLines]", t.m_OutputText);
+        var verts = t.GetMeshVertices();
+        var shop = t.hrefInfos[0];
+        // One quad per laid-out character, line breaks and spaces included: a b \n [ S h o p ] \n x, space, [ T ...
+        Assert.Equal(4 * 4, shop.startIndex);
+        Assert.Equal(verts[4 * 4].position.x, shop.boxes.Single().xMin, 3);
+        Assert.Equal(verts.Skip(7 * 4).Take(3).Max(v => v.position.x), shop.boxes.Single().xMax, 3);
+        var two = t.hrefInfos[1];
+        Assert.Equal(2, two.boxes.Count);
+        Assert.Equal(13 * 4, two.startIndex);
+        Tap(two.boxes[1].center);
+        Tap(shop.boxes[0].center);
+        Assert.Equal(new[] { @"Two\nLines", "Shop" }, clicked);
+    }
+
+    [Fact]
+    public void ScriptsInstallTheLoaderAndListenToClicks()
+    {
+        LinkImageText.funLoadSprite = null;
+        var t = Make("<a href=9>Go</a> <quad name=star big=12 width=1 />");
+        lua!.State.DoString("""
+            heard = {}
+            LinkImageText.funLoadSprite = function(name) heard[#heard + 1] = "load:" .. name; return nil end
+            function Listen(t) t.onHrefClick:AddListener(function(s) heard[#heard + 1] = "click:" .. s end) end
+            """);
+        lua.State.CallFunction2("Listen", new object?[] { t });
+        t.text = "<a href=9>Go</a> <quad name=moon big=12 width=1 />";
+        Frame();
+        Tap(t.hrefInfos.Single().boxes.Single().center);
+        Assert.Equal("load:moon,click:Go", (string)lua.State.DoString("return table.concat(heard, ',')")[0]!);
+        Assert.Equal(new[] { "Go" }, clicked);
+        Assert.Equal("star,moon", Asked());
+    }
+
+    [Fact]
     public void RandomMarkupNeverFails()
     {
         string[] atoms =
@@ -120,5 +160,20 @@ public class LinkImageTextTests : WidgetKit
             if (round % 4 == 0) Frame();
         }
         Asked();
+
+        // Long hostile lines: open tags that never close must not make the lazy groups go quadratic.
+        foreach (var s in new[]
+        {
+            new string('<', 100_000),
+            string.Concat(Enumerable.Repeat("<a href=x>", 20_000)),
+            string.Concat(Enumerable.Repeat("<color=red>", 20_000)) + "</a>",
+            string.Concat(Enumerable.Repeat("<quad name=", 20_000)),
+            string.Concat(Enumerable.Repeat(@"<a href=1>\n</a>", 5_000)),
+        })
+        {
+            t.text = s;
+            Assert.True(t.m_OutputText.Length <= s.Length);
+            Assert.All(t.hrefInfos, h => Assert.InRange(h.outputIndex, 0, t.m_OutputText.Length));
+        }
     }
 }

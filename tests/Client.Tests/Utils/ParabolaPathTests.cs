@@ -75,5 +75,11 @@ public class ParabolaPathTests
             return p.height, p.totalTime, p.position.x, p.Count
             """);
         Assert.Equal(new object?[] { 3.0, 2.0, 5.0, 4.0 }, r.Select(v => v is int i ? (double)i : v is float f ? (double)f : v));
+        var r3 = w.State.DoString("""
+            local a = ParabolaPath.New(Engine.Vector3.New(0, 0, 0), Engine.Vector3.New(10, 0, 0), 5)
+            local b = ParabolaPath.New(Engine.Vector3.New(0, 0, 0), Engine.Vector3.New(10, 0, 0), 5, 4)
+            return a.height, a.totalTime, b.totalTime, b:GetPosition(4).x
+            """);
+        Assert.Equal(new object?[] { 5.0, 2.0, 4.0, 10.0 }, r3.Select(v => v is int i ? (double)i : v is float f ? (double)f : v));
     }
 }
