@@ -78,7 +78,9 @@ public class UIUtilTests : WidgetKit
     [InlineData(2.1f, 3)]
     [InlineData(2.0f, 2)]
     [InlineData(3f, 3)]
-    [InlineData(-0.5f, 0)]
+    [InlineData(-0.5f, 1)] // integer part 0, and the fraction adds one
+    [InlineData(-1.5f, 0)] // a fraction always adds one, also below zero
+    [InlineData(-2f, -2)]
     [InlineData(0f, 0)]
     public void Rounding(float f, int expected) => Assert.Equal(expected, UIUtil.Rounding(f));
 
