@@ -113,6 +113,12 @@ public class UIUtilTests : WidgetKit
         var camGo = new SceneObject("UICamera"); camGo.transform.SetParent(ui.transform, false);
         camGo.AddComponent<Engine.Render.Camera>();
         var target = Rect("Target", canvas.transform, 100, 100).gameObject;
+        Input.InjectMouse(new Vector2(410, 320), false);
+        Frame();
+        Assert.Equal(new Vector2(10, 20), UIUtil.MouseOnUIPos(target)); // inside: the point in the rect
+        camGo.SetActive(false);
+        Assert.Equal(Vector2.zero, UIUtil.MouseOnUIPos(target)); // no UI camera: nothing to convert with
+        camGo.SetActive(true);
         Input.InjectMouse(new Vector2(10, 10), false);
         Frame();
         Assert.Equal(Vector2.zero, UIUtil.MouseOnUIPos(target));
