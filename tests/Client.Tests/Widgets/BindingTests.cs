@@ -51,6 +51,15 @@ public class BindingTests : WidgetKit
         Assert.Same(win.useList[1], win.GetGameObject("Panel")); // of two objects under one key, the first binds
     }
 
+    [Fact]
+    public void PathsFollowObjectsRenamedAtRunTime()
+    {
+        var b = win.GetGameObject("Panel/a/b")!;
+        b.name = "c";
+        Assert.Same(b, win.GetGameObject("Panel/a/c"));
+        Assert.Null(win.GetGameObject("Panel/a/b"));
+    }
+
     [Theory]
     [InlineData("Title", "Text", "Text")]
     [InlineData("Title", "Engine.UI.Text", "Text")]
