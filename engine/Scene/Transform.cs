@@ -184,7 +184,8 @@ public class Transform : Component
         {
             if (part.Length == 0) continue;
             Transform? next = null;
-            foreach (var c in t.children) if (!c.destroyed && c.name == part) { next = c; break; }
+            // The object's name: a component keeps the name its object had when it was added.
+            foreach (var c in t.children) if (!c.destroyed && c.gameObject.name == part) { next = c; break; }
             if (next == null) return null;
             t = next;
         }

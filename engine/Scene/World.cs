@@ -310,7 +310,7 @@ internal sealed class World
         for (int i = 1; i < parts.Length; i++)
         {
             Transform? next = null;
-            foreach (var c in t.children) if (!c.destroyed && c.name == parts[i]) { next = c; break; }
+            foreach (var c in t.children) if (!c.destroyed && c.gameObject.name == parts[i]) { next = c; break; }
             if (next == null) return null;
             t = next;
         }

@@ -215,7 +215,14 @@ public class ListView : ScriptBehaviour, IDragHandler, IEndDragHandler
 
     public void LoadData(int _cellsCount) { if (Reset(_cellsCount)) ScrollToOrigin(); }
 
-    public void LoadData(int _cellsCount, int scrollToIndex) { if (Reset(_cellsCount)) ScrollToIndex(scrollToIndex, 0); }
+    public void LoadData(int _cellsCount, int scrollToIndex)
+    {
+        if (!Reset(_cellsCount)) return;
+        // A jump to an index outside the new data is ignored, which would leave the freshly loaded list
+        // without a single cell until the next scroll: it shows the window at the current place instead.
+        if (IsIndexValid(scrollToIndex)) ScrollToIndex(scrollToIndex, 0);
+        else OnScrollUpdate();
+    }
 
     public void LoadDataWithKeepScrollValue(int _cellsCount) { if (Reset(_cellsCount)) OnScrollUpdate(); }
 

@@ -164,6 +164,8 @@ public class LoopQueueView : ScriptBehaviour
             if (item == null)
             {
                 Log.Error("没有为Item添加LoopListViewItem");
+                // The copy still fills a slot of the content (so the loop ends) but must not show.
+                go.SetActive(false);
                 continue;
             }
             if (inAnimeClip != null && !string.IsNullOrEmpty(inAnimeName)) item.uiAnimeArray.InitArray(go, 1f);

@@ -157,12 +157,15 @@ public class UIUtil
         return str.Substring(s, Math.Min(e, str.Length - s));
     }
 
-    /// <summary>Rounds up to a whole number: 2.1 gives 3, 2.0 gives 2, -0.5 gives 0.</summary>
+    /// <summary>
+    /// The integer part (toward zero), plus one whenever there is a fractional part, whatever the sign:
+    /// 2.1 gives 3, 2.0 gives 2, -1.5 gives 0 and -0.5 gives 1.
+    /// </summary>
     public static int Rounding(float f)
     {
         if (float.IsNaN(f)) return 0;
         int n = (int)f;
-        if (f > n) n++;
+        if (f != n) n++;
         return n;
     }
 

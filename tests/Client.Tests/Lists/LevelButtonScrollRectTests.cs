@@ -92,6 +92,31 @@ public class LevelButtonScrollRectTests : WidgetKit
     }
 
     [Fact]
+    public void ScriptsDriveThePagerThroughItsBindings()
+    {
+        lua!.State.SetGlobal("pager", pager);
+        var r = lua.State.DoString("""
+            local missing = {}
+            for n in ("OnBeginDrag OnEndDrag OnDrag OnPointerClick MoveToPage1 MoveToPage2 MoveToPage3 MoveToPage4 " ..
+                      "MoveToPage5 MoveToPage6 GetSelectID"):gmatch("%S+") do
+              if type(pager[n]) ~= "function" then missing[#missing + 1] = n end
+            end
+            pager.smoothing = 8
+            pager:MoveToPage6(true)
+            pager:OnPointerClick(nil)
+            local hiddenOk, hidden = pcall(function() return pager.selectID end)
+            return table.concat(missing, " "), pager:GetSelectID(), pager.toggleArray.Length, hiddenOk and hidden ~= nil
+            """);
+        Assert.Equal("", r[0]);
+        Assert.Equal(7.0, Convert.ToDouble(r[1]));
+        Assert.Equal(6.0, Convert.ToDouble(r[2]));
+        Assert.Equal(false, r[3]);
+        Assert.Equal(8f, pager.smoothing);
+        Assert.Equal(1f, pager.targetHorizontalPosition);
+        Assert.Equal("drag open", Calls());
+    }
+
+    [Fact]
     public void ShortArraysDoNotBreakTheEndOfADrag()
     {
         pager.toggleArray = new Toggle?[] { toggles[0], null };

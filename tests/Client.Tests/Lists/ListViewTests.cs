@@ -113,6 +113,20 @@ public class ListViewTests : WidgetKit
         AssertPlaced();
     }
 
+    [Theory]
+    [InlineData(10, 930, 8)]
+    [InlineData(25, 230, 2)] // not an entry: the window is filled where the content stands
+    [InlineData(-1, 230, 2)]
+    public void LoadingWithAJumpAlwaysShowsAWindow(int index, float contentY, int head)
+    {
+        list.LoadData(20);
+        ScrollTo(230);
+        list.LoadData(20, index);
+        Assert.Equal(contentY, content.anchoredPosition.y);
+        Assert.Equal(Enumerable.Range(head, 6).ToArray(), Live());
+        AssertPlaced();
+    }
+
     [Fact]
     public void RemovingTheLastEntryMovesTheWindowBackAndReusesItsCellAtTheHead()
     {

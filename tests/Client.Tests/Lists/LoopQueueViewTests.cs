@@ -14,7 +14,7 @@ public class LoopQueueViewTests : WidgetKit
     private readonly SceneObject template;
     private readonly List<(int index, int pos)> binds = new();
 
-    public LoopQueueViewTests()
+    public LoopQueueViewTests() : base(withLua: true)
     {
         var root = Rect("Log", canvas.transform, 300, 100);
         content = Rect("Content", root, 300, 0);
@@ -140,6 +140,48 @@ public class LoopQueueViewTests : WidgetKit
         view.AddItem(20, false);
         view.AddItem(20, false);
         Assert.Equal(2, Bound().Length);
+    }
+
+    [Fact]
+    public void ScriptsDriveTheLogThroughItsBindings()
+    {
+        lua!.State.SetGlobal("log", view);
+        var r = lua.State.DoString("""
+            bound = {}
+            log.recycleCount = 2
+            log.inAnimeName = ""
+            log:InitListView(7, function(item, pos) bound[#bound + 1] = item.index .. ":" .. pos end, true)
+            log:AddItem(40, true)
+            log:AddItem(60, true)
+            log:AddItem(20, true)
+            log:LocateRenderItemAtTarget(0, 0)
+            local ok, err = pcall(function() log:LocateRenderItemAtIndex(3, 0) end)
+            local hiddenOk, hidden = pcall(function() return log.mHasInited end)
+            return table.concat(bound, " "), log.cacheSize, tostring(err), hiddenOk and hidden ~= nil
+            """);
+        Assert.Equal(2, Log1.mDict_dRect.Count);
+        Assert.Equal(7, view.nowType);
+        Assert.Contains("3:2", (string)r[0]!); // the newest entry: item index 3, second kept position
+        Assert.Equal(4.0, Convert.ToDouble(r[1]));
+        Assert.Contains("Locate Index Error 3", (string)r[2]!);
+        Assert.Equal(false, r[3]); // set-up state stays on the host side
+    }
+
+    [Fact]
+    public void ATemplateWithoutAnItemIsReportedAndNothingOfItShows()
+    {
+        var errors = new List<string>();
+        Engine.Log.Sink = (t, m) => { if (t == LogType.Error) errors.Add(m); };
+        try
+        {
+            view.RenderGO = Rect("Bare", canvas.transform, 100, 20).gameObject;
+            Init();
+        }
+        finally { Engine.Log.Sink = null; }
+        Assert.Empty(view.mList_items);
+        Assert.Equal(4, content.childCount);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.False(content.GetChild(i).gameObject.activeSelf));
+        Assert.Equal(4, errors.Count(e => e == "没有为Item添加LoopListViewItem"));
     }
 
     [Fact]

@@ -182,6 +182,51 @@ public class SuperListViewTests : WidgetKit
         Assert.Equal(Enumerable.Range(list.headIndex, 90 - list.headIndex).ToArray(), LiveIndices());
     }
 
+    private static float BottomOf(SuperListViewCell c) => c.transform.position.y + ((RectTransform)c.transform).rect.yMin;
+
+    [Fact]
+    public void AReverseLoadEndsOnTheLastEntryAtTheViewsBottom()
+    {
+        list.Init();
+        list.LoadDataReverse(100, 0);
+        // 99 (80) + 98…95 (4 × 50) + 94 (80) + 93 (50) = 410: ten more than the view, so the content stands 10 up.
+        Assert.Equal((93, 100), (list.headIndex, list.tailIndex));
+        Assert.Equal(10f, content.anchoredPosition.y, 3);
+        Assert.Equal(-200f, BottomOf(list.cellsUsed[^1]), 2);
+        AssertWindowSound();
+
+        list.Frozen = true; // this list would add a cell below an edge that touches the view's
+        list.LoadDataReverse(100, 20); // twenty from the end
+        Assert.Equal(80, list.tailIndex);
+        Assert.Equal(-200f, BottomOf(list.cellsUsed[^1]), 2);
+    }
+
+    [Fact]
+    public void AKeptScrollRefillsFromTheHeadUnlessTheHeadIsGone()
+    {
+        list.Init();
+        list.LoadData(100, 0);
+        for (int step = 0; step < 12; step++) Scroll(25);
+        int head = list.headIndex;
+        Assert.True(head > 0);
+        cellEvents.Clear();
+        list.LoadDataWithKeepScrollValue(120);
+        Assert.Equal((120, head), (list.cellsCount, list.headIndex));
+        Assert.Equal($"show {head} {list.getCellType!(head)}", cellEvents.First(e => e.StartsWith("show", StringComparison.Ordinal)));
+        AssertWindowSound();
+
+        list.LoadDataWithKeepScrollValue(head); // the head entry no longer exists: back to the start
+        Assert.Equal((head, 0), (list.cellsCount, list.headIndex));
+        Assert.Equal(0f, content.anchoredPosition.y);
+        AssertWindowSound();
+
+        list.LoadData(-1, 0); // a list without end keeps no scroll value and has no end to load from
+        int before = list.headIndex;
+        list.LoadDataWithKeepScrollValue(50);
+        list.LoadDataReverse(50, 0);
+        Assert.Equal((-1, before), (list.cellsCount, list.headIndex));
+    }
+
     [Fact]
     public void ANegativeCountHasNoEndInEitherDirection()
     {

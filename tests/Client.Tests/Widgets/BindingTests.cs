@@ -51,6 +51,15 @@ public class BindingTests : WidgetKit
         Assert.Same(win.useList[1], win.GetGameObject("Panel")); // of two objects under one key, the first binds
     }
 
+    [Fact]
+    public void PathsFollowObjectsRenamedAtRunTime()
+    {
+        var b = win.GetGameObject("Panel/a/b")!;
+        b.name = "c";
+        Assert.Same(b, win.GetGameObject("Panel/a/c"));
+        Assert.Null(win.GetGameObject("Panel/a/b"));
+    }
+
     [Theory]
     [InlineData("Title", "Text", "Text")]
     [InlineData("Title", "Engine.UI.Text", "Text")]
@@ -128,5 +137,61 @@ public class BindingTests : WidgetKit
         Frame();
         Assert.Equal(expected, p.sortingOrder);
         Assert.Equal(expected, m.sortingOrder);
+    }
+
+    private const string BinderOps =
+        "GetGameObject GetTransform GetComponent GetChild SetActive SetAllActive GetWidth GetButton GetToggle " +
+        "GetFlexBarProList GetFlexBarPro GetSliderBarPro GetLoopListView GetLoopQueueView GetInlineText GetLinkImageText " +
+        "GetText GetUIText GetInputField GetImage GetRawImage GetUIAreaDrag GetModelImage GetGridGroup GetCanvas " +
+        "GetRectTransform GetDropDown GetSlider GetTextList GetUITextList SetInputFieldClickListener " +
+        "SetInputFieldUnClickListener SetOnValueChagne SetOnEndEdit SetSliderOnValueChagne AddDropDownEvent RefreshLayout";
+
+    private const string BinderClassOps = "Group2Gray SetImage2Gray SetRewImage2Gray SetRawImage2Gray";
+
+    private const string UtilOps =
+        "GetModelImage GetButton GetToggle GetFlexBarProList GetFlexBarPro GetLoopListView GetLoopQueueView GetInlineText " +
+        "GetLinkImageText GetUIText GetText GetInputField GetImage GetRawImage GetUIAreaDrag GetGridGroup GetHorizontalGroup " +
+        "GetVerticalGroup GetRectTransform SetText SetColor SetSpirit SetActive SetDropdown ChildClear RefreshLayout " +
+        "RandomRange DrawLine GetStringLength SubString Rounding SetRectTransformSize SetGroupWidth SetGroupHeight " +
+        "ColorToHex HexToColor MouseOnUIPos ChangeString UnicodeToString ChnageStrNext";
+
+    [Fact]
+    public void ScriptsReachEveryLookupAndHelper()
+    {
+        lua!.State.SetGlobal("win", win);
+        lua.State.SetGlobal("binderOps", BinderOps);
+        lua.State.SetGlobal("binderClassOps", BinderClassOps);
+        lua.State.SetGlobal("utilOps", UtilOps);
+        var missing = (string)lua.State.DoString("""
+            local missing = {}
+            local function check(owner, label, names)
+              for n in names:gmatch("%S+") do
+                local ok, v = pcall(function() return owner[n] end)
+                if not ok or type(v) ~= "function" then missing[#missing + 1] = label .. n end
+              end
+            end
+            check(win, "win:", binderOps)
+            check(UIComponent, "UIComponent.", binderClassOps)
+            check(UIUtil, "UIUtil.", utilOps)
+            return table.concat(missing, " ")
+            """)[0]!;
+        Assert.Equal("", missing);
+
+        var r = lua.State.DoString("""
+            local title = win:GetGameObject("Title")
+            UIUtil.SetText(title, "a")
+            local viaObj = win:GetUIText("Title").text
+            UIUtil.SetText(title.transform, "b")
+            local u = UIUtil()
+            return viaObj, UIUtil.GetText(title.transform, "").text, UIUtil.Rounding(2.1), UIUtil.ChangeString("a,b", ""),
+                   win.useList.Count, win.animeArrayName[0] == "", u ~= nil
+            """);
+        Assert.Equal("a", r[0]);
+        Assert.Equal("b", r[1]);
+        Assert.Equal(3.0, Convert.ToDouble(r[2]));
+        Assert.Equal("a\u3403b", r[3]);
+        Assert.Equal(5.0, Convert.ToDouble(r[4]));
+        Assert.Equal(true, r[5]);
+        Assert.Equal(true, r[6]);
     }
 }

@@ -78,7 +78,9 @@ public class UIUtilTests : WidgetKit
     [InlineData(2.1f, 3)]
     [InlineData(2.0f, 2)]
     [InlineData(3f, 3)]
-    [InlineData(-0.5f, 0)]
+    [InlineData(-0.5f, 1)] // integer part 0, and the fraction adds one
+    [InlineData(-1.5f, 0)] // a fraction always adds one, also below zero
+    [InlineData(-2f, -2)]
     [InlineData(0f, 0)]
     public void Rounding(float f, int expected) => Assert.Equal(expected, UIUtil.Rounding(f));
 
@@ -111,6 +113,12 @@ public class UIUtilTests : WidgetKit
         var camGo = new SceneObject("UICamera"); camGo.transform.SetParent(ui.transform, false);
         camGo.AddComponent<Engine.Render.Camera>();
         var target = Rect("Target", canvas.transform, 100, 100).gameObject;
+        Input.InjectMouse(new Vector2(410, 320), false);
+        Frame();
+        Assert.Equal(new Vector2(10, 20), UIUtil.MouseOnUIPos(target)); // inside: the point in the rect
+        camGo.SetActive(false);
+        Assert.Equal(Vector2.zero, UIUtil.MouseOnUIPos(target)); // no UI camera: nothing to convert with
+        camGo.SetActive(true);
         Input.InjectMouse(new Vector2(10, 10), false);
         Frame();
         Assert.Equal(Vector2.zero, UIUtil.MouseOnUIPos(target));
