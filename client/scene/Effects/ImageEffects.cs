@@ -330,6 +330,7 @@ public class ImageEffects : Behaviour, IImageEffect
             Graphics.Blit(input, a);
             mat.SetColor(s_ShaderPropID_BloomColorThreshold, bloomThreshold);
             Graphics.Blit(a, b, mat, 1);
+            // The temporaries' own sizes (at least 1): an image smaller than the shift would otherwise blur by an infinite offset.
             float fw = a.width, fh = a.height;
             for (int i = 1; i <= bloomBlurIteration; i++)
             {

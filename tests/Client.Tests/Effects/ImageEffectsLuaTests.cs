@@ -23,7 +23,14 @@ public class ImageEffectsLuaTests
           fx:SetEffectStatus(E.Bloom, false)
           fx:SetDepthTextureModel(true)
           local hidden = not pcall(function() return fx.CreateCacheRT end)
+          fx:SaveConfig()
+          fx.bokehRadius = fx.endWidth - 1
+          fx.bloomThreshold = { r = 0.5, g = 0.5, b = 0.5, a = 1 }
+          fx:EnableEffect(E.Darken)
+          fx:DisableEffect(E.Darken)
+          fx:DisableEffect(-1)
           return table.concat({
+            tostring(fx:Init()), tostring(fx.IsShowDarken),
             tostring(fx:GetEffectStatus(E.Darken)), tostring(fx:GetEffectStatus(E.Bloom)), tostring(fx.IsShowDarken),
             tostring(fx.bloomDownSample), tostring(fx == again), tostring(E.DepthOfField), tostring(E.Length), tostring(hidden),
           }, ",")
@@ -40,9 +47,12 @@ public class ImageEffectsLuaTests
         var fx = o.AddComponent<ImageEffects>();
         Runtime.Step(1f / 30f);
         w.Manager!.DoString(Script);
-        Assert.Equal("true,false,true,3,true,4,5,true", Util.CallMethod("FX.run", fx, fx));
+        // Switching a slot off leaves the flag the script last wrote through the property.
+        Assert.Equal("true,true,false,false,true,3,true,4,5,true", Util.CallMethod("FX.run", fx, fx));
         Assert.True(fx.GetEffectStatus(ImageEffects.ImageEffectType.MotionBlur));
         Assert.Equal(0.5f, fx.darkenRange);
+        Assert.Equal(4f, fx.bokehRadius);
+        Assert.Equal(0.5f, fx.bloomThreshold.g, 5);
         Assert.Equal(0.2f, fx.darkenColor.r, 5);
         Assert.Equal(DepthTextureMode.Depth, cam.depthTextureMode);
         fx.IsShowMotionBlur = false;

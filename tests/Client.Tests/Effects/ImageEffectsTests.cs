@@ -159,6 +159,17 @@ public class ImageEffectsTests : EffectScene
     }
 
     [Fact]
+    public void BloomOnAnImageSmallerThanItsDownSampleStaysFinite()
+    {
+        MakeCamera(8, 6);
+        AddBackdrop(Color.white);
+        Chain();                                           // 8 >> 4 is 0: the glow works on one texel
+        Frame();
+        Assert.All(Target.Pixels, c => Assert.True(float.IsFinite(c.r) && float.IsFinite(c.g) && float.IsFinite(c.b), c.ToString()));
+        Assert.True(Pixel(4, 3).r >= 1f);
+    }
+
+    [Fact]
     public void DarkenPullsTheImageTowardItsColourMostAtTheCorners()
     {
         AddBackdrop(new Color(0.8f, 0.8f, 0.8f, 1));

@@ -98,6 +98,102 @@ public abstract class EffectProgram : ShaderProgram
         return Saturate(LinearEyeDepth(raw) / f);
     }
 
+    /// <summary>
+    /// A texture read exactly as <see cref="Tex"/> reads it, with what is the same for every sample (the
+    /// kind of texture, its wrap and filter modes, its pixel array and size) looked up once per pass
+    /// instead of once per tap. Made after the texture was <see cref="Prepare"/>d, used within the pass.
+    /// </summary>
+    protected readonly struct Sampler
+    {
+        private readonly Color[]? linear;   // a render texture's pixels
+        private readonly Color32[]? bytes;  // any other texture's pixels
+        private readonly int w, h;
+        private readonly bool repeat, point;
+        private readonly Color fixedColour;
+
+        public Sampler(Texture? t)
+        {
+            linear = null; bytes = null; w = h = 0; repeat = point = false;
+            if (t == null) { fixedColour = Color.clear; return; }
+            fixedColour = Color.white;           // a texture without CPU pixels reads as white
+            repeat = t.wrapMode == TextureWrapMode.Repeat;
+            w = t.width; h = t.height;
+            if (t is RenderTexture rt) { linear = rt.Pixels; return; }
+            var px = t.GetPixelData();
+            if (px == null || px.Length == 0) return;
+            bytes = px;
+            point = t.filterMode == FilterMode.Point;
+        }
+
+        public Color Sample(float u, float v)
+        {
+            if (linear == null && bytes == null) return fixedColour;
+            if (repeat) { u -= MathF.Floor(u); v -= MathF.Floor(v); }
+            else { u = Math.Clamp(u, 0f, 1f); v = Math.Clamp(v, 0f, 1f); }
+            if (point) return bytes![Math.Clamp((int)(v * h), 0, h - 1) * w + Math.Clamp((int)(u * w), 0, w - 1)];
+            float fx = u * w - 0.5f, fy = v * h - 0.5f;
+            int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+            float tx = fx - x0, ty = fy - y0;
+            int xa = Math.Clamp(x0, 0, w - 1), xb = Math.Clamp(x0 + 1, 0, w - 1);
+            int ya = Math.Clamp(y0, 0, h - 1) * w, yb = Math.Clamp(y0 + 1, 0, h - 1) * w;
+            if (linear != null)
+                return Color.Lerp(Color.Lerp(linear[ya + xa], linear[ya + xb], tx), Color.Lerp(linear[yb + xa], linear[yb + xb], tx), ty);
+            var px = bytes!;
+            return Color.Lerp(Color.Lerp(px[ya + xa], px[ya + xb], tx), Color.Lerp(px[yb + xa], px[yb + xb], tx), ty);
+        }
+    }
+
+    /// <summary>
+    /// The camera's depth read as <see cref="RawDepth"/>, <see cref="LinearEyeDepth"/> and
+    /// <see cref="Linear01Depth"/> read it, with the depth pixels and the camera's clip planes taken once
+    /// per pass: the passes that read depth per tap would otherwise ask the camera again for every sample.
+    /// </summary>
+    protected readonly struct DepthReader
+    {
+        private readonly bool present;
+        private readonly Color[]? px;
+        private readonly int w, h;
+        private readonly Sampler other;
+        private readonly float near, far;
+        private readonly bool ortho;
+
+        /// <summary>Reads <paramref name="depth"/> for the camera being rendered now.</summary>
+        public DepthReader(Texture? depth)
+        {
+            present = depth != null;
+            px = null; w = h = 0; other = default;
+            if (depth is RenderTexture rt) { px = rt.Pixels; w = rt.width; h = rt.height; }
+            else if (depth != null) other = new Sampler(depth);
+            var cam = Camera.current;
+            near = cam?.nearClipPlane ?? 0.3f;
+            far = cam?.farClipPlane ?? 1000f;
+            ortho = cam != null && cam.orthographic;
+        }
+
+        public bool Present => present;
+
+        /// <summary>Raw depth (0 near, 1 far) at (u, v); far where no depth texture exists.</summary>
+        public float Raw(float u, float v)
+        {
+            if (!present) return 1f;
+            if (px != null) return px[Math.Clamp((int)MathF.Floor(v * h), 0, h - 1) * w + Math.Clamp((int)MathF.Floor(u * w), 0, w - 1)].r;
+            return other.Sample(u, v).r;
+        }
+
+        /// <summary>Distance along the view axis of a raw depth value.</summary>
+        public float Eye(float raw)
+        {
+            float n = near, f = far;
+            if (ortho) return n + raw * (f - n);
+            float ndc = raw * 2f - 1f;
+            float denom = (f + n) - ndc * (f - n);
+            return denom <= 1e-6f ? f : 2f * f * n / denom;
+        }
+
+        /// <summary>Linear depth in [0, 1] of the far plane.</summary>
+        public float Linear01(float raw) => Saturate(Eye(raw) / far);
+    }
+
     /// <summary>Pass numbers not handled by a program copy their source.</summary>
     protected static void Copy(Texture? source, RenderTexture dest) => ShaderPrograms.CopyInto(source, dest);
 }

@@ -39,9 +39,10 @@ public sealed class ImageEffectPacketProgram : EffectProgram
     {
         var th = m.GetColor("_ColorThreshold");
         float Cut(float c, float t) => t >= 1f ? 0f : Saturate((c - t) / (1f - t));
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            var c = Tex(src, u, v);
+            var c = image.Sample(u, v);
             return new Color(Cut(c.r, th.r), Cut(c.g, th.g), Cut(c.b, th.b), 1f);
         });
     }
@@ -50,11 +51,13 @@ public sealed class ImageEffectPacketProgram : EffectProgram
     private static void Blur(Material m, Texture? src, RenderTexture dest)
     {
         var o = m.GetVector("_Offsets");
+        var image = new Sampler(src);
+        float g0 = Gauss[0], g1 = Gauss[1], g2 = Gauss[2];
         Fill(dest, (u, v, _) =>
         {
-            var c = Tex(src, u, v) * Gauss[0];
-            for (int k = 1; k <= 2; k++)
-                c += (Tex(src, u + o.x * k, v + o.y * k) + Tex(src, u - o.x * k, v - o.y * k)) * Gauss[k];
+            var c = image.Sample(u, v) * g0;
+            c += (image.Sample(u + o.x * 1, v + o.y * 1) + image.Sample(u - o.x * 1, v - o.y * 1)) * g1;
+            c += (image.Sample(u + o.x * 2, v + o.y * 2) + image.Sample(u - o.x * 2, v - o.y * 2)) * g2;
             return c;
         });
     }
@@ -62,13 +65,14 @@ public sealed class ImageEffectPacketProgram : EffectProgram
     /// <summary>The image plus its blurred glow, tinted and weighted.</summary>
     private static void BloomCombine(Material m, Texture? src, RenderTexture dest)
     {
-        var blur = TexProp(m, "_BloomBlurTex");
+        var blur = new Sampler(TexProp(m, "_BloomBlurTex"));
         var tint = m.GetColor("_BloomColor");
         float factor = m.GetFloat("_BlendFactor");
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            var c = Tex(src, u, v);
-            var g = Tex(blur, u, v) * tint * factor;
+            var c = image.Sample(u, v);
+            var g = blur.Sample(u, v) * tint * factor;
             return new Color(c.r + g.r, c.g + g.g, c.b + g.b, c.a);
         });
     }
@@ -79,7 +83,8 @@ public sealed class ImageEffectPacketProgram : EffectProgram
     /// </summary>
     private static void MotionBlur(Material m, Texture? src, RenderTexture dest)
     {
-        var hist = TexProp(m, "_MotionBlurTex");
+        var hist = new Sampler(TexProp(m, "_MotionBlurTex"));
+        var image = new Sampler(src);
         float factor = Saturate(m.GetFloat("_MotionFactor"));
         float range = m.GetFloat("_MotionRange");
         Fill(dest, (u, v, _) =>
@@ -88,8 +93,8 @@ public sealed class ImageEffectPacketProgram : EffectProgram
             float r = MathF.Sqrt(du * du + dv * dv) / 0.70710678f; // 0 centre, 1 corner
             float reach = range <= 0f ? 0f : Saturate(1f - (1f - r) / range);
             float w = factor * (range >= 1f ? 1f : reach);
-            var c = Tex(src, u, v);
-            var h = Tex(hist, u, v);
+            var c = image.Sample(u, v);
+            var h = hist.Sample(u, v);
             return WithAlpha(c + (h - c) * w, c.a);
         });
     }
@@ -99,12 +104,13 @@ public sealed class ImageEffectPacketProgram : EffectProgram
     {
         var col = m.GetColor("_DarkenColor");
         float range = m.GetFloat("_DarkenRange");
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
             float du = u - 0.5f, dv = v - 0.5f;
             float r2 = (du * du + dv * dv) * 2f; // 0 centre, 1 corner
             float amount = Saturate(range * (0.4f + 0.6f * r2));
-            var c = Tex(src, u, v);
+            var c = image.Sample(u, v);
             return WithAlpha(c + (col - c) * amount, c.a);
         });
     }
@@ -119,15 +125,16 @@ public sealed class ImageEffectPacketProgram : EffectProgram
         float width = m.GetFloat("_WaveWidth"), diff = m.GetFloat("_TimeDiff"), cur = m.GetFloat("_CurWaveDis");
         float aspect = dest.height > 0 ? (float)dest.width / dest.height : 1f;
         float t = Time.time;
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
             float dx = (u - 0.5f) * aspect, dy = v - 0.5f;
             float dist = MathF.Sqrt(dx * dx + dy * dy);
             float ring = MathF.Abs(dist - cur);
-            if (width <= 0f || ring >= width || dist < 1e-5f) return Tex(src, u, v);
+            if (width <= 0f || ring >= width || dist < 1e-5f) return image.Sample(u, v);
             float fade = (1f - ring / width) * diff;
             float offset = MathF.Sin(dist * distF - t * timeF) * total * 0.01f * fade;
-            return Tex(src, u + dx / dist * offset / aspect, v + dy / dist * offset);
+            return image.Sample(u + dx / dist * offset / aspect, v + dy / dist * offset);
         });
     }
 
@@ -135,10 +142,10 @@ public sealed class ImageEffectPacketProgram : EffectProgram
     private static void CircleOfConfusion(Material m, RenderTexture dest)
     {
         float focus = m.GetFloat("_FocusDistance"), range = Math.Max(1e-4f, m.GetFloat("_FocusRange"));
-        var depth = DepthTexture;
+        var depth = new DepthReader(DepthTexture);
         Fill(dest, (u, v, _) =>
         {
-            float d = LinearEyeDepth(RawDepth(depth, u, v));
+            float d = depth.Eye(depth.Raw(u, v));
             float coc = Math.Clamp((d - focus) / range, -1f, 1f);
             return new Color(coc, coc, coc, 1f);
         });
@@ -147,14 +154,16 @@ public sealed class ImageEffectPacketProgram : EffectProgram
     /// <summary>Half-size copy; alpha carries the strongest circle of confusion of the four texels it covers.</summary>
     private static void Prefilter(Material m, Texture? src, RenderTexture dest)
     {
-        var coc = TexProp(m, "_CoCTex");
+        var coc = new Sampler(TexProp(m, "_CoCTex"));
         var ts = Texel(src);
+        float hx = ts.x * 0.5f, hy = ts.y * 0.5f;
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            float c0 = Tex(coc, u - ts.x * 0.5f, v - ts.y * 0.5f).r, c1 = Tex(coc, u + ts.x * 0.5f, v - ts.y * 0.5f).r;
-            float c2 = Tex(coc, u - ts.x * 0.5f, v + ts.y * 0.5f).r, c3 = Tex(coc, u + ts.x * 0.5f, v + ts.y * 0.5f).r;
+            float c0 = coc.Sample(u - hx, v - hy).r, c1 = coc.Sample(u + hx, v - hy).r;
+            float c2 = coc.Sample(u - hx, v + hy).r, c3 = coc.Sample(u + hx, v + hy).r;
             float strongest = Math.Max(Math.Max(MathF.Abs(c0), MathF.Abs(c1)), Math.Max(MathF.Abs(c2), MathF.Abs(c3)));
-            return WithAlpha(Tex(src, u, v), strongest);
+            return WithAlpha(image.Sample(u, v), strongest);
         });
     }
 
@@ -181,15 +190,28 @@ public sealed class ImageEffectPacketProgram : EffectProgram
     {
         float radius = m.GetFloat("_BokehRadius");
         var ts = Texel(src);
+        // The disc's offsets in texture coordinates and each tap's reach are the same for every pixel.
+        int taps = Disc.Length;
+        var ox = new float[taps];
+        var oy = new float[taps];
+        var reachOf = new float[taps];
+        for (int i = 0; i < taps; i++)
+        {
+            var o = Disc[i];
+            ox[i] = o.x * radius * ts.x;
+            oy[i] = o.y * radius * ts.y;
+            reachOf[i] = o.magnitude; // 0 … 1 of the radius
+        }
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            var centre = Tex(src, u, v);
+            var centre = image.Sample(u, v);
             Color sum = default;
             float weight = 0f;
-            foreach (var o in Disc)
+            for (int i = 0; i < taps; i++)
             {
-                float reach = o.magnitude; // 0 … 1 of the radius
-                var s = Tex(src, u + o.x * radius * ts.x, v + o.y * radius * ts.y);
+                float reach = reachOf[i];
+                var s = image.Sample(u + ox[i], v + oy[i]);
                 float w = reach <= 0f ? 1f : Saturate((s.a - reach) * 4f + 1f);
                 sum += s * w;
                 weight += w;
@@ -203,10 +225,12 @@ public sealed class ImageEffectPacketProgram : EffectProgram
     private static void PostFilter(Texture? src, RenderTexture dest)
     {
         var ts = Texel(src);
+        float hx = ts.x * 0.5f, hy = ts.y * 0.5f;
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            var c = Tex(src, u - ts.x * 0.5f, v - ts.y * 0.5f) + Tex(src, u + ts.x * 0.5f, v - ts.y * 0.5f)
-                  + Tex(src, u - ts.x * 0.5f, v + ts.y * 0.5f) + Tex(src, u + ts.x * 0.5f, v + ts.y * 0.5f);
+            var c = image.Sample(u - hx, v - hy) + image.Sample(u + hx, v - hy)
+                  + image.Sample(u - hx, v + hy) + image.Sample(u + hx, v + hy);
             return c * 0.25f;
         });
     }
@@ -214,13 +238,14 @@ public sealed class ImageEffectPacketProgram : EffectProgram
     /// <summary>The sharp image where in focus, the bokeh image where the circle of confusion is large.</summary>
     private static void DofCombine(Material m, Texture? src, RenderTexture dest)
     {
-        var coc = TexProp(m, "_CoCTex");
-        var dof = TexProp(m, "_DoFTex");
+        var coc = new Sampler(TexProp(m, "_CoCTex"));
+        var dof = new Sampler(TexProp(m, "_DoFTex"));
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            var c = Tex(src, u, v);
-            float blend = SmoothStep(0.1f, 1f, MathF.Abs(Tex(coc, u, v).r));
-            var b = Tex(dof, u, v);
+            var c = image.Sample(u, v);
+            float blend = SmoothStep(0.1f, 1f, MathF.Abs(coc.Sample(u, v).r));
+            var b = dof.Sample(u, v);
             return WithAlpha(c + (b - c) * blend, c.a);
         });
     }

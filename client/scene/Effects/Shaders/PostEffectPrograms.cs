@@ -14,6 +14,7 @@ public sealed class PostBloomProgram : EffectProgram
     {
         bool colourMode = m.HasProperty("_Parameter");
         var p = m.GetVector("_Parameter");
+        var image = new Sampler(src);
         switch (pass)
         {
             case 0:
@@ -22,7 +23,7 @@ public sealed class PostBloomProgram : EffectProgram
                     float th = p.z, strength = p.w;
                     Fill(dest, (u, v, _) =>
                     {
-                        var c = Tex(src, u, v);
+                        var c = image.Sample(u, v);
                         return new Color(MathF.Max(c.r - th, 0f) * strength, MathF.Max(c.g - th, 0f) * strength, MathF.Max(c.b - th, 0f) * strength, 1f);
                     });
                 }
@@ -31,7 +32,7 @@ public sealed class PostBloomProgram : EffectProgram
                     float th = m.GetFloat("_LuminanceThreshold");
                     Fill(dest, (u, v, _) =>
                     {
-                        var c = Tex(src, u, v);
+                        var c = image.Sample(u, v);
                         float k = Saturate(Luminance(c) - th);
                         return WithAlpha(c * k, 1f);
                     });
@@ -45,20 +46,20 @@ public sealed class PostBloomProgram : EffectProgram
                     float ox = pass == 2 ? ts.x * Math.Max(spread, 0f) : 0f, oy = pass == 1 ? ts.y * Math.Max(spread, 0f) : 0f;
                     Fill(dest, (u, v, _) =>
                     {
-                        var c = Tex(src, u, v) * 0.2270270f;
-                        c += (Tex(src, u + ox, v + oy) + Tex(src, u - ox, v - oy)) * 0.3162162f;
-                        c += (Tex(src, u + 2 * ox, v + 2 * oy) + Tex(src, u - 2 * ox, v - 2 * oy)) * 0.0702703f;
+                        var c = image.Sample(u, v) * 0.2270270f;
+                        c += (image.Sample(u + ox, v + oy) + image.Sample(u - ox, v - oy)) * 0.3162162f;
+                        c += (image.Sample(u + 2 * ox, v + 2 * oy) + image.Sample(u - 2 * ox, v - 2 * oy)) * 0.0702703f;
                         return c;
                     });
                     break;
                 }
             case 3:
                 {
-                    var bloom = TexProp(m, "_Bloom");
+                    var bloom = new Sampler(TexProp(m, "_Bloom"));
                     Fill(dest, (u, v, _) =>
                     {
-                        var c = Tex(src, u, v);
-                        var g = Tex(bloom, u, v);
+                        var c = image.Sample(u, v);
+                        var g = bloom.Sample(u, v);
                         return new Color(c.r + g.r, c.g + g.g, c.b + g.b, c.a);
                     });
                     break;
@@ -76,23 +77,31 @@ public sealed class ColorCorrectionCurvesProgram : EffectProgram
 {
     protected override void Run(int pass, Material m, Texture? src, RenderTexture dest)
     {
-        var rgb = TexProp(m, "_RgbTex");
-        var rgbDepth = TexProp(m, "_RgbDepthTex");
-        var zCurve = TexProp(m, "_ZCurve");
+        var rgbTex = TexProp(m, "_RgbTex");
+        var rgbDepthTex = TexProp(m, "_RgbDepthTex");
+        var zCurveTex = TexProp(m, "_ZCurve");
         float sat = m.GetFloat("_Saturation");
-        var depth = DepthTexture;
-        if (rgb == null) { Copy(src, dest); return; }
+        var depthTex = DepthTexture;
+        if (rgbTex == null) { Copy(src, dest); return; }
         // Rows 0, 1 and 2 of the lookups hold red, green and blue (4 rows: texel centres at 1/8, 3/8, 5/8).
-        static float Row(Texture t, float x, int row) => Tex(t, x, (row + 0.5f) / t.height).r;
+        var rgb = new Sampler(rgbTex);
+        float r0 = (0 + 0.5f) / rgbTex.height, r1 = (1 + 0.5f) / rgbTex.height, r2 = (2 + 0.5f) / rgbTex.height;
+        bool withDepth = rgbDepthTex != null && zCurveTex != null && depthTex != null;
+        var rgbDepth = new Sampler(rgbDepthTex);
+        var zCurve = new Sampler(zCurveTex);
+        float d0 = 0f, d1 = 0f, d2 = 0f;
+        if (rgbDepthTex != null) { d0 = (0 + 0.5f) / rgbDepthTex.height; d1 = (1 + 0.5f) / rgbDepthTex.height; d2 = (2 + 0.5f) / rgbDepthTex.height; }
+        var depth = new DepthReader(depthTex);
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            var c = Tex(src, u, v);
-            var near = new Color(Row(rgb, Saturate(c.r), 0), Row(rgb, Saturate(c.g), 1), Row(rgb, Saturate(c.b), 2), c.a);
+            var c = image.Sample(u, v);
+            var near = new Color(rgb.Sample(Saturate(c.r), r0).r, rgb.Sample(Saturate(c.g), r1).r, rgb.Sample(Saturate(c.b), r2).r, c.a);
             var result = near;
-            if (rgbDepth != null && zCurve != null && depth != null)
+            if (withDepth)
             {
-                float z = Tex(zCurve, Linear01Depth(RawDepth(depth, u, v)), 0.5f).r;
-                var far = new Color(Row(rgbDepth, Saturate(c.r), 0), Row(rgbDepth, Saturate(c.g), 1), Row(rgbDepth, Saturate(c.b), 2), c.a);
+                float z = zCurve.Sample(depth.Linear01(depth.Raw(u, v)), 0.5f).r;
+                var far = new Color(rgbDepth.Sample(Saturate(c.r), d0).r, rgbDepth.Sample(Saturate(c.g), d1).r, rgbDepth.Sample(Saturate(c.b), d2).r, c.a);
                 result = near + (far - near) * z;
             }
             float lum = Luminance(result);
@@ -107,9 +116,10 @@ public sealed class BrightnessSaturationContrastProgram : EffectProgram
     protected override void Run(int pass, Material m, Texture? src, RenderTexture dest)
     {
         float br = m.GetFloat("_Brightness"), sat = m.GetFloat("_Saturation"), con = m.GetFloat("_Contrast");
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            var c = Tex(src, u, v);
+            var c = image.Sample(u, v);
             float r = c.r * br, g = c.g * br, b = c.b * br;
             float lum = 0.2125f * r + 0.7154f * g + 0.0721f * b;
             r = lum + (r - lum) * sat; g = lum + (g - lum) * sat; b = lum + (b - lum) * sat;
@@ -127,18 +137,19 @@ public sealed class ScreenBlendProgram : EffectProgram
 {
     protected override void Run(int pass, Material m, Texture? src, RenderTexture dest)
     {
+        var glow = new Sampler(src);
         switch (pass)
         {
             case 0:
             case 1:
                 {
-                    var image = TexProp(m, "_ColorBuffer");
+                    var image = new Sampler(TexProp(m, "_ColorBuffer"));
                     float k = m.GetFloat("_Intensity");
                     bool screen = pass == 0;
                     Fill(dest, (u, v, _) =>
                     {
-                        var c = Tex(image, u, v);
-                        var g = Tex(src, u, v) * k;
+                        var c = image.Sample(u, v);
+                        var g = glow.Sample(u, v) * k;
                         return screen
                             ? new Color(1f - (1f - c.r) * (1f - Saturate(g.r)), 1f - (1f - c.g) * (1f - Saturate(g.g)), 1f - (1f - c.b) * (1f - Saturate(g.b)), c.a)
                             : new Color(c.r + g.r, c.g + g.g, c.b + g.b, c.a);
@@ -149,14 +160,14 @@ public sealed class ScreenBlendProgram : EffectProgram
                 {
                     var ts = Texel(src);
                     Fill(dest, (u, v, _) =>
-                        (Tex(src, u - ts.x, v - ts.y) + Tex(src, u + ts.x, v - ts.y) + Tex(src, u - ts.x, v + ts.y) + Tex(src, u + ts.x, v + ts.y)) * 0.25f);
+                        (glow.Sample(u - ts.x, v - ts.y) + glow.Sample(u + ts.x, v - ts.y) + glow.Sample(u - ts.x, v + ts.y) + glow.Sample(u + ts.x, v + ts.y)) * 0.25f);
                     break;
                 }
             case 10:
                 {
                     var own = dest.Pixels;
                     // The target's pixels are read before they are replaced, one pixel at a time.
-                    Fill(dest, (u, v, i) => own[i] + Tex(src, u, v));
+                    Fill(dest, (u, v, i) => own[i] + glow.Sample(u, v));
                     break;
                 }
             default: Copy(src, dest); break;
@@ -174,10 +185,11 @@ public sealed class BlurAndFlaresProgram : EffectProgram
         if (pass != 4) { Copy(src, dest); return; }
         var o = m.GetVector("_Offsets");
         float norm = W[0] + 2f * (W[1] + W[2] + W[3]);
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            var c = Tex(src, u, v) * W[0];
-            for (int k = 1; k <= 3; k++) c += (Tex(src, u + o.x * k, v + o.y * k) + Tex(src, u - o.x * k, v - o.y * k)) * W[k];
+            var c = image.Sample(u, v) * W[0];
+            for (int k = 1; k <= 3; k++) c += (image.Sample(u + o.x * k, v + o.y * k) + image.Sample(u - o.x * k, v - o.y * k)) * W[k];
             return c * (1f / norm);
         });
     }
@@ -190,9 +202,10 @@ public sealed class BrightPassFilterProgram : EffectProgram
     {
         if (pass != 1) { Copy(src, dest); return; }
         var th = m.GetColor("_Threshhold");
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            var c = Tex(src, u, v);
+            var c = image.Sample(u, v);
             return new Color(MathF.Max(c.r - th.r, 0f), MathF.Max(c.g - th.g, 0f), MathF.Max(c.b - th.b, 0f), c.a);
         });
     }

@@ -21,9 +21,9 @@ public sealed class ScreenSpaceAOProgram : EffectProgram
         }
     }
 
-    private static Vector3 ViewPosition(Matrix4x4 invProj, Texture? depth, float u, float v)
+    private static Vector3 ViewPosition(in Matrix4x4 invProj, in DepthReader depth, float u, float v)
     {
-        float raw = RawDepth(depth, u, v);
+        float raw = depth.Raw(u, v);
         var p = invProj * new Vector4(u * 2f - 1f, v * 2f - 1f, raw * 2f - 1f, 1f);
         return Math.Abs(p.w) < 1e-9f ? new Vector3(p.x, p.y, p.z) : new Vector3(p.x / p.w, p.y / p.w, p.z / p.w);
     }
@@ -31,8 +31,8 @@ public sealed class ScreenSpaceAOProgram : EffectProgram
     private static void Occlusion(Material m, RenderTexture dest)
     {
         var cam = Camera.current;
-        var depth = DepthTexture;
-        if (cam == null || depth == null) { Fill(dest, (_, _, _) => Color.white); return; }
+        var depthTex = DepthTexture;
+        if (cam == null || depthTex == null) { Fill(dest, (_, _, _) => Color.white); return; }
         var invProj = m.GetMatrix("_InverseProjectionMatrix");
         var proj = cam.projectionMatrix;
         var kernel = m.GetVectorArray("_SampleKernelArray");
@@ -40,10 +40,12 @@ public sealed class ScreenSpaceAOProgram : EffectProgram
         float bias = m.GetFloat("_DepthBiasValue");
         float strength = m.GetFloat("_AOStrength");
         float radius = m.GetFloat("_SampleKeneralRadius");
-        var dts = Texel(depth);
+        var dts = Texel(depthTex);
+        var depth = new DepthReader(depthTex);
+        float destW = dest.width, destH = dest.height;
         Fill(dest, (u, v, _) =>
         {
-            float raw = RawDepth(depth, u, v);
+            float raw = depth.Raw(u, v);
             if (raw >= 0.99999f || count == 0) return Color.white; // sky: nothing to occlude
             var p = ViewPosition(invProj, depth, u, v);
             // Normal from the neighbours' positions, facing the camera (view space looks down +z).
@@ -54,7 +56,7 @@ public sealed class ScreenSpaceAOProgram : EffectProgram
             if (n.sqrMagnitude < 0.5f) n = new Vector3(0, 0, -1);
             if (n.z > 0f) n = -n;
             // A tangent frame turned per pixel, so the kernel's pattern does not show as banding.
-            float angle = Noise(u * dest.width, v * dest.height) * MathF.PI * 2f;
+            float angle = Noise(u * destW, v * destH) * MathF.PI * 2f;
             var seed = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
             var tangent = (seed - n * Vector3.Dot(seed, n)).normalized;
             if (tangent.sqrMagnitude < 0.5f) tangent = Vector3.Cross(n, new Vector3(0, 1, 0)).normalized;
@@ -68,7 +70,7 @@ public sealed class ScreenSpaceAOProgram : EffectProgram
                 if (clip.w <= 1e-5f) continue;
                 float su = (clip.x / clip.w + 1f) * 0.5f, sv = (clip.y / clip.w + 1f) * 0.5f;
                 if (su < 0f || su > 1f || sv < 0f || sv > 1f) continue;
-                float sceneZ = LinearEyeDepth(RawDepth(depth, su, sv));
+                float sceneZ = depth.Eye(depth.Raw(su, sv));
                 float sampleZ = s.z;
                 // In front of the sample (with bias) and close enough to matter.
                 if (sceneZ < sampleZ - bias && MathF.Abs(p.z - sceneZ) < radius) occluded++;
@@ -90,39 +92,46 @@ public sealed class ScreenSpaceAOProgram : EffectProgram
     {
         var r = m.GetVector("_BlurRadius");
         float factor = m.GetFloat("_BilaterFilterFactor");
-        var depth = DepthTexture;
+        var depth = new DepthReader(DepthTexture);
         var ts = Texel(src);
         int taps = Math.Max(1, (int)MathF.Ceiling(MathF.Max(MathF.Abs(r.x), MathF.Abs(r.y))));
         float sx = r.x == 0f ? 0f : MathF.Sign(r.x) * ts.x, sy = r.y == 0f ? 0f : MathF.Sign(r.y) * ts.y;
         float sigma = Math.Max(1f, taps * 0.5f);
+        // The Gaussian weight of each tap depends on its distance only: once per pass, not per pixel.
+        var spatialOf = new float[2 * taps + 1];
+        for (int k = -taps; k <= taps; k++) spatialOf[k + taps] = MathF.Exp(-(k * k) / (2f * sigma * sigma));
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            float d0 = LinearEyeDepth(RawDepth(depth, u, v));
+            float d0 = depth.Eye(depth.Raw(u, v));
             Color sum = default;
             float wsum = 0f;
             for (int k = -taps; k <= taps; k++)
             {
                 float su = u + sx * k, sv = v + sy * k;
-                float d = LinearEyeDepth(RawDepth(depth, su, sv));
-                float spatial = MathF.Exp(-(k * k) / (2f * sigma * sigma));
+                float d = depth.Eye(depth.Raw(su, sv));
+                float spatial = spatialOf[k + taps];
                 // Samples across a depth edge count less; a higher factor keeps edges sharper.
                 float rel = MathF.Abs(d - d0) / Math.Max(d0, 1e-4f);
                 float range = MathF.Max(0f, 1f - rel * factor * 10f);
                 float w = spatial * (k == 0 ? 1f : range);
-                sum += Tex(src, su, sv) * w;
+                sum += image.Sample(su, sv) * w;
                 wsum += w;
             }
-            return wsum > 0f ? sum * (1f / wsum) : Tex(src, u, v);
+            return wsum > 0f ? sum * (1f / wsum) : image.Sample(u, v);
         });
     }
 
     private static void Composite(Material m, Texture? src, RenderTexture dest)
     {
-        var ao = TexProp(m, "_AOTex");
+        var aoTex = TexProp(m, "_AOTex");
+        bool withAO = aoTex != null;
+        var ao = new Sampler(aoTex);
+        var image = new Sampler(src);
         Fill(dest, (u, v, _) =>
         {
-            var c = Tex(src, u, v);
-            float a = ao == null ? 1f : Tex(ao, u, v).r;
+            var c = image.Sample(u, v);
+            float a = withAO ? ao.Sample(u, v).r : 1f;
             return new Color(c.r * a, c.g * a, c.b * a, c.a);
         });
     }

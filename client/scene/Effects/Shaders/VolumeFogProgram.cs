@@ -30,17 +30,18 @@ public sealed class VolumeFogProgram : EffectProgram
         float minCloud = m.GetFloat("_minCloud"), maxCloud = m.GetFloat("_maxCloud");
         int octaves = Math.Clamp(m.GetInt("_cloudFra"), 1, 8);
         float g = Math.Clamp(m.GetFloat("_g"), -0.99f, 0.99f);
-        var depth = DepthTexture;
+        var depth = new DepthReader(DepthTexture);
+        var image = new Sampler(src);
         var eye = cam.transform.position;
         var forward = cam.transform.forward;
         float drift = Time.time * speed;
         Fill(dest, (u, v, _) =>
         {
-            var c = Tex(src, u, v);
+            var c = image.Sample(u, v);
             var ray = Lerp(Lerp(bl, br, u), Lerp(tl, tr, u), v);
             var dir = ray.normalized;
             float along = Vector3.Dot(dir, forward);
-            float scene = along > 1e-5f ? LinearEyeDepth(RawDepth(depth, u, v)) / along : far;
+            float scene = along > 1e-5f ? depth.Eye(depth.Raw(u, v)) / along : far;
             float end = Math.Min(far, scene);
             if (end <= start) return c;
             float stepLen = (end - start) / steps;
