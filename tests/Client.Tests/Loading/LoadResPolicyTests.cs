@@ -81,4 +81,70 @@ public class LoadResPolicyTests : StorageTestBase
         LoadResPolicy.SetCountersForTests(5, 3, 10);
         Assert.Equal("8/15", LoadResPolicy.GetOptionalProgress());
     }
+
+    [Fact]
+    public void ResetDataWritesTheStoredListsThenDropsThePairs()
+    {
+        SetVersions("1.0.3", "1.0.0", "000000000000");
+        LoadResPolicy.InitAllPairs();
+        LoadResPolicy.FindPairByType(EPairType.Persistent)!.AddHot(E("a/b", "m1"));
+        LoadResPolicy.FindPairByType(EPairType.TempPersistent)!.AddOp(E("c", "m2"));
+        LoadResPolicy.FindPairByType(EPairType.InPackage)!.AddHot(E("p", "m3"));
+        LoadResPolicy.ResetData();
+
+        byte[] Bom(string text) => new byte[] { 0xEF, 0xBB, 0xBF }.Concat(System.Text.Encoding.UTF8.GetBytes(text)).ToArray();
+        Assert.Equal(Bom("1.0.3|1.0.0\n000000000000\na/b m1 10\n[op]\n"), File.ReadAllBytes(PathManager.BaseHotInfo()));
+        Assert.Equal(Bom("1.0.3|1.0.0\n000000000000\n[op]\nc m2 10\n"), File.ReadAllBytes(PathManager.TempHotInfo()));
+        Assert.Null(LoadResPolicy.FindPairByType(EPairType.Persistent));
+        Assert.Null(LoadResPolicy.FindPairByType(EPairType.InPackage));
+    }
+
+    [Fact]
+    public void OverInstallDeletesBothTreesKeepsThePackedListAndEmptiesTheVersions()
+    {
+        SetVersions("1.0.3", "1.0.0", "000000000005", target: "1.0.4");
+        LoadResPolicy.InitAllPairs();
+        Directory.CreateDirectory(PathManager.BaseInfoPath + "msc");
+        File.WriteAllText(PathManager.BaseInfoPath + "msc/v.wav", "");
+        Directory.CreateDirectory(PathManager.TempInfoPath);
+        File.WriteAllText(PathManager.TempHotInfo(), "");
+        LoadResPolicy.FindPairByType(EPairType.Persistent)!.AddHot(E("a", "1"));
+        LoadResPolicy.FindPairByType(EPairType.TempPersistent)!.AddHot(E("b", "1"));
+        LoadResPolicy.FindPairByType(EPairType.InPackage)!.AddHot(E("p", "1"));
+
+        LoadResPolicy.OnOverInstall();
+        Assert.False(Directory.Exists(PathManager.BaseInfoPath));
+        Assert.False(Directory.Exists(PathManager.TempInfoPath));
+        Assert.Equal(0, LoadResPolicy.FindPairByType(EPairType.Persistent)!.GetHotInfoDic().Count);
+        Assert.Equal(0, LoadResPolicy.FindPairByType(EPairType.TempPersistent)!.GetHotInfoDic().Count);
+        Assert.True(LoadResPolicy.IsResExist(EFileSources.DataPath, "p"));
+        Assert.Equal("", StorageHost.ConfigVersion);
+        Assert.Equal("", StorageHost.TargetVersion);
+        Assert.Equal("", StorageHost.VersionSecondLine);
+        Assert.Equal("1.0.0", StorageHost.PackageVersion);
+
+        LoadResPolicy.Destory();
+        Assert.Null(LoadResPolicy.FindPairByType(EPairType.InPackage));
+        Assert.False(File.Exists(PathManager.BaseHotInfo())); // dropped without writing
+    }
+
+    [Fact]
+    public void DiagnosticDumpLaysOutTheThreeLists()
+    {
+        SetVersions("2.0.0", "1.0.0", "flags");
+        LoadResPolicy.hotinfofromsevContent = "2.0.1|1.0.0\nflags\nx m 1\n[op]\n";
+        LoadResPolicy.WriteTestPersistenToLocal();
+        Assert.Equal("--------[Server]--------\n2.0.1|1.0.0\nflags\nx m 1\n[op]\n", File.ReadAllText(PathManager.TestHotInfo()));
+
+        LoadResPolicy.InitAllPairs();
+        LoadResPolicy.FindPairByType(EPairType.Persistent)!.AddHot(E("a", "1"));
+        LoadResPolicy.WriteTestPersistenToLocal();
+        var bytes = File.ReadAllBytes(PathManager.TestHotInfo());
+        Assert.Equal(
+            "--------[Persistent]--------\n2.0.0|1.0.0\nflags\na 1 10\n[op]\n\n"
+            + "--------[InPackage]--------\n2.0.0|1.0.0\nflags\n[op]\n\n"
+            + "--------[Server]--------\n2.0.1|1.0.0\nflags\nx m 1\n[op]\n",
+            System.Text.Encoding.UTF8.GetString(bytes));
+        Assert.NotEqual(0xEF, bytes[0]);
+    }
 }
