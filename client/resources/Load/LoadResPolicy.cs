@@ -79,6 +79,16 @@ public static class LoadResPolicy
         }
     }
 
+    /// <summary>True when the persistent list holds this path with this very MD5 (the file is current).</summary>
+    internal static bool IsStoredCurrent(string path, string md5)
+    {
+        lock (SyncRoot)
+        {
+            var stored = FindPairByType(EPairType.Persistent)?.FindFileInfoData(path);
+            return stored != null && string.Equals(stored.md5, md5, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
     public static bool IsResOpOnServer(string name) => severList != null && severList.ContainPathInAll(name);
 
     /// <summary>The optional download list's entry for a stored name, when it holds one.</summary>

@@ -127,7 +127,9 @@ public class OpResDownLoadFile
     private void Begin(object? state)
     {
         var fid = (FileInfoData)state!;
-        if (LoadResPolicy.IsResExist(EFileSources.PersistentPath, fid.filePath))
+        // Only a stored copy of this very version counts as done: an entry of the same path with another
+        // MD5 is an older file, and reporting it as fetched would record the new MD5 over the old bytes.
+        if (LoadResPolicy.IsStoredCurrent(fid.filePath, fid.md5))
         {
             lock (gate) reports.Enqueue((true, fid));
             return;

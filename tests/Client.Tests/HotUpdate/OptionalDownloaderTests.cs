@@ -206,18 +206,29 @@ public class OptionalDownloaderTests : HttpWorldTest
         Assert.False(File.Exists(fid.savePath));
     }
 
-    [Fact]
-    public void AFileAlreadyStoredIsCountedWithoutARequest()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFileAlreadyStoredIsCountedWithoutARequestButAnOlderVersionIsFetched(bool sameMd5)
     {
         var fid = Serve("g.ab", Bytes(10, 7));
-        LoadResPolicy.FindPairByType(EPairType.Persistent)!.AddOp(new FileInfoData(fid.filePath, fid.md5, 10, EResType.None));
+        var storedMd5 = sameMd5 ? fid.md5 : new string('0', 32);
+        LoadResPolicy.FindPairByType(EPairType.Persistent)!.AddOp(new FileInfoData(fid.filePath, storedMd5, 10, EResType.None));
         var dl = new OpResDownLoadFile();
         dl.AddDown(fid);
         dl.StartDown(0);
         DrainUntil(dl, 1);
-        Assert.Equal(0, server.Hits("/op/g.ab"));
-        Assert.Null(fid.request);
         Assert.Empty(LoadResPolicy.ThreadDownFailListForTests);
+        if (sameMd5)
+        {
+            Assert.Equal(0, server.Hits("/op/g.ab"));
+            Assert.Null(fid.request);
+        }
+        else
+        {
+            Assert.True(server.Hits("/op/g.ab") > 0);
+            Assert.True(Stored(fid));
+        }
     }
 
     [Fact]
