@@ -231,4 +231,45 @@ public class GameManagerTests
         }
         finally { Directory.Delete(root, true); }
     }
+
+    [Fact]
+    public void ExtractRoutineCopiesTheListedScriptsOnly()
+    {
+        var content = Util.AppContentPath() + "Lua/";
+        if (Directory.Exists(content)) return; // never touch a real package beside the tests
+        var logged = new List<string>();
+        try
+        {
+            Directory.CreateDirectory(content + "sub");
+            File.WriteAllText(content + "main.lua", "m");
+            File.WriteAllText(content + "sub/x.lua", "x");
+            File.WriteAllText(content + "files.txt", "main.lua|1\n../../escape.lua|2\nsub/x.lua|3\n");
+            var gm = Make();
+            var seen = new UpdateMessages();
+            Controller.Instance.RegisterViewCommand(seen, new[] { "UpdateMessage" });
+
+            RunToEnd(gm, gm.OnExtractResource());
+
+            Assert.Equal(new[] { "正在解包文件:>main.lua", "正在解包文件:>sub/x.lua", "解包完成!!!" }, seen.Bodies);
+            Assert.Equal("m", File.ReadAllText(Util.DataPath + "Lua/main.lua"));
+            Assert.Equal("x", File.ReadAllText(Util.DataPath + "Lua/sub/x.lua"));
+            Assert.True(File.Exists(Util.DataPath + "Lua/files.txt"));
+            Assert.False(File.Exists(Util.DataPath + "escape.lua"));
+
+            // Without a list nothing is copied and the read error is logged.
+            File.Delete(content + "files.txt");
+            seen.Bodies.Clear();
+            Log.Sink = (_, m) => logged.Add(m);
+            RunToEnd(gm, gm.OnExtractResource());
+            Assert.Empty(seen.Bodies);
+            Assert.Contains(logged, m => m.StartsWith("files.txt erro:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.Sink = null;
+            Directory.Delete(content, true);
+            var streaming = Path.GetDirectoryName(content.TrimEnd('/'))!;
+            if (Directory.Exists(streaming) && !Directory.EnumerateFileSystemEntries(streaming).Any()) Directory.Delete(streaming);
+        }
+    }
 }
