@@ -28,11 +28,11 @@ public class GameManager : Manager
         var root = SceneObject.Find("GameRoot");
         if (root != null) DontDestroyOnLoad(root);
         DontDestroyOnLoad(gameObject);
-        Screen.sleepTimeout = SleepTimeout.NeverSleep;
         // The per-frame host handles quit and focus (the scripts' "OnApplicationQuit", the error log) even
         // when no hot update runs, so make sure it exists.
         _ = MainUpdate.Instance;
         CheckExtractResource();
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
     }
 
     public void CheckExtractResource()
@@ -129,17 +129,156 @@ public class GameManager : Manager
     }
 
     // Second download path: offered to the scripts, started by nothing in the host.
+    public const string UpdateMessage = "UpdateMessage";
+
+    /// <summary>Where the update routine fetches "files.txt" and the files; the web address by default.</summary>
+    internal static string? webUrlOverride;
+    private static string WebUrl => webUrlOverride ?? AppConst.WebUrl;
+
+    // Files whose download failed: the update routine stops on them instead of waiting for ever.
+    private readonly List<string> failedFiles = new();
+
+    public void BeginDownload(string url, string file)
+    {
+        var ev = new ThreadEvent { Key = "UpdateDownload" };
+        ev.evParams.Add(url);
+        ev.evParams.Add(file);
+        var threads = ThreadManager;
+        if (threads == null) { CustomDebug.LogError("BeginDownload: no thread manager"); failedFiles.Add(file); return; }
+        threads.AddEvent(ev, OnThreadCompleted);
+    }
+
     public void OnThreadCompleted(NotiData data)
     {
         if (data.evName == "UpdateDownload") downloadFiles.Add(data.evParam?.ToString() ?? "");
+        else if (data.evName == ThreadManager.DownloadFailed) failedFiles.Add(data.evParam?.ToString() ?? "");
+    }
+
+    private bool IsDownFailed(string file) => failedFiles.Contains(file);
+
+    /// <summary>
+    /// Copies "Lua/files.txt" and every file it lists (path|md5, paths relative to "Lua/") from the
+    /// package content to the data path, then starts the update routine.
+    /// </summary>
+    public IEnumerator OnExtractResource()
+    {
+        string resPath = Util.AppContentPath() + "Lua/";
+        string dataPath = Util.DataPath + "Lua/";
+        Directory.CreateDirectory(dataPath);
+        string listOut = dataPath + "files.txt";
+        var list = ReadContent(resPath + "files.txt");
+        yield return list;
+        string[] lines;
+        try
+        {
+            if (list.error != null) throw new IOException(list.error);
+            File.WriteAllBytes(listOut, list.bytes);
+            lines = File.ReadAllLines(listOut);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CustomDebug.LogError("files.txt erro:" + e.Message);
+            yield break;
+        }
+        foreach (var line in lines)
+        {
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            var rel = line.Split('|')[0].Trim();
+            // The list decides where files land: a path that leaves the data folder is refused.
+            var target = Engine.Platform.PathGuard.Combine(dataPath, rel, "extracted file");
+            if (target == null) continue;
+            facade.SendMessageCommand(UpdateMessage, "正在解包文件:>" + rel);
+            var item = ReadContent(resPath + rel);
+            yield return item;
+            try
+            {
+                if (item.error != null) throw new IOException(item.error);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.WriteAllBytes(target, item.bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                CustomDebug.LogError("extract " + rel + " failed: " + e.Message);
+            }
+            yield return WaitForEndOfFrame.Instance;
+        }
+        facade.SendMessageCommand(UpdateMessage, "解包完成!!!");
+        yield return new WaitForSeconds(0.1f);
+        StartRoutine(OnUpdateResource());
+    }
+
+    private static Engine.Net.WebRequest ReadContent(string path) =>
+        Engine.Net.WebRequest.Get(path.Contains("://", StringComparison.Ordinal) ? path : "file://" + path);
+
+    /// <summary>
+    /// In update mode, fetches "files.txt" from the web address and downloads every listed file that is
+    /// missing or differs from its MD5; then starts Lua.
+    /// </summary>
+    public IEnumerator OnUpdateResource()
+    {
+        if (!AppConst.UpdateMode)
+        {
+            OnInitialize();
+            yield break;
+        }
+        string dataPath = Util.DataPath;
+        string url = WebUrl;
+        string random = DateTime.Now.ToString("yyyymmddhhmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string listUrl = url + "files.txt?v=" + random;
+        CustomDebug.LogWarning("LoadUpdate---->>>" + listUrl);
+        var list = Engine.Net.WebRequest.Get(listUrl);
+        yield return list;
+        if (list.error != null)
+        {
+            OnUpdateFailed(string.Empty);
+            yield break;
+        }
+        Directory.CreateDirectory(dataPath);
+        File.WriteAllBytes(dataPath + "files.txt", list.bytes);
+        foreach (var raw in list.text.Split('\n'))
+        {
+            if (string.IsNullOrWhiteSpace(raw)) continue;
+            var keyValue = raw.Split('|');
+            var f = keyValue[0].Trim();
+            // The server's list decides where files land: a path that leaves the data folder fails the update.
+            var localfile = Engine.Platform.PathGuard.Combine(dataPath, f, "update file");
+            if (localfile == null)
+            {
+                OnUpdateFailed(f);
+                yield break;
+            }
+            bool canUpdate = !File.Exists(localfile);
+            if (!canUpdate)
+            {
+                var remoteMd5 = keyValue.Length > 1 ? keyValue[1].Trim() : "";
+                canUpdate = !string.Equals(remoteMd5, Util.md5file(localfile), StringComparison.Ordinal);
+                if (canUpdate) File.Delete(localfile);
+            }
+            if (!canUpdate) continue;
+            var fileUrl = url + f + "?v=" + random;
+            facade.SendMessageCommand(UpdateMessage, "downloading>>" + fileUrl);
+            BeginDownload(fileUrl, localfile);
+            while (!IsDownOK(localfile))
+            {
+                if (IsDownFailed(localfile))
+                {
+                    OnUpdateFailed(f);
+                    yield break;
+                }
+                yield return WaitForEndOfFrame.Instance;
+            }
+        }
+        yield return WaitForEndOfFrame.Instance;
+        facade.SendMessageCommand(UpdateMessage, "更新完成!!");
+        OnInitialize();
     }
 
     public bool IsDownOK(string file) => downloadFiles.Contains(file);
 
-    public void OnUpdateFailed(string file) => facade.SendMessageCommand("UpdateMessage", "更新失败!>" + file);
+    public void OnUpdateFailed(string file) => facade.SendMessageCommand(UpdateMessage, "更新失败!>" + file);
 
     public void OnPoolGetElement(object obj) => CustomDebug.Log("OnPoolGetElement--->>>" + obj);
     public void OnPoolPushElement(object obj) => CustomDebug.Log("OnPoolPushElement--->>>" + obj);
 
-    internal static void ResetForTests() { instance_ = null; initialize = false; luaStarted = false; }
+    internal static void ResetForTests() { instance_ = null; initialize = false; luaStarted = false; webUrlOverride = null; }
 }

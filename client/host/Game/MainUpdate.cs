@@ -116,6 +116,7 @@ public class MainUpdate : ScriptBehaviour
     public void Destroy()
     {
         LoadResPolicy.Destory();
+        Util.UnloadUnusedAssets?.Invoke();
         GC.Collect();
     }
 
