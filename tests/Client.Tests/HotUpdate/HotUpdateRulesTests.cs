@@ -178,4 +178,30 @@ public class HotUpdateRulesTests : StorageTestBase
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(PathManager.BaseInfoPath + "s/saved.ab"));
         Assert.False(File.Exists(PathManager.TempInfoPath + "s/saved.ab"));
     }
+    [Fact]
+    public void ReportedSuccessWithoutTheStoredFileIsAFailedDownload()
+    {
+        LoadResPolicy.InitAllPairs();
+        LoadController.ResetForTests();
+        LuaFramework.MainUpdate.ResetForTests();
+        var failed = new List<string>();
+        var dealer = new ResFromServerDealer();
+        var held = new FileInfoData("d/held.ab", "m", 4, EResType.Hot);
+        var gone = new FileInfoData("d/gone.ab", "m", 6, EResType.Hot);
+        dealer.StartLoadRes(new Queue<FileInfoData>(new[] { held, gone }), () => { }, e => failed.Add(e.filePath), false);
+        dealer.Update(out _, out _);
+        Assert.Equal(2, dealer.loadingList.Count);
+        Put(PathManager.BaseInfoPath, "d/held.ab");
+
+        dealer.DownHotResFinish("d/held.ab", true);
+        dealer.DownHotResFinish("d/gone.ab", true);
+        Assert.Equal(4UL, dealer.alreadyDownSize);
+        Assert.Equal(new[] { "d/gone.ab" }, dealer.loadingList.Select(e => e.filePath));
+        Assert.Equal(1, gone.FailtureTime);
+        Assert.Empty(failed);                         // the automatic retry first
+        Assert.Null(LoadResPolicy.FindPairByType(EPairType.TempPersistent)!.FindFileInfoData("d/gone.ab"));
+
+        dealer.DownHotResFinish("d/gone.ab", true);
+        Assert.Equal(new[] { "d/gone.ab" }, failed);  // then the player is asked
+    }
 }
