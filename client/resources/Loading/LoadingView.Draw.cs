@@ -10,7 +10,7 @@ public partial class LoadingView : IGuiClient
 {
     public Texture2D? loadingBg, loadingImg, tipBgImg, sureBgImg, curLoadingEff, loadingClouds, loadingBottomBg;
     public Texture2D?[] loadingEffArr = new Texture2D?[9];
-    public GuiStyle? txtStyle;
+    public GuiStyle? txtStyle, bloodStyle;
     private readonly List<Texture2D> owned = new();
 
     partial void LoadTextures()
@@ -77,6 +77,7 @@ public partial class LoadingView : IGuiClient
         foreach (var t in owned) EngineObject.DestroyImmediate(t);
         owned.Clear();
         txtStyle = null;
+        bloodStyle = null;
         IsRunning = false;
     }
 }

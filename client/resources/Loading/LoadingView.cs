@@ -41,9 +41,13 @@ public partial class LoadingView : ScriptBehaviour
     public float rectEffectX, rectCloudsX;
     public Rect rectLoadingBottom, rectBgProgress, rectProgress, rectloadingClouds, rectLoadingEffect, rectProgText,
         rectOptionTextTip, rectTipBg, rectTipTitle, rectTipContent, rectSureBg;
+    // Kept from the original layout; nothing draws them.
+    public Rect bgRect, rectTextTip, rectProgressLeft, rectProgressRight, rectGameTip, rectCurVersion, rectTargetVersion, rectSureTip;
+    public Vector2 rotationPos;
+    public float deltaTime;
 
     /// <summary>Review mode hides the download sizes; the SDK bridge answers it.</summary>
-    public static Func<bool> IsReview = static () => false;
+    public static Func<bool> IsReview = static () => LuaFramework.SDKInterfaceHelp.IsReview();
 
     public void Init()
     {

@@ -230,16 +230,13 @@ public class PhpReqResDealer
         }
     }
 
-    private void DeleteUnneedRes()
+    internal void DeleteUnneedRes()
     {
-        var adding = new HashSet<string>(hotToAddQueue.Select(e => e.filePath), StringComparer.Ordinal);
         var temp = LoadResPolicy.FindPairByType(EPairType.TempPersistent);
         while (hotToDelQueue.Count > 0)
         {
             var e = hotToDelQueue.Dequeue();
             if (temp != null && temp.ContainPathInAll(e.filePath)) continue;
-            // A path the same reply also adds is replaced by its download, not deleted first.
-            if (adding.Contains(e.filePath)) continue;
             LoadResPolicy.RemovePersistentHotResInfo(e);
         }
     }
@@ -412,6 +409,37 @@ public class PhpReqResDealer
         Tip(LoadingView.ELoadTipType.DealRes);
         resFromServerDealer = null;
         EndUpdateRes();
+    }
+
+    /// <summary>The stored resources do not match after an update: reinstall them from the package.</summary>
+    public void RepairRes()
+    {
+        CustomDebug.LogError("#hotRes  热更结束后检测资源不匹配,重新覆盖安装");
+        MainUpdate.Instance.RepairRes();
+    }
+
+    /// <summary>
+    /// Moves an unfinished update's files into the stored tree: a package with an expansion file
+    /// (characters 6-7 "02") takes resHot/ whole in place of res/; otherwise each file is copied over.
+    /// </summary>
+    public void CopyFilesFromTempRes(string? secondLine)
+    {
+        var tempRoot = PathManager.TempInfoPath;
+        if (string.IsNullOrEmpty(tempRoot) || !Directory.Exists(tempRoot)) return;
+        HotListWriter.Flush();
+        if (secondLine is { Length: 12 } && secondLine.Substring(6, 2) == "02")
+        {
+            var baseRoot = PathManager.BaseInfoPath;
+            ResFileManager.DeleteFiles(baseRoot);
+            var root = StorageHost.PersistentRoot;
+            if (PathGuard.IsInside(root, tempRoot, "move source") && PathGuard.IsInside(root, baseRoot, "move target"))
+                Directory.Move(tempRoot.TrimEnd('/', '\\'), baseRoot.TrimEnd('/', '\\'));
+            return;
+        }
+        var files = new List<string>();
+        ResFileManager.GetFiles(tempRoot, ref files);
+        ResFileManager.CopyFiles(files);
+        LoadResPolicy.OnDestroyTempPersistInfo();
     }
 
     // ---- queries of the driver ----

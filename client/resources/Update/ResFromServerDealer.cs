@@ -129,10 +129,12 @@ public class ResFromServerDealer
 
     private void DoWhenFileInfoGotResult(FileInfoData e, bool ok)
     {
+        // The loader checked the bytes against the entry's MD5 and renamed them into place just before
+        // it reported (only the entry's current download reports at all); a file gone since then is
+        // not held, so it counts as a failed download.
+        if (ok && !StoredFileExists(e)) ok = false;
         if (ok)
         {
-            // The loader checked the bytes against the entry's MD5 and renamed them into place just
-            // before it reported; only the entry's current download reports at all.
             e.isLoaded = true;
             e.loadType = FileInfoData.LoadType.Finish;
             e.request = null;
@@ -142,6 +144,12 @@ public class ResFromServerDealer
             return;
         }
         DoWhenSingleResFail(e);
+    }
+
+    private static bool StoredFileExists(FileInfoData e)
+    {
+        var full = Engine.Platform.PathGuard.Combine(PathManager.BaseInfoPath, e.filePath, "hot file");
+        return full != null && File.Exists(full);
     }
 
     private void DoWhenSingleResFail(FileInfoData e)

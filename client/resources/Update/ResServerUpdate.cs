@@ -235,6 +235,19 @@ public class ResServerUpdate
 
     private void OnResServerDataCallBack() => EndUpdateRes();
 
+    // Helpers kept beside the run; the run itself tests storage through the steps above.
+    public bool CheckDiskSpace() => DiskSpaceChecker.IsBlockSizeEnough();
+
+    public bool IsBlockSizeNotEnough() => !DiskSpaceChecker.IsBlockSizeEnough();
+
+    public static void CreateDirectoryIfNotExist(string? path) => ResFileManager.CreateDirectoryIfNotExist(path);
+
+    public void DestroyPhpReqResDealer()
+    {
+        phpReqResDealer?.OnDestroy();
+        phpReqResDealer = null;
+    }
+
     private void EndUpdateRes()
     {
         if (ended) return;

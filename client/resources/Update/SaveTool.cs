@@ -10,10 +10,14 @@ namespace VX.Core;
 /// </summary>
 public static class SaveTool
 {
-    /// <summary>Writes <paramref name="bytes"/> to res/ + <paramref name="relativePath"/>; false when the path is refused or the write fails.</summary>
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to res/ + <paramref name="relativePath"/>; false when the path is refused
+    /// or the write fails. The flag is kept for the callers' signature; every write goes under res/.
+    /// </summary>
     public static bool WriteFileToLocal(byte[] bytes, string relativePath, bool isTemp)
     {
-        var root = isTemp ? PathManager.TempInfoPath : PathManager.BaseInfoPath;
+        _ = isTemp;
+        var root = PathManager.BaseInfoPath;
         var full = PathGuard.Combine(root, relativePath, "downloaded file");
         if (full == null) return false;
         try

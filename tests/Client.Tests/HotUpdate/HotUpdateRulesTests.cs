@@ -119,4 +119,89 @@ public class HotUpdateRulesTests : StorageTestBase
         check.OnDealForcePhpReturn(reply);
         Assert.Equal(new[] { (tip, url) }, got);
     }
+    private static void Put(string root, string relative, string text = "x")
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(root + relative)!);
+        File.WriteAllText(root + relative, text);
+    }
+
+    [Fact]
+    public void DeletedEntriesLeaveTheStoreUnlessTheUnfinishedUpdateHoldsThem()
+    {
+        LoadResPolicy.InitAllPairs();
+        var persistent = LoadResPolicy.FindPairByType(EPairType.Persistent)!;
+        var temp = LoadResPolicy.FindPairByType(EPairType.TempPersistent)!;
+        foreach (var p in new[] { "a/gone.ab", "a/kept.ab", "a/again.ab" })
+        {
+            Put(PathManager.BaseInfoPath, p);
+            persistent.AddHot(new FileInfoData(p, "m", 1, EResType.Hot));
+        }
+        temp.AddHot(new FileInfoData("a/kept.ab", "m", 1, EResType.Hot));
+
+        var dealer = new PhpReqResDealer("", () => { }, _ => { });
+        foreach (var p in new[] { "a/gone.ab", "a/kept.ab", "a/again.ab" }) dealer.hotToDelQueue.Enqueue(new FileInfoData(p, "m", 1, EResType.Hot));
+        // A path the same reply adds again is still deleted first; its download brings it back.
+        dealer.hotToAddQueue.Enqueue(new FileInfoData("a/again.ab", "m", 1, EResType.Hot));
+        dealer.DeleteUnneedRes();
+
+        Assert.Empty(dealer.hotToDelQueue);
+        Assert.False(File.Exists(PathManager.BaseInfoPath + "a/gone.ab"));
+        Assert.False(File.Exists(PathManager.BaseInfoPath + "a/again.ab"));
+        Assert.True(File.Exists(PathManager.BaseInfoPath + "a/kept.ab"));
+        Assert.Equal(new[] { "a/kept.ab" }, persistent.GetHotInfoDic().dataList.Select(e => e.filePath));
+    }
+
+    [Theory]
+    [InlineData("000000000000", true)]   // files copied over res/, which keeps what it had
+    [InlineData("000000020000", false)]  // expansion-file package: resHot/ takes the place of res/
+    public void TemporaryFilesMoveIntoTheStore(string flagLine, bool oldKept)
+    {
+        LoadResPolicy.InitAllPairs();
+        Put(PathManager.BaseInfoPath, "old/o.ab");
+        Put(PathManager.TempInfoPath, "x/new.ab", "new");
+        new PhpReqResDealer("", () => { }, _ => { }).CopyFilesFromTempRes(flagLine);
+        Assert.Equal("new", File.ReadAllText(PathManager.BaseInfoPath + "x/new.ab"));
+        Assert.Equal(oldKept, File.Exists(PathManager.BaseInfoPath + "old/o.ab"));
+        Assert.False(Directory.Exists(PathManager.TempInfoPath));
+
+        // Nothing to move: nothing happens.
+        new PhpReqResDealer("", () => { }, _ => { }).CopyFilesFromTempRes(flagLine);
+        Assert.True(File.Exists(PathManager.BaseInfoPath + "x/new.ab"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SavedFilesAlwaysGoUnderRes(bool flag)
+    {
+        Assert.True(SaveTool.WriteFileToLocal(new byte[] { 1, 2, 3 }, "s/saved.ab", flag));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(PathManager.BaseInfoPath + "s/saved.ab"));
+        Assert.False(File.Exists(PathManager.TempInfoPath + "s/saved.ab"));
+    }
+    [Fact]
+    public void ReportedSuccessWithoutTheStoredFileIsAFailedDownload()
+    {
+        LoadResPolicy.InitAllPairs();
+        LoadController.ResetForTests();
+        LuaFramework.MainUpdate.ResetForTests();
+        var failed = new List<string>();
+        var dealer = new ResFromServerDealer();
+        var held = new FileInfoData("d/held.ab", "m", 4, EResType.Hot);
+        var gone = new FileInfoData("d/gone.ab", "m", 6, EResType.Hot);
+        dealer.StartLoadRes(new Queue<FileInfoData>(new[] { held, gone }), () => { }, e => failed.Add(e.filePath), false);
+        dealer.Update(out _, out _);
+        Assert.Equal(2, dealer.loadingList.Count);
+        Put(PathManager.BaseInfoPath, "d/held.ab");
+
+        dealer.DownHotResFinish("d/held.ab", true);
+        dealer.DownHotResFinish("d/gone.ab", true);
+        Assert.Equal(4UL, dealer.alreadyDownSize);
+        Assert.Equal(new[] { "d/gone.ab" }, dealer.loadingList.Select(e => e.filePath));
+        Assert.Equal(1, gone.FailtureTime);
+        Assert.Empty(failed);                         // the automatic retry first
+        Assert.Null(LoadResPolicy.FindPairByType(EPairType.TempPersistent)!.FindFileInfoData("d/gone.ab"));
+
+        dealer.DownHotResFinish("d/gone.ab", true);
+        Assert.Equal(new[] { "d/gone.ab" }, failed);  // then the player is asked
+    }
 }
