@@ -87,7 +87,8 @@ public class LuaManager : Manager
         var data = file != null && file.TryGet(listName + ".asset", out var d) ? d : null;
         if (data == null)
         {
-            CustomDebug.LogError("找不到文件:LuaABAsset" + (why.Length > 0 ? " (" + why + ")" : ""));
+            CustomDebug.LogError("找不到文件:LuaABAsset");
+            if (why.Length > 0 && file == null) CustomDebug.LogWarning("LuaABAsset: " + why);
             return;
         }
         var asset = new LuaABAsset();
