@@ -88,7 +88,8 @@ public class LuaManager : Manager
         if (data == null)
         {
             CustomDebug.LogError("找不到文件:LuaABAsset");
-            if (why.Length > 0 && file == null) CustomDebug.LogWarning("LuaABAsset: " + why);
+            // Why a list bundle that is there was refused (failed check, not a bundle) goes on a line of its own.
+            if (file == null && why.Length > 0 && why != "not found") CustomDebug.LogWarning("LuaABAsset: " + why);
             return;
         }
         var asset = new LuaABAsset();
