@@ -36,7 +36,8 @@ public class LuaLoader : LuaFileUtils
         var bundle = OpenCheckedBundle(rel, out var why);
         if (bundle == null)
         {
-            CustomDebug.LogWarning("LuaLoader.AddBundle(string bundleName) readBytes fail! bundleName" + bundleName + (why.Length > 0 ? " (" + why + ")" : ""));
+            CustomDebug.LogWarning("LuaLoader.AddBundle(string bundleName) readBytes fail! bundleName" + bundleName);
+            if (why.Length > 0) CustomDebug.LogWarning("LuaLoader.AddBundle: " + bundleName + ": " + why);
             return;
         }
         AddSearchBundle(BundleKey(bundleName), new Entries(bundle));

@@ -87,7 +87,9 @@ public class LuaManager : Manager
         var data = file != null && file.TryGet(listName + ".asset", out var d) ? d : null;
         if (data == null)
         {
-            CustomDebug.LogError("找不到文件:LuaABAsset" + (why.Length > 0 ? " (" + why + ")" : ""));
+            CustomDebug.LogError("找不到文件:LuaABAsset");
+            // Why a list bundle that is there was refused (failed check, not a bundle) goes on a line of its own.
+            if (file == null && why.Length > 0 && why != "not found") CustomDebug.LogWarning("LuaABAsset: " + why);
             return;
         }
         var asset = new LuaABAsset();

@@ -47,7 +47,12 @@ public static class Util
     public static float Float(object? o) => (float)Math.Round(Convert.ToSingle(o, CultureInfo.InvariantCulture), 2);
 
     public static int Random(int min, int max) => max <= min ? min : System.Random.Shared.Next(min, max);
-    public static float Random(float min, float max) => min + (float)System.Random.Shared.NextDouble() * (max - min);
+    /// <summary>A value in [min, max], both ends included (steps of 2^-24 of the range).</summary>
+    public static float Random(float min, float max)
+    {
+        float t = System.Random.Shared.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+        return t >= 1f ? max : min + t * (max - min);
+    }
 
     public static string Uid(string uid)
     {

@@ -33,16 +33,20 @@ public class NetworkManager : Manager
 
     private void Init() => _ = Client;
 
-    /// <summary>Tells the scripts the network layer is up ("Network.Start").</summary>
-    public void OnInit() => CallLua("Network.Start");
+    /// <summary>
+    /// Tells the scripts the network layer is up ("Network.Start"). An error raised there reaches the
+    /// caller, so the start that called it stops at that point.
+    /// </summary>
+    public void OnInit() => StartUpHooks.CallLua?.Invoke("Network.Start", Array.Empty<object?>());
 
-    /// <summary>Tells the scripts the network layer goes away ("Network.Unload").</summary>
-    public void Unload() => CallLua("Network.Unload");
-
-    private static void CallLua(string function)
+    /// <summary>
+    /// Tells the scripts the network layer goes away ("Network.Unload"). Called while the game manager
+    /// is torn down: an error there is logged, so the teardown still closes the Lua state after it.
+    /// </summary>
+    public void Unload()
     {
-        try { StartUpHooks.CallLua?.Invoke(function, Array.Empty<object?>()); }
-        catch (Exception e) { CustomDebug.LogError(function + " failed: " + e.Message); }
+        try { StartUpHooks.CallLua?.Invoke("Network.Unload", Array.Empty<object?>()); }
+        catch (Exception e) { CustomDebug.LogError("Network.Unload failed: " + e.Message); }
     }
 
     /// <summary>Queues an event for the scripts; safe from any thread.</summary>

@@ -17,6 +17,7 @@ public class SocketClient
     private TcpClient? client;
     private NetworkStream? outStream;
     private readonly MemoryStream memStream = new();
+    private BinaryReader? reader;
     public const int MAX_READ = 8192;
     private readonly byte[] byteBuffer = new byte[MAX_READ];
     public bool loggedIn;
@@ -25,13 +26,6 @@ public class SocketClient
     private byte[]? secretKey;
     private ushort messageLen;
     private short messageLenTmp;
-
-    /// <summary>
-    /// Largest inbound length field accepted. The field is read as a signed 16-bit value; anything
-    /// that does not fit it (or is below the two header bytes) means the stream is out of step, and
-    /// the connection is ended rather than waiting for data that will never make sense.
-    /// </summary>
-    public const int MaxFrameLength = short.MaxValue;
 
     /// <summary>Largest message one outbound frame can carry (its length field counts 4 header bytes too).</summary>
     public const int MaxOutboundMessage = ushort.MaxValue - 4;
@@ -49,7 +43,11 @@ public class SocketClient
 
     public void OnRegister()
     {
-        lock (gate) memStream.SetLength(0);
+        lock (gate)
+        {
+            memStream.SetLength(0);
+            reader ??= new BinaryReader(memStream, Encoding.UTF8, leaveOpen: true);
+        }
     }
 
     /// <summary>Deliberate end of the connection: no event reaches the scripts for it.</summary>
@@ -179,7 +177,9 @@ public class SocketClient
         {
             messageLenTmp = BinaryPrimitives.ReadInt16BigEndian(buf.AsSpan(pos, 2));
             messageLen = (ushort)messageLenTmp;
-            if (messageLen < 2 || messageLen > MaxFrameLength)
+            // The length is unsigned (frames up to 65535 bytes are fine); one below the two header
+            // bytes cannot be a frame: the stream is out of step, so the connection ends.
+            if (messageLen < 2)
             {
                 OnDisconnected(DisType.Exception, "bad frame length " + messageLen);
                 return false;

@@ -18,7 +18,7 @@ public class ThreadManager : Manager
     public const string DownloadFailed = "UpdateDownloadFailed";
 
     /// <summary>Longest a single download may take before it counts as failed.</summary>
-    public static int DownloadTimeoutMs = 300_000;
+    [ScriptHidden] public static int DownloadTimeoutMs = 300_000;
 
     private sealed record Job(ThreadEvent Event, Action<NotiData>? Callback);
 

@@ -169,8 +169,9 @@ public static class UIScreenAdapt
     public static void ApplyAll(SceneObject root)
     {
         if (root == null) return;
-        foreach (var n in root.GetComponentsInChildren<UINotchSupport>(false)) if (n.isActiveAndEnabled) n.FixNotchSupport();
-        foreach (var b in root.GetComponentsInChildren<UIBGAutoResizeByResolution>(false)) if (b.isActiveAndEnabled) b.SetBGHeight();
+        // Inactive elements too: a panel hidden now must fit the notch when it is shown again.
+        foreach (var n in root.GetComponentsInChildren<UINotchSupport>(true)) n.FixNotchSupport();
+        foreach (var b in root.GetComponentsInChildren<UIBGAutoResizeByResolution>(true)) b.SetBGHeight();
     }
 
 #pragma warning disable CA2255 // the host's utility must reach the adaptation from the first script call

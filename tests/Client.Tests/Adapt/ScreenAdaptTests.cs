@@ -132,7 +132,8 @@ public class ScreenAdaptTests : IDisposable
         Util.AdjustNotchSupport();
         Assert.Equal(new Vector2(-10, 6), full.offsetMin);
         Assert.Equal(new Vector2(0, -8), full.offsetMax);
-        Assert.Equal(new Vector2(5, 6), hidden.offsetMin); // inactive elements are left alone
+        Assert.Equal(new Vector2(-10, 6), hidden.offsetMin); // inactive elements are adjusted too
+        Assert.Equal(new Vector2(0, -8), hidden.offsetMax);
     }
 
     [Theory]

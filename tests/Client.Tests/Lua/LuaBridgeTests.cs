@@ -130,6 +130,15 @@ public class UtilTests
     }
 
     [Fact]
+    public void RandomIntExcludesMaxFloatStaysInItsRange()
+    {
+        var ints = Enumerable.Range(0, 2000).Select(_ => Util.Random(3, 5)).ToHashSet();
+        Assert.Equal(new[] { 3, 4 }, ints.Order());
+        Assert.All(Enumerable.Range(0, 2000), _ => Assert.InRange(Util.Random(2f, 4f), 2f, 4f));
+        Assert.Equal(1.5f, Util.Random(1.5f, 1.5f));
+    }
+
+    [Fact]
     public void GetTimeIsUnixMilliseconds()
     {
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

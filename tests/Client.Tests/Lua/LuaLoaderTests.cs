@@ -94,7 +94,7 @@ public class LuaLoaderTests
         if (fault == "unlisted") m.loader!.AddBundle("lua_logic" + LuaBundleFile.Extension);
         else m.InitLuaBundle();
         Assert.False(m.loader!.zipMap.ContainsKey("lua_logic"));
-        Assert.Contains(p.Log, l => l.StartsWith("LuaLoader.AddBundle(string bundleName) readBytes fail! bundleName"));
+        Assert.Contains("LuaLoader.AddBundle(string bundleName) readBytes fail! bundleName" + "lua_logic" + LuaBundleFile.Extension, p.Log);
         Assert.Throws<LuaException>(() => m.DoFile("Logic/Game"));
     }
 
@@ -117,7 +117,7 @@ public class LuaLoaderTests
         using var p = new Packed();
         var m = p.World.Manager!;
         m.InitLuaBundle();
-        Assert.Contains(p.Log, l => l.StartsWith("找不到文件:LuaABAsset"));
+        Assert.Contains("找不到文件:LuaABAsset", p.Log); // the text as it is, the reason on a line of its own
         var dir = Path.Combine(Application.persistentDataPath, "lua");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "Main.lua"), "function Main() started = 'text' end");

@@ -28,6 +28,7 @@ public sealed class NetworkManagerTests : IDisposable
     private readonly List<(int Key, byte[] Data, int Frame)> delivered = new();
     private readonly LogCapture log = new();
     private Func<int, bool>? failOn;
+    private string? raiseIn;
 
     public NetworkManagerTests()
     {
@@ -39,6 +40,7 @@ public sealed class NetworkManagerTests : IDisposable
         // Stands in for the Lua side of "Network.OnSocket": records what it is handed.
         StartUpHooks.CallLua = (name, args) =>
         {
+            if (name == raiseIn) throw new InvalidOperationException("script error in " + name);
             if (name != "Network.OnSocket") return null;
             var key = (int)args[0]!;
             var buffer = (ByteBuffer)args[1]!;
@@ -144,6 +146,20 @@ public sealed class NetworkManagerTests : IDisposable
         EngineObject.Destroy(manager.gameObject);
         Runtime.Step(0.016f);
         Assert.True(log.Has(LogType.Log, "~NetworkManager was destroy"));
+    }
+
+    // "Network.Start" runs in the middle of the Lua start: its error must stop that start. "Network.Unload"
+    // runs while the game manager is torn down, which must still go on to close the Lua state.
+    [Fact]
+    public void StartErrorReachesTheCallerUnloadErrorIsLogged()
+    {
+        var manager = NewManager();
+        raiseIn = "Network.Start";
+        var e = Assert.Throws<InvalidOperationException>(manager.OnInit);
+        Assert.Equal("script error in Network.Start", e.Message);
+        raiseIn = "Network.Unload";
+        manager.Unload();
+        Assert.True(log.Has(LogType.Error, "script error in Network.Unload"));
     }
 
     [Fact]

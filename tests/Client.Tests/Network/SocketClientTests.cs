@@ -67,6 +67,9 @@ public class SocketClientTests
         { "partial tail completed later", new[] { 10, 10 }, new[] { 14 + 3 } },
         { "empty payload", new[] { 0, 0 }, new[] { 2 } },
         { "frame larger than the read buffer", new[] { 20000, 1 }, new[] { 9000, 9000 } },
+        // The length field is unsigned: its top bit set is still a frame, up to the largest one.
+        { "length field above 32767", new[] { 40000, 3 }, new[] { 8192, 8192, 8192, 8192 } },
+        { "largest frame", new[] { 65533, 0 }, Array.Empty<int>() },
     };
 
     [Theory]
@@ -94,8 +97,6 @@ public class SocketClientTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    [InlineData(0x8000)]
-    [InlineData(0xFFFF)]
     public void BadInboundLengthEndsTheConnectionWithException(int length)
     {
         using var server = new GameServerStandIn();
