@@ -91,12 +91,12 @@ public class IEventTigger : EventTrigger
     {
         if (pressed) return;
         eventData ??= NoPointer();
-        // A disabled trigger takes no press at all: it is not held and cannot click.
-        if (!enabled) return;
         clickCount++;
         pressTime = 0;
         pressed = true;
         canClick = true;
+        // A disabled trigger is held (its release balances the count) but reports nothing and drives no scroll view.
+        if (!enabled) return;
         changedDistance = 0;
         clickStartPos = eventData.position;
         scroll = FindEnclosing<ScrollView>(transform);

@@ -71,7 +71,7 @@ public class TriggerTests : WidgetKit
     }
 
     [Fact]
-    public void DisablingWhileHeldReleasesOnceAndADisabledTriggerTakesNoPress()
+    public void DisablingWhileHeldReleasesOnceAndADisabledTriggerIsHeldButSilent()
     {
         var a = Entry(false);
         var presses = new List<bool>();
@@ -82,15 +82,22 @@ public class TriggerTests : WidgetKit
         Assert.Equal(0, IEventTigger.clickCount);
         a.OnPointerUp(Data(0, 0));
         Assert.Equal(new[] { true, false }, presses);
-        // pressed while disabled: not counted as held, and no click comes of it
-        int clicked = 0;
+        // pressed while disabled: held until the release, but nothing is reported and no click comes of it
+        int clicked = 0, downs = 0;
         a.OnClickCallBack = _ => clicked++;
+        a.OnPointerDownCallBack = _ => downs++;
+        a.pressTime = 3;
         a.OnPointerDown(Data(0, 0));
-        Assert.Equal(0, IEventTigger.clickCount);
+        Assert.Equal(1, IEventTigger.clickCount);
+        Assert.Equal(0, a.pressTime);
+        a.OnPointerDown(Data(0, 0)); // still held: a second press is ignored
+        Assert.Equal(1, IEventTigger.clickCount);
         a.OnPointerUp(Data(0, 0));
         a.OnPointerClick(Data(0, 0));
         Assert.Equal(0, IEventTigger.clickCount);
         Assert.Equal(0, clicked);
+        Assert.Equal(0, downs);
+        Assert.Equal(new[] { true, false }, presses);
     }
 
     [Fact]
