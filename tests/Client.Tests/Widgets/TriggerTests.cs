@@ -126,3 +126,38 @@ public class TriggerTests : WidgetKit
         Assert.Equal(new Vector2(12, 34), IEventTigger.lastClickPos);
     }
 }
+
+[Collection("world")]
+public class TriggerScriptTests : WidgetKit
+{
+    public TriggerScriptTests() : base(withLua: true) { }
+
+    [Fact]
+    public void ScriptsMakeCallbacksTheyCanRemoveAgain()
+    {
+        lua!.State.DoString("""
+            seen = {}
+            local function note(s) seen[#seen + 1] = s end
+            function wire(t)
+              onClick = IEventTigger.ClickCallBack(function(go) note("click:" .. go.name) end)
+              t:AddListener(onClick)
+              t:AddPointClickListener(IEventTigger.EventDataCallBack.New(function(data) note("data") end))
+              t.OnPressCallBack = IEventTigger.PressCallBack(function(go, p) note("press:" .. tostring(p)) end)
+              t.OnDragCallBack = function(go, x, y) note("drag") end
+            end
+            function unwire(t) t:RemoveListener(onClick) end
+            function took() local s = table.concat(seen, " "); seen = {}; return s end
+            """);
+        var t = Widget<IEventTigger>("Entry");
+        var d = new PointerEventData(events) { position = new Vector2(400, 300), button = PointerEventData.InputButton.Left };
+        LuaFramework.Util.CallMethod("wire", t);
+        t.OnPointerDown(d);
+        t.OnDrag(d);
+        t.OnPointerUp(d);
+        t.OnPointerClick(d);
+        Assert.Equal("press:true drag press:false data click:Entry", LuaFramework.Util.CallMethod("took"));
+        LuaFramework.Util.CallMethod("unwire", t);
+        t.OnPointerClick(d);
+        Assert.Equal("data", LuaFramework.Util.CallMethod("took"));
+    }
+}
