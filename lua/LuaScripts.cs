@@ -66,8 +66,9 @@ function B.class(def)
   local sgetters, ssetters = def.sgetters, def.ssetters
   for k, f in pairs(def.statics) do rawset(cls, k, wrap(f, arity["." .. k])) end
   for k, v in pairs(def.values) do rawset(cls, k, v) end
-  local ctor = def.ctor and wrap(def.ctor)
-  if ctor then rawset(cls, "New", ctor) end
+  -- a type without a constructor may offer a static New (a delegate maker): calling the type runs it
+  local ctor = def.ctor and wrap(def.ctor) or (def.statics.New and wrap(def.statics.New, arity[".New"]))
+  if def.ctor then rawset(cls, "New", ctor) end
   setmetatable(cls, {
     __index = function(t, k)
       local g = sgetters[k]

@@ -260,7 +260,8 @@ sealed class Emitter
             case MK.Table: return $"LuaStack.CheckTable(L, {i}, M)";
             case MK.Value: return $"{m.Helper}.Read(L, {i}, M)";
             case MK.Boxed: return $"LuaStack.CheckBoxed<{m.TypeName}>(L, {i}, M)";
-            case MK.Delegate: return $"{m.Helper}.Make(LuaStack.CheckFunction(L, {i}, M))";
+            // a delegate made earlier (kept by the script) passes as itself, so it can be removed again later
+            case MK.Delegate: return $"(LuaStack.ObjectAt(L, {i}, out _) as {m.TypeName} ?? {m.Helper}.Make(LuaStack.CheckFunction(L, {i}, M)))";
             case MK.Array:
                 if (m.Element!.Type.SpecialType == SpecialType.System_Byte) return $"LuaStack.CheckBytes(L, {i}, M)";
                 return $"LuaStack.CheckArray<{m.Element!.TypeName}>(L, {i}, M, &{m.Helper})";
@@ -296,7 +297,8 @@ sealed class Emitter
             case MK.String: return $"LuaStack.IsString(L, {i})";
             case MK.Any: return "true";
             case MK.Type: return $"LuaStack.IsType(L, {i})";
-            case MK.Function: case MK.Delegate: return $"LuaStack.IsFunction(L, {i})";
+            case MK.Function: return $"LuaStack.IsFunction(L, {i})";
+            case MK.Delegate: return $"(LuaStack.IsFunction(L, {i}) || LuaStack.ObjectAt(L, {i}, out _) is {m.TypeName})";
             case MK.Table: return $"LuaStack.IsTableOrNil(L, {i})";
             case MK.Value: return $"{m.Helper}.Is(L, {i})";
             case MK.Boxed: return $"LuaStack.IsBoxed<{m.TypeName}>(L, {i})";

@@ -546,6 +546,7 @@ public class LoopListView : ScriptBehaviour
         }
         else
         {
+            if (content != null && content) lastDistance = (content.localPosition - lastPoint).magnitude;
             RefreshItem(isCompel, isInitPass, isNeedUpdateDynmic);
             if (content != null && content) lastPoint = content.localPosition;
         }

@@ -15,6 +15,12 @@ public class IEventTigger : EventTrigger
     public delegate void DragCallBack(SceneObject obj, float posx, float posy);
     public delegate void EventDataCallBack(PointerEventData data);
 
+    // Scripts make a callback once (IEventTigger.ClickCallBack(fn)) and keep it, so that the same one can be removed.
+    [ScriptExport(Name = "IEventTigger.PressCallBack")] internal static class PressCallBackMaker { public static PressCallBack New(PressCallBack f) => f; }
+    [ScriptExport(Name = "IEventTigger.ClickCallBack")] internal static class ClickCallBackMaker { public static ClickCallBack New(ClickCallBack f) => f; }
+    [ScriptExport(Name = "IEventTigger.DragCallBack")] internal static class DragCallBackMaker { public static DragCallBack New(DragCallBack f) => f; }
+    [ScriptExport(Name = "IEventTigger.EventDataCallBack")] internal static class EventDataCallBackMaker { public static EventDataCallBack New(EventDataCallBack f) => f; }
+
     /// <summary>Travel (while a scroll view is driven) from which a press no longer clicks.</summary>
     public const float ClickTravelLimit = 20f;
 
@@ -91,12 +97,12 @@ public class IEventTigger : EventTrigger
     {
         if (pressed) return;
         eventData ??= NoPointer();
-        // A disabled trigger takes no press at all: it is not held and cannot click.
-        if (!enabled) return;
         clickCount++;
         pressTime = 0;
         pressed = true;
         canClick = true;
+        // A disabled trigger is held (its release balances the count) but reports nothing and drives no scroll view.
+        if (!enabled) return;
         changedDistance = 0;
         clickStartPos = eventData.position;
         scroll = FindEnclosing<ScrollView>(transform);

@@ -10,10 +10,10 @@ using LuaFramework;
 [ScriptExport]
 public class ImagePro : Image
 {
-    public string? spriteName;
+    [ScriptHidden] public string? spriteName;
     public string? curSpriteName;
-    public bool isInit;
-    public bool isChange;
+    [ScriptHidden] public bool isInit;
+    [ScriptHidden] public bool isChange;
 
     protected override void Awake()
     {
@@ -71,10 +71,10 @@ public class ImagePro : Image
 [ScriptExport]
 public class RawImagePro : RawImage
 {
-    public string? orgSpriteName;
-    public string? spriteName;
+    [ScriptHidden] public string? orgSpriteName;
+    [ScriptHidden] public string? spriteName;
     public string? curSpriteName;
-    public bool isInit;
+    [ScriptHidden] public bool isInit;
 
     protected override void Awake()
     {
@@ -125,9 +125,9 @@ public class RawImagePro : RawImage
 [ScriptExport]
 public class UICircleRawImage : RawImage
 {
-    public const int FILL_PERCENT = 100;
-    public float thickness = 5f;
-    public int _segments = 360;
+    [ScriptHidden] public const int FILL_PERCENT = 100;
+    [ScriptHidden] public float thickness = 5f;
+    [ScriptHidden] public int _segments = 360;
 
     public int segments
     {

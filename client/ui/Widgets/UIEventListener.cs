@@ -101,7 +101,7 @@ public class UIEventListener : ScriptBehaviour, IPointerClickHandler, IPointerDo
 
     public virtual void OnPointerEnter(PointerEventData eventData) => Call(onEnter);
 
-    public bool OnPointerIsRight(PointerEventData eventData) => false;
+    [ScriptHidden] public bool OnPointerIsRight(PointerEventData eventData) => false;
 
     public void uninit()
     {
@@ -132,9 +132,9 @@ public class UIAreaDrag : UIEventListener
     public Action<Vector2>? onDragEnd;
     public Action<Vector2>? onDrag;
     public Action<Vector2>? onClickDrag;
-    public bool isDraging;
-    public Vector3 downPos;
-    public Vector3 lastDragPos;
+    [ScriptHidden] public bool isDraging;
+    [ScriptHidden] public Vector3 downPos;
+    [ScriptHidden] public Vector3 lastDragPos;
 
     protected override void Start()
     {
@@ -182,19 +182,19 @@ public class UIAreaDrag : UIEventListener
 public class UIImageDrag : UIEventListener
 {
     public Action<bool>? onDrag;
-    public RectTransform? imgRect;
-    public Image? mainImage;
-    public Vector2 offset = Vector2.zero;
+    [ScriptHidden] public RectTransform? imgRect;
+    [ScriptHidden] public Image? mainImage;
+    [ScriptHidden] public Vector2 offset = Vector2.zero;
     public Vector3 imgReduceScale = new(0.8f, 0.8f, 1f);
     public Vector3 imgNormalScale = Vector3.one;
     public Color endDragColor = Color.white;
     public Color beginDragColor = new(0.5f, 0.5f, 0.5f, 1f);
     public bool returnStartPos;
-    public bool isInit;
-    public bool isDraging;
-    public Vector3 startpos;
-    public static RectTransform? canvas;
-    public static Camera? uiCamera;
+    [ScriptHidden] public bool isInit;
+    [ScriptHidden] public bool isDraging;
+    [ScriptHidden] public Vector3 startpos;
+    [ScriptHidden] public static RectTransform? canvas;
+    [ScriptHidden] public static Camera? uiCamera;
 
     protected override void Start() => Init();
 
@@ -259,11 +259,11 @@ public class UIImageDrag : UIEventListener
 [ScriptExport]
 public class UIImageFillAmount : ScriptBehaviour
 {
-    public Image? fillImg;
+    [ScriptHidden] public Image? fillImg;
     public Text? cdText;
-    public float cdTime;
-    public float totleTime = 1f;
-    public bool isCd;
+    [ScriptHidden] public float cdTime;
+    [ScriptHidden] public float totleTime = 1f;
+    [ScriptHidden] public bool isCd;
 
     protected override void Awake() => fillImg = GetComponent<Image>();
 

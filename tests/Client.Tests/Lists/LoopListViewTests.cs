@@ -160,6 +160,14 @@ public class LoopListViewTests : ListKit
         Assert.Equal(start + 0.5f, list.lastPoint.y, 3);
         Frame(); // ...but the list catches up on the next frame instead of staying stale
         Assert.Equal(start + 1f, list.lastPoint.y, 3);
+
+        // a compelled refresh also remembers how far the content had gone since the last one
+        content.anchoredPosition = new Vector2(0, 1.75f);
+        list.RefreshListData((_, i) => binds.Add(i), -1, false, null, false);
+        Assert.Equal(start + 1.75f, list.lastPoint.y, 3);
+        content.anchoredPosition = new Vector2(0, 2.5f);
+        Frame();
+        Assert.Equal(start + 1.75f, list.lastPoint.y, 3);
     }
 
     [Fact]

@@ -56,6 +56,26 @@ public class ImageTests : WidgetKit
         EngineObject.DestroyImmediate(loaded.gameObject);
         Assert.Equal("del:loaded_bg", Calls());
     }
+
+    [Theory]
+    [InlineData("ImagePro", "curSpriteName", true)]
+    [InlineData("ImagePro", "spriteName", false)]
+    [InlineData("ImagePro", "isChange", false)]
+    [InlineData("RawImagePro", "curSpriteName", true)]
+    [InlineData("RawImagePro", "orgSpriteName", false)]
+    [InlineData("UICircleRawImage", "segments", true)]
+    [InlineData("UICircleRawImage", "thickness", false)]
+    public void ScriptsSeeOnlyTheImageMembersMeantForThem(string kind, string member, bool visible)
+    {
+        lua!.State.DoString("function probe(obj, key) return (pcall(function() return obj[key] end)) end");
+        Component img = kind switch
+        {
+            "ImagePro" => Widget<ImagePro>("I"),
+            "RawImagePro" => Widget<RawImagePro>("R"),
+            _ => Widget<UICircleRawImage>("C"),
+        };
+        Assert.Equal(visible, LuaFramework.Util.CallMethod("probe", img, member));
+    }
 }
 
 [Collection("world")]
@@ -126,3 +146,4 @@ public class GeometryTests : WidgetKit
     [InlineData((MergeAnchor)9, 0.5f, 0.5f)]
     public void AnchorValues(MergeAnchor a, float x, float y) => Assert.Equal(new Vector2(x, y), UIMergeRect.GetAnchorValue(a));
 }
+

@@ -71,7 +71,7 @@ public class TriggerTests : WidgetKit
     }
 
     [Fact]
-    public void DisablingWhileHeldReleasesOnceAndADisabledTriggerTakesNoPress()
+    public void DisablingWhileHeldReleasesOnceAndADisabledTriggerIsHeldButSilent()
     {
         var a = Entry(false);
         var presses = new List<bool>();
@@ -82,15 +82,22 @@ public class TriggerTests : WidgetKit
         Assert.Equal(0, IEventTigger.clickCount);
         a.OnPointerUp(Data(0, 0));
         Assert.Equal(new[] { true, false }, presses);
-        // pressed while disabled: not counted as held, and no click comes of it
-        int clicked = 0;
+        // pressed while disabled: held until the release, but nothing is reported and no click comes of it
+        int clicked = 0, downs = 0;
         a.OnClickCallBack = _ => clicked++;
+        a.OnPointerDownCallBack = _ => downs++;
+        a.pressTime = 3;
         a.OnPointerDown(Data(0, 0));
-        Assert.Equal(0, IEventTigger.clickCount);
+        Assert.Equal(1, IEventTigger.clickCount);
+        Assert.Equal(0, a.pressTime);
+        a.OnPointerDown(Data(0, 0)); // still held: a second press is ignored
+        Assert.Equal(1, IEventTigger.clickCount);
         a.OnPointerUp(Data(0, 0));
         a.OnPointerClick(Data(0, 0));
         Assert.Equal(0, IEventTigger.clickCount);
         Assert.Equal(0, clicked);
+        Assert.Equal(0, downs);
+        Assert.Equal(new[] { true, false }, presses);
     }
 
     [Fact]
@@ -117,5 +124,40 @@ public class TriggerTests : WidgetKit
         Assert.False(img.raycastTarget);
         Gesture(t, 0);
         Assert.Equal(new Vector2(12, 34), IEventTigger.lastClickPos);
+    }
+}
+
+[Collection("world")]
+public class TriggerScriptTests : WidgetKit
+{
+    public TriggerScriptTests() : base(withLua: true) { }
+
+    [Fact]
+    public void ScriptsMakeCallbacksTheyCanRemoveAgain()
+    {
+        lua!.State.DoString("""
+            seen = {}
+            local function note(s) seen[#seen + 1] = s end
+            function wire(t)
+              onClick = IEventTigger.ClickCallBack(function(go) note("click:" .. go.name) end)
+              t:AddListener(onClick)
+              t:AddPointClickListener(IEventTigger.EventDataCallBack.New(function(data) note("data") end))
+              t.OnPressCallBack = IEventTigger.PressCallBack(function(go, p) note("press:" .. tostring(p)) end)
+              t.OnDragCallBack = function(go, x, y) note("drag") end
+            end
+            function unwire(t) t:RemoveListener(onClick) end
+            function took() local s = table.concat(seen, " "); seen = {}; return s end
+            """);
+        var t = Widget<IEventTigger>("Entry");
+        var d = new PointerEventData(events) { position = new Vector2(400, 300), button = PointerEventData.InputButton.Left };
+        LuaFramework.Util.CallMethod("wire", t);
+        t.OnPointerDown(d);
+        t.OnDrag(d);
+        t.OnPointerUp(d);
+        t.OnPointerClick(d);
+        Assert.Equal("press:true drag press:false data click:Entry", LuaFramework.Util.CallMethod("took"));
+        LuaFramework.Util.CallMethod("unwire", t);
+        t.OnPointerClick(d);
+        Assert.Equal("data", LuaFramework.Util.CallMethod("took"));
     }
 }
