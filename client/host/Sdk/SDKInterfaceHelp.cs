@@ -144,7 +144,7 @@ public static class SDKInterfaceHelp
 
     public static string GetProcessorType() => RuntimeInformation.ProcessArchitecture + " x" + Environment.ProcessorCount;
 
-    public static string GetGraphicsDeviceName() => "";
+    public static string GetGraphicsDeviceName() => SystemInfo.graphicsDeviceName;
 
     public static int GetSystemMemorySize() => Device.systemMemorySize;
 
