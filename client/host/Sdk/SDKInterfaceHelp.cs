@@ -15,6 +15,7 @@ namespace LuaFramework;
 public static class SDKInterfaceHelp
 {
     /// <summary>Publisher platform names.</summary>
+    [ScriptExport]
     public static class Platform
     {
         public const string GuoNei = "7264guonei";
