@@ -66,6 +66,18 @@ public class PhpClientTests : HttpWorldTest, IClassFixture<StandInHost>
     }
 
     [Fact]
+    public void AnEmptyFieldListSendsOnlyTheSignOfTheEmptyText()
+    {
+        var replies = new List<string>();
+        SDKPHPTool.SendPhpReq("t", Api, Array.Empty<string>(), replies.Add);
+        PHPTool.PhpRequire(Api, Array.Empty<string>(), replies.Add);
+        Pump(() => replies.Count == 2);
+        Assert.Equal(2, server.Requests.Count);
+        foreach (var r in server.Requests)
+            Assert.Equal(new[] { ("sign", "115e6f873cb9101070b8cba2aa524a24") }, r.Fields.Select(p => (p.Key, p.Value)));
+    }
+
+    [Fact]
     public void StandInRefusesAWrongSign()
     {
         HostSettings.Set("storage.request.salt", "another-salt-of-21-ch");
