@@ -79,7 +79,7 @@ public static class SDKNetWork
             var body = new WWWDataBody();
             body.Add("type", type ?? "");
             body.Add("uuid", uid);
-            body.Add("logTime", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
+            body.Add("logTime", TimeHelper.GetLocalTime().ToString(System.Globalization.CultureInfo.InvariantCulture));
             var gamePkg = Query(SDKInterfaceHelp.GetGamePkg);
             if (!string.IsNullOrEmpty(gamePkg)) body.Add("gamePkg", gamePkg);
             var partner = Query(SDKInterfaceHelp.GetChannel);

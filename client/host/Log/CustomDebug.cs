@@ -74,7 +74,7 @@ public static class Consult
     public const int maxLength = 2000;
     public const int maxBlock = 4;
 
-    public static string path => Path.Combine(Application.persistentDataPath, "cus_log.txt");
+    public static string path => PathManager.LogPath;
 
     public static bool GotError { get; set; }
 

@@ -15,6 +15,7 @@ namespace LuaFramework;
 public static class SDKInterfaceHelp
 {
     /// <summary>Publisher platform names.</summary>
+    [ScriptExport]
     public static class Platform
     {
         public const string GuoNei = "7264guonei";
@@ -144,7 +145,7 @@ public static class SDKInterfaceHelp
 
     public static string GetProcessorType() => RuntimeInformation.ProcessArchitecture + " x" + Environment.ProcessorCount;
 
-    public static string GetGraphicsDeviceName() => "";
+    public static string GetGraphicsDeviceName() => SystemInfo.graphicsDeviceName;
 
     public static int GetSystemMemorySize() => Device.systemMemorySize;
 

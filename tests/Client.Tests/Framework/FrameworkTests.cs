@@ -84,6 +84,34 @@ public class FacadeTests
     }
 
     [Fact]
+    public void OnlyTheExactStartSignalStartsUpAndEveryOtherMessageReachesTheScriptsUnchanged()
+    {
+        var steps = new List<string>();
+        var calls = new List<string>();
+        StartUpHooks.ReportStep = (step, _) => steps.Add(step);
+        StartUpHooks.CallLua = (name, args) => { calls.Add(name + "(" + string.Join(",", args) + ")"); return null; };
+        bool ready = false;
+        LuaFramework.SDKManager.ScriptsReady = () => ready;
+        try
+        {
+            new SceneObject("GameManager");
+            var sdk = new SceneObject("SDKManager").AddComponent<LuaFramework.SDKManager>();
+            sdk.CallFromNative("early");
+            Assert.Empty(calls); // kept until the scripts run
+            ready = true;
+            foreach (var m in new[] { "SDK_INIT_CALLBACK", "", "sdk_init_callback", "SDK_INIT_CALLBACK ", "login|{\"ok\":1}" })
+                sdk.CallFromNative(m);
+            Assert.Equal(new[] { "1" }, steps);
+            Assert.Equal(new[]
+            {
+                "SDKCtrl.dealmessage(early)", "SDKCtrl.dealmessage()", "SDKCtrl.dealmessage(sdk_init_callback)",
+                "SDKCtrl.dealmessage(SDK_INIT_CALLBACK )", "SDKCtrl.dealmessage(login|{\"ok\":1})",
+            }, calls);
+        }
+        finally { LuaFramework.SDKManager.ResetForTests(); StartUpHooks.Restore(); }
+    }
+
+    [Fact]
     public void AddManagerForARegisteredNameReturnsTheExistingOne()
     {
         var host = new SceneObject("GameManager");

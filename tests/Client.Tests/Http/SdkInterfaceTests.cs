@@ -136,6 +136,21 @@ public class SdkInterfaceTests : HttpWorldTest
     }
 
     [Fact]
+    public void ScriptsReachTheWholeHelper()
+    {
+        using var lua = new Client.Tests.Lua.LuaWorld();
+        VX.Core.HttpSetup.Install();
+        Client.HostSettings.Set("paths.api.host", "api.test");
+        lock (Settings) Settings["android.versionCode"] = "57";
+        var r = lua.State.DoString("""
+            local H = LuaFramework.SDKInterfaceHelp
+            return H.Platform.GuoNei, H.Platform.HaiWai, H.GetVersionCode(), H.GetPHPPort("Pay"), H.CheckRunPlatform("Android"),
+                   H.IsSupportSDK(), H.GetChannel(), type(H.GetSignature), type(H.RequestURL)
+            """);
+        Assert.Equal(new object?[] { "7264guonei", "7264haiwai", "57.0.0", "https://api.test", true, true, "301", "function", "function" }, r);
+    }
+
+    [Fact]
     public async Task MessagesQueueInOrderFromAnyThread()
     {
         AndroidLayer.SignalInitDone();

@@ -66,6 +66,32 @@ public class StepReportTests : HttpWorldTest, IClassFixture<StandInHost>
     }
 
     [Fact]
+    public void ScriptsCountClicksSendReportsAndSignedRequestsThroughTheBinding()
+    {
+        using var lua = new Client.Tests.Lua.LuaWorld();
+        lua.State.DoString($$"""
+            replies = {}
+            SDKNetWork.isFRClickTimesActive = true
+            SDKNetWork.CaleFRClickTimes()
+            SDKNetWork.CaleFRClickTimes()
+            clicks = SDKNetWork.GetAndClearFRClickTimes()
+            local body = LuaFramework.WWWDataBody()
+            body:Add("x", "1")
+            LuaFramework.SDKPHPTool.SendMethod("Test.echo", body:ToArray(), function(t) replies[#replies + 1] = t end, "{{server.Url}}/")
+            SDKNetWork.UserLogReportStep("7", "s2", "{{server.Url}}/report")
+            """);
+        Pump(() => server.Reports.Count == 1 && Convert.ToInt32(lua.State.DoString("return #replies")[0]) == 1);
+
+        var r = lua.State.DoString("return clicks, #replies, replies[1]");
+        Assert.Equal(2, Convert.ToInt32(r[0]));
+        Assert.Equal(1, Convert.ToInt32(r[1]));
+        Assert.Equal("success", VX.Core.HttpRspInfo.Parse((string)r[2]!)!.state);
+        Assert.Equal(new[] { "x", "method", "sign" }, server.Requests.Single(q => q.Method == "Test.echo").Fields.Select(p => p.Key));
+        var report = Assert.Single(server.Reports).Fields;
+        Assert.Equal(("7", "s2"), (report[0].Value, report.First(p => p.Key == "serverId").Value));
+    }
+
+    [Fact]
     public void DeviceIdIsRandomAndKeptInStorage()
     {
         var first = SDKNetWork.uid;
