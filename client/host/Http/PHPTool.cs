@@ -5,8 +5,8 @@ namespace VX.Core;
 
 /// <summary>
 /// The framework-side signed API client; its requests run as waiting routines on the per-frame host
-/// object. A reply reaches its caller once; a transport error, an HTTP error status or the time-out
-/// is only logged, so callers bring their own retry.
+/// object. Every request reaches its caller once: the reply text, or on a transport error, an HTTP
+/// error status or the time-out a "failed" reply naming the error.
 /// </summary>
 public static partial class PHPTool
 {
@@ -26,7 +26,7 @@ public static partial class PHPTool
         var form = SignedRequest.Form(pairs, SignedRequest.Digest(SignedRequest.CallerOrderInput(pairs), true));
         Action<string> deliver = text => PostResponse?.Invoke(new PhpReturn(reqSign, phpAddress, text));
         SignedRequest.Start(Host(), h => SignedRequest.Post(h, phpAddress, form,
-            err => CustomDebug.Log($"PHP({phpAddress}) 请求错误: {err}"), null, deliver));
+            err => CustomDebug.Log($"PHP({phpAddress}) 请求错误: {err}"), null, deliver), deliver);
     }
 
     /// <summary>Posts with the sorted signature; the callback gets the reply text.</summary>

@@ -5,8 +5,8 @@ namespace LuaFramework;
 
 /// <summary>
 /// The scripts' signed API client (also used for the start-up step reports); its requests run as
-/// waiting routines on the SDK bridge component. A callback, when set, is called once with the reply
-/// text; a failed or timed-out request is only logged, so callers bring their own retry.
+/// waiting routines on the SDK bridge component. A callback, when set, is called exactly once: with
+/// the reply text, or with a "failed" reply naming the error when the request failed or timed out.
 /// </summary>
 [ScriptExport]
 public static partial class SDKPHPTool
@@ -33,7 +33,7 @@ public static partial class SDKPHPTool
         CustomDebug.Log($"LoginAnn PhpReq:{phpAddress}/?{SignedRequest.Shape(pairs)}&sign=…");
         Action<string> deliver = text => callback?.Invoke(text);
         SignedRequest.Start(Host(), h => SignedRequest.Post(h, phpAddress, form,
-            err => CustomDebug.Log($"PHP({phpAddress}) 请求错误: {err}"), null, deliver));
+            err => CustomDebug.Log($"PHP({phpAddress}) 请求错误: {err}"), null, deliver), deliver);
     }
 
     /// <summary>Posts with the sorted signature.</summary>

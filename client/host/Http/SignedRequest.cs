@@ -96,11 +96,16 @@ internal static class SignedRequest
     public static float Timeout =>
         float.TryParse(HostSettings.Get(TimeoutKey, "30"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0 ? t : 30f;
 
+    /// <summary>The reply handed to callers when a request could not be made or failed: a "failed" reply they already handle.</summary>
+    public static string FailureReply(string error) =>
+        System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["state"] = "failed", ["info"] = error, ["data"] = "", ["url"] = "", ["opurl"] = "",
+        }, new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
     /// <summary>
-    /// The waiting routine of one request: posts, waits, then hands the reply text to
-    /// <paramref name="deliver"/>. A transport or HTTP error (the time-out included) is logged and
-    /// ends the request: the caller hears nothing and brings its own retry. A host that died first
-    /// abandons the request silently.
+    /// The waiting routine of one request: posts, waits, then hands the reply text (or a failure
+    /// reply) to <paramref name="deliver"/> exactly once, unless the host died first.
     /// </summary>
     public static IEnumerator Post(Behaviour host, string address, WebForm form, Action<string> onError, Action<string>? onReply, Action<string> deliver)
     {
@@ -113,6 +118,7 @@ internal static class SignedRequest
         if (req.error != null)
         {
             onError(req.error);
+            Safe(deliver, FailureReply(req.error));
         }
         else
         {
@@ -128,9 +134,10 @@ internal static class SignedRequest
         catch (Exception e) { CustomDebug.LogError("PHP callback failed: " + e.Message); }
     }
 
+    /// <summary>Runs a request on its host; without a live host the failure reaches the caller next frame.</summary>
     /// <summary>
-    /// A form POST signed over the ordinal-sorted fields (both API clients); an unsignable field list
-    /// (a repeated name) is logged as an error and nothing is sent.
+    /// A form POST signed over the ordinal-sorted fields (both API clients); an unsignable field list is
+    /// refused before anything is sent and the callback gets a failure reply on the next frame.
     /// </summary>
     public static void Require(Behaviour? host, bool framework, string phpAddress, string[] phpFields, Action<string> callback)
     {
@@ -140,21 +147,22 @@ internal static class SignedRequest
         if (input == null)
         {
             CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {problem}");
+            Runtime.MainThreadQueue.Post(() => Safe(deliver, FailureReply(problem!)));
             return;
         }
         var form = Form(pairs, Digest(input, framework));
         CustomDebug.Log($"PhpRequire:{phpAddress}/?{Shape(pairs)}&sign=…");
         Start(host, h => Post(h, phpAddress, form,
             err => CustomDebug.LogError($"PHP({phpAddress}) 请求错误: {err}"),
-            text => CustomDebug.Log($"PHP({phpAddress}) content: {Cut(text)}"), deliver));
+            text => CustomDebug.Log($"PHP({phpAddress}) content: {Cut(text)}"), deliver), deliver);
     }
 
-    /// <summary>Runs a request on its host; without a live host it is logged and not sent.</summary>
-    public static void Start(Behaviour? host, Func<Behaviour, IEnumerator> routine)
+    public static void Start(Behaviour? host, Func<Behaviour, IEnumerator> routine, Action<string> deliver)
     {
         if (host == null || !host.IsAlive || !host.gameObject.activeInHierarchy)
         {
             CustomDebug.LogError("PHP request not sent: no host for its routine");
+            Runtime.MainThreadQueue.Post(() => Safe(deliver, FailureReply("no request host")));
             return;
         }
         host.StartRoutine(routine(host));

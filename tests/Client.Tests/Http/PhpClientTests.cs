@@ -93,34 +93,31 @@ public class PhpClientTests : HttpWorldTest, IClassFixture<StandInHost>
 
     public static TheoryData<FaultKind> Failures => new() { FaultKind.Stall, FaultKind.ServerError, FaultKind.Drop, FaultKind.NotFound };
 
-    // A failed request is logged and ends there: no callback and no message 4; the caller retries on
-    // its own. The sorted-form clients log at error level, the caller-order ones at info level.
     [Theory]
     [MemberData(nameof(Failures))]
-    public void FailuresAreOnlyLogged(FaultKind kind)
+    public void FailuresReachTheCallbackExactlyOnce(FaultKind kind)
     {
         if (kind == FaultKind.Stall) HostSettings.Set("http.timeoutSeconds", "0.5");
         server.Faults.Add(kind, path: "/fail", after: 5);
-        var url = server.Url + "/fail";
-        var replies = new List<string>();
-        var posted = new List<PHPTool.PhpReturn>();
-        PHPTool.PostResponse = posted.Add;
-        try
-        {
-            SDKPHPTool.SendMethod("Test.fail", new[] { "a", "1" }, replies.Add, url);
-            SDKPHPTool.PhpRequire(url, new[] { "a", "1" }, replies.Add);
-            PHPTool.PhpRequire(url, new[] { "a", "1" }, replies.Add);
-            PHPTool.SendPhpReq("t", url, new[] { "a", "1" });
-            string prefix = "PHP(" + url + ") 请求错误: ";
-            int Errors(LogType t) { lock (Logged) return Logged.Count(l => l.type == t && l.text.StartsWith(prefix)); }
-            Pump(() => Errors(LogType.Error) == 2 && Errors(LogType.Log) == 2, extraFrames: 10);
+        var sdk = new List<string>();
+        var fw = new List<string>();
+        SDKPHPTool.SendMethod("Test.fail", new[] { "a", "1" }, sdk.Add, server.Url + "/fail");
+        PHPTool.PhpRequire(server.Url + "/fail", new[] { "a", "1" }, fw.Add);
+        Pump(() => sdk.Count > 0 && fw.Count > 0, extraFrames: 10);
 
-            Assert.Equal(2, Errors(LogType.Error));
-            Assert.Equal(2, Errors(LogType.Log));
-            Assert.Empty(replies);
-            Assert.Empty(posted);
+        foreach (var replies in new[] { sdk, fw })
+        {
+            var r = HttpRspInfo.Parse(Assert.Single(replies))!;
+            Assert.Equal("failed", r.state);
+            Assert.Contains(kind switch
+            {
+                FaultKind.Stall => "timeout",
+                FaultKind.ServerError => "500",
+                FaultKind.NotFound => "404",
+                _ => "dropped",
+            }, r.info);
         }
-        finally { PHPTool.PostResponse = null; }
+        Assert.Contains(Logged, l => l.text.StartsWith("PHP(" + server.Url + "/fail) 请求错误: "));
     }
 
     [Fact]
@@ -131,10 +128,9 @@ public class PhpClientTests : HttpWorldTest, IClassFixture<StandInHost>
         PHPTool.PhpRequire(Api, new[] { "a", "1", "a", "2" }, replies.Add);
         SDKPHPTool.SendPhpReq("x", "not a url", new[] { "a", "1" }, replies.Add);
         SDKPHPTool.SendPhpReq("x", null!, null!, replies.Add);
-        int Logs() { lock (Logged) return Logged.Count(l => l.text.Contains(" 请求错误: ")); }
-        Pump(() => Logs() == 4, extraFrames: 10);
-        Assert.Equal(4, Logs());
-        Assert.Empty(replies);
+        Pump(() => replies.Count == 4);
+        Assert.Equal(4, replies.Count);
+        Assert.All(replies, r => Assert.Equal("failed", HttpRspInfo.Parse(r)!.state));
         Assert.Empty(server.Requests);
     }
 
