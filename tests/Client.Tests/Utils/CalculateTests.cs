@@ -65,4 +65,37 @@ public class CalculateTests
         Assert.True(double.IsPositiveInfinity(c.simple("1/0")));
         Assert.True(double.IsNaN(c.simple("0/0")));
     }
+
+    /// <summary>
+    /// Text from outside: whatever comes in, the evaluator either gives a number or reports a
+    /// format / argument error; no other exception escapes and nothing loops.
+    /// </summary>
+    [Fact]
+    public void RandomInputGivesANumberOrAFormatOrArgumentError()
+    {
+        const string alphabet = "0123456789.+-*/()  eEabxyzN\u00e9,;%\t_";
+        string[] pieces = { "NaN", "Infinity", "1e308", "1e-320", "-0", "((", "))", "--", "*-", "9999999999999999999999" };
+        var rng = new Random(12345);
+        var c = new Calculate();
+        int numbers = 0;
+        for (int n = 0; n < 20000; n++)
+        {
+            var sb = new System.Text.StringBuilder();
+            int len = rng.Next(0, 40);
+            for (int k = 0; k < len; k++)
+                sb.Append(rng.Next(8) == 0 ? pieces[rng.Next(pieces.Length)] : alphabet[rng.Next(alphabet.Length)].ToString());
+            string expr = sb.ToString();
+            var values = new double[rng.Next(0, 4)];
+            for (int k = 0; k < values.Length; k++)
+                values[k] = rng.Next(5) switch { 0 => -rng.NextDouble() * 1e6, 1 => rng.NextDouble() * 1e-9, 2 => 1e300, 3 => rng.Next(-9, 9), _ => double.NaN };
+            try
+            {
+                _ = rng.Next(2) == 0 ? c.simple(expr) : c.simple(expr, values);
+                numbers++;
+            }
+            catch (FormatException) { }
+            catch (ArgumentException) { }
+        }
+        Assert.True(numbers > 0);
+    }
 }

@@ -121,4 +121,21 @@ public class UtilsLuaTests
             """);
         Assert.Equal(new object?[] { 86_400_000.0, "a/b", false, "es/uimain.bundle" }, r.Select(v => v is long l ? (double)l : v is int i ? (double)i : v));
     }
+
+    [Fact]
+    public void ScriptsReachTheFileAndTypeOverloads()
+    {
+        using var w = new Client.Tests.Lua.LuaWorld();
+        string root = Application.persistentDataPath.Replace("\\", "/");
+        var r = w.State.DoString($$"""
+            local root = "{{root}}"
+            FileUtils.CreateFile(root, "made.txt", "hi")
+            local text = FileUtils.GetFileText(root .. "/made.txt")
+            TypeUtils.SetLightMaps(nil, nil)
+            TypeUtils.ClearUILightmaps()
+            return text, TimeHelper.SeverDateTime2TimeStamp(1970, 1, 1, 8, 0, 0), TypeUtils.MapCountMax, TypeUtils.GetLightProbes() == nil
+            """);
+        Assert.Equal(new object?[] { "hi", 0.0, 3.0, true }, r.Select(v => v is long l ? (double)l : v is int i ? (double)i : v));
+        Assert.Equal(3, Engine.Render.LightmapSettings.lightmaps.Length);
+    }
 }
