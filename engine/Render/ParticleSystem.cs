@@ -15,6 +15,15 @@ public sealed class ParticleSystem : Behaviour
     public bool isPlaying { get; private set; }
     public float time { get; set; }
 
+    /// <summary>Whether the emission module is on.</summary>
+    public bool emissionEnabled { get; set; } = true;
+    /// <summary>Emission rate over time (particles per second).</summary>
+    public float emissionRateOverTimeMultiplier { get; set; } = 10f;
+    /// <summary>Seconds before the first particle.</summary>
+    public float startDelayMultiplier { get; set; }
+    /// <summary>Lifetime of each particle in seconds.</summary>
+    public float startLifetimeMultiplier { get; set; } = 5f;
+
     /// <summary>Plays this system and, with <paramref name="withChildren"/>, the systems below it.</summary>
     public void Play(bool withChildren = true)
     {

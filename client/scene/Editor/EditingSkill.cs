@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Animation;
+using Engine.Render;
 
 /// <summary>The skill editor's scene component on "【SkillEditor】": up to ten models to preview.</summary>
 public class EditingSkill : Behaviour
@@ -7,6 +9,7 @@ public class EditingSkill : Behaviour
     public const string EditorObjectName = "【SkillEditor】";
 
     static EditingSkill? m_instance;
+    static Animator? m_cameraAnimator;
     static SkillEditorCameraController? m_skillEditorCameraController;
 
     public List<string> modelNameList = new();
@@ -14,6 +17,9 @@ public class EditingSkill : Behaviour
     public string instantiateGoName = "";
     public SceneObject? instantiateGoParent;
     public SceneObject? instantiateGo;
+    /// <summary>The timeline player and asset of the preview; nothing here drives them.</summary>
+    public object? playableDirector;
+    public object? playableAsset;
     public Dictionary<string, EditingModel?> editorModelDict = new();
 
     public static EditingSkill? Instance
@@ -22,6 +28,17 @@ public class EditingSkill : Behaviour
         {
             if (m_instance == null || !m_instance.IsAlive) m_instance = SceneObject.Find(EditorObjectName)?.GetComponent<EditingSkill>();
             return m_instance;
+        }
+    }
+
+    /// <summary>The animator of the editor's main camera ("Camera/MainCamera").</summary>
+    public static Animator? cameraAnimator
+    {
+        get
+        {
+            if (m_cameraAnimator == null || !m_cameraAnimator.IsAlive)
+                m_cameraAnimator = SceneObject.Find("Camera/MainCamera")?.GetComponent<Animator>();
+            return m_cameraAnimator;
         }
     }
 
@@ -92,10 +109,16 @@ public class EditingSkill : Behaviour
 /// <summary>Sits on each previewed model of the skill editor.</summary>
 public class EditingModel : Behaviour
 {
+    public Animator? animator;
+    public Dictionary<string, AnimationClip> tmp_animData = new();
+    public Dictionary<string, AnimationClip> animData = new();
     public string currPlayAnimName = "";
     public string controllerName = "";
+    /// <summary>Timeline objects of the preview; nothing here drives them.</summary>
+    public object? playableDirector, animationTrack, cameraAnimTask, playableAsset, controlTracks, activationTracks;
     public List<SceneObject> effGoList = new();
 
+    public Dictionary<string, AnimationClip> GetAnimClipData() => animData;
     public string GetCurrPlayAnimName() => currPlayAnimName;
     public string GetCurrAnimControllerName() => controllerName;
 
@@ -106,6 +129,24 @@ public class EditingModel : Behaviour
     {
         yield return new WaitForSeconds(0.3f);
         yield return null;
+    }
+
+    /// <summary>
+    /// How long an effect object plays: per emitting particle system of the object and its active children,
+    /// the start delay plus the particle lifetime (and, while it keeps emitting, at least the system's duration).
+    /// </summary>
+    public float GetParticlePlayTime(SceneObject go)
+    {
+        float longest = 0f;
+        foreach (var ps in go.GetComponentsInChildren<ParticleSystem>())
+        {
+            if (!ps.emissionEnabled) continue;
+            float t = ps.startDelayMultiplier + (ps.emissionRateOverTimeMultiplier <= 0f
+                ? ps.startLifetimeMultiplier
+                : MathF.Max(ps.duration, ps.startLifetimeMultiplier));
+            if (t > longest) longest = t;
+        }
+        return longest;
     }
 }
 

@@ -87,12 +87,12 @@ public class Level : Behaviour
     }
 
     /// <summary>The export file name from the level id; refused unless it is a plain file name.</summary>
-    string ExportFile(string folder, string suffix)
+    string ExportFile(string folder, char separator, string suffix)
     {
         string name = LevelId.ToString(CultureInfo.InvariantCulture) + suffix;
         var full = PathGuard.Combine(Path.GetFullPath(folder), name, "level export");
         if (full == null || name.Contains('/')) throw new InvalidOperationException("not a plain file name: " + name);
-        return full;
+        return folder + separator + name;
     }
 
     static string F(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
@@ -107,7 +107,7 @@ public class Level : Behaviour
     public void DerivedTable()
     {
         string folder = ExportFolder();
-        exportPath = ExportFile(folder, ".stage");
+        exportPath = ExportFile(folder, '/', ".stage");
         DeleteFile(exportPath);
         CreateTextFile(exportPath, StageText());
         Export();
@@ -178,7 +178,8 @@ public class Level : Behaviour
     public void Export()
     {
         string folder = ExportFolder();
-        ExportPath = ExportFile(folder, "MapLevel.txt");
+        // The binary file's folder is joined with the platform's own separator (a backslash on Windows).
+        ExportPath = ExportFile(folder, Path.DirectorySeparatorChar, "MapLevel.txt");
         Log.Info("ExportPath ---------- =" + ExportPath);
         DeleteFile(ExportPath);
         using var fs = new FileStream(ExportPath, FileMode.CreateNew, FileAccess.Write);
@@ -279,6 +280,14 @@ public class LevelGroup : Behaviour
         Log.Info("拷贝对象");
     }
 
+    /// <summary>A copied group gets its own settings and actor records instead of sharing the original's.</summary>
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        levelGroupData = levelGroupData.Copy();
+        actorListDic = actorListDic.Select(a => a.Copy()).ToList();
+    }
+
     public void SaveLvGroupData(bool canRelive, int minRelive, int maxRelive, int wanderRadius, int patrolIndex, int count, Vector3 bornPos, Vector3 bornDir, int bornRange)
     {
         var d = levelGroupData;
@@ -298,6 +307,13 @@ public class LevelGroup : Behaviour
 public class LevelObj : Behaviour
 {
     public LevelObjData levelObjData = new();
+
+    /// <summary>A copied object gets its own spawn record instead of sharing the original's.</summary>
+    protected override void OnCloned(Component source, CloneMap map)
+    {
+        base.OnCloned(source, map);
+        levelObjData = levelObjData.Copy();
+    }
 
     public void SaveLvGameObjectData(int actorType, int actorId, Vector3 bornPos, Vector3 bornDir)
     {

@@ -22,6 +22,8 @@ public class LevelGroupData
     /// <summary>Euler angles in degrees; y is the facing.</summary>
     public Vector3 bornDir;
     public int bornRange;
+
+    public LevelGroupData Copy() => (LevelGroupData)MemberwiseClone();
 }
 
 /// <summary>A candidate actor of a spawn group.</summary>
@@ -30,6 +32,8 @@ public class ActorListData
     /// <summary>2 = monster, 3 = NPC.</summary>
     public int actorType = 2;
     public int actorId;
+
+    public ActorListData Copy() => (ActorListData)MemberwiseClone();
 }
 
 /// <summary>A fixed spawn placed from a model template.</summary>
@@ -41,4 +45,6 @@ public class LevelObjData
     public int actorId;
     public Vector3 bornPos;
     public Vector3 bornDir;
+
+    public LevelObjData Copy() => (LevelObjData)MemberwiseClone();
 }

@@ -114,4 +114,48 @@ public class LevelExportTests
         lv.ReamoveLevelGroup(lv.LvGroupList[0]);
         Assert.Equal(new[] { "2" }, lv.LvGroupList.Select(o => o.name));
     }
+
+    [Fact]
+    public void CopiedGroupsAndObjectsOwnTheirRecords()
+    {
+        using var w = new LuaWorld(withManager: false);
+        LevelGroup.LoadTemplate = path => path == "Model/Stone/rock" ? new SceneObject("template") : null;
+        try
+        {
+            var lv = MakeLevel(w, 9);
+            var g = Group(lv, 1);
+            g.SaveLvGroupData(true, 1, 2, 0, 0, 1, Vector3.zero, Vector3.zero, 0);
+            g.actorListDic.Add(new ActorListData { actorId = 5 });
+            g.CreateLevelObj("Stone", "rock");
+            g.levelobjDic[0].GetComponent<LevelObj>()!.SaveLvGameObjectData(2, 10, Vector3.one, Vector3.zero);
+
+            lv.CopyLevelObj(lv.LvGroupList[0]);
+            var copy = lv.LvGroupList[1].GetComponent<LevelGroup>()!;
+            Assert.Equal("2", copy.gameObject.name);
+            copy.SaveLvGroupData(false, 7, 8, 0, 0, 3, Vector3.zero, Vector3.zero, 0);
+            copy.actorListDic[0].actorId = 6;
+            var copiedObj = Assert.Single(copy.levelobjDic);
+            Assert.Same(copy.transform, copiedObj.transform.parent);
+            copiedObj.GetComponent<LevelObj>()!.levelObjData.actorId = 11;
+            Assert.Equal((1, 5, 10), (g.levelGroupData.minRelive, g.actorListDic[0].actorId, g.levelobjDic[0].GetComponent<LevelObj>()!.levelObjData.actorId));
+
+            g.CopyLevelObj(g.levelobjDic[0]);
+            Assert.Equal("rock_2", g.levelobjDic[1].name);
+            g.levelobjDic[1].GetComponent<LevelObj>()!.levelObjData.actorId = 12;
+            Assert.Equal(10, g.levelobjDic[0].GetComponent<LevelObj>()!.levelObjData.actorId);
+        }
+        finally { LevelGroup.LoadTemplate = p => Engine.Assets.BuiltinAssets.Load<SceneObject>(p); }
+    }
+
+    [Fact]
+    public void ExportPathsAreTheFolderPlusTheLevelFileNames()
+    {
+        using var w = new LuaWorld(withManager: false);
+        var lv = MakeLevel(w, 4);
+        Group(lv, 1);
+        lv.DerivedTable();
+        Assert.Equal(lv.dataPath + "/4.stage", lv.exportPath);
+        Assert.Equal(lv.dataPath + Path.DirectorySeparatorChar + "4MapLevel.txt", lv.ExportPath);
+        Assert.True(File.Exists(lv.exportPath) && File.Exists(lv.ExportPath));
+    }
 }

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Animation;
+using Engine.Render;
 
 namespace Client.Tests.Editor;
 
@@ -71,5 +73,73 @@ public class SkillRecordTests : IDisposable
         editor.ClearModel();
         Assert.Empty(editor.modelList);
         Assert.Equal(2, editor.transform.childCount); // m10 and m11 were never registered
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f, 2f, 9f, 2.5f)]    // no longer emitting: delay + lifetime, the duration does not count
+    [InlineData(10f, 0.5f, 2f, 3f, 3.5f)]   // emitting: delay + the longer of duration and lifetime
+    [InlineData(10f, 0f, 4f, 3f, 4f)]
+    public void ParticlePlayTimeFromDelayLifetimeAndDuration(float rate, float delay, float lifetime, float duration, float want)
+    {
+        var go = new SceneObject("eff");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.emissionRateOverTimeMultiplier = rate;
+        ps.startDelayMultiplier = delay;
+        ps.startLifetimeMultiplier = lifetime;
+        ps.duration = duration;
+        Assert.Equal(want, new SceneObject("model").AddComponent<EditingModel>().GetParticlePlayTime(go), 5);
+    }
+
+    [Fact]
+    public void ParticlePlayTimeIsTheLongestEmittingActiveSystem()
+    {
+        var model = new SceneObject("model").AddComponent<EditingModel>();
+        var root = new SceneObject("eff");
+        Assert.Equal(0f, model.GetParticlePlayTime(root));
+        ParticleSystem Child(string name, float lifetime)
+        {
+            var o = new SceneObject(name);
+            o.transform.SetParent(root.transform, false);
+            var p = o.AddComponent<ParticleSystem>();
+            p.emissionRateOverTimeMultiplier = 0;
+            p.startLifetimeMultiplier = lifetime;
+            return p;
+        }
+        Child("a", 1.5f);
+        Child("off", 20f).emissionEnabled = false;
+        Child("hidden", 30f).gameObject.SetActive(false);
+        Child("b", 2f).startDelayMultiplier = 0.25f;
+        Assert.Equal(2.25f, model.GetParticlePlayTime(root), 5);
+    }
+
+    [Fact]
+    public void EditorModelsAndCameraAreFoundByName()
+    {
+        var cam = new SceneObject("Camera");
+        var ctl = cam.AddComponent<SkillEditorCameraController>();
+        var main = new SceneObject("MainCamera");
+        main.transform.SetParent(cam.transform, false);
+        var anim = main.AddComponent<Animator>();
+        Assert.Same(anim, EditingSkill.cameraAnimator);
+        Assert.Same(ctl, EditingSkill.skillEditorCameraController);
+
+        var editor = new SceneObject(EditingSkill.EditorObjectName).AddComponent<EditingSkill>();
+        var hero = new SceneObject("hero");
+        hero.transform.SetParent(editor.transform, false);
+        var em = hero.AddComponent<EditingModel>();
+        em.animData["idle"] = new AnimationClip();
+        Assert.Same(em, editor.GetEditorModel("hero"));
+        Assert.Same(em.animData, em.GetAnimClipData());
+
+        var errors = new List<string>();
+        Log.Sink = (t, m) => { if (t == LogType.Error) errors.Add(m); };
+        try
+        {
+            var data = new SkillActionData("a", "c", "n", null, null);
+            editor.ShowAnimInTimeLineWindow("hero", data);
+            editor.ShowAnimInTimeLineWindow("ghost", data);
+        }
+        finally { Log.Sink = null; }
+        Assert.Equal(new[] { "获取模型 <ghost > 的 EditingModel 组件失败！" }, errors);
     }
 }
