@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -215,7 +216,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         try
         {
             s = target.Kind == UrlKind.File
-                ? (File.Exists(target.FilePath) ? new FileStream(target.FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, true) : null)
+                ? (File.Exists(target.FilePath) ? new FileStream(target.FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 0, true) : null)
                 : PackageFiles.Open(target.PackagePath!, target.Entry!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -252,33 +253,63 @@ public sealed class WebRequest : IWaitable, IDisposable
         Finish(code, err, data);
     }
 
+    private const int CopyBufferSize = 64 * 1024;
+
     private async Task<byte[]?> ReadBodyAsync(Stream s, CancellationToken ct)
     {
-        var buffer = new byte[64 * 1024];
         if (downloadPath != null)
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(downloadPath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = downloadPath + ".part";
-            await using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, true))
+            var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+            try
             {
+                await using var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, true);
                 int n;
-                while ((n = await s.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+                while ((n = await s.ReadAsync(buffer.AsMemory(0, CopyBufferSize), ct).ConfigureAwait(false)) > 0)
                 {
                     await f.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
                     Interlocked.Add(ref received, n);
                 }
             }
+            finally { ArrayPool<byte>.Shared.Return(buffer); }
             return null;
         }
-        var ms = contentLength > 0 && contentLength < int.MaxValue ? new MemoryStream((int)contentLength) : new MemoryStream();
-        int read;
-        while ((read = await s.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+        // With the length known, the body is read straight into its final array: no copy buffer and no
+        // second copy out of a growing stream (thousands of small loads would otherwise make garbage
+        // many times their own size, and the collections it causes stop the main thread too).
+        long known = contentLength;
+        byte[]? exact = null;
+        int filled = 0;
+        if (known > 0 && known <= Array.MaxLength)
         {
-            ms.Write(buffer, 0, read);
-            Interlocked.Add(ref received, read);
+            exact = GC.AllocateUninitializedArray<byte>((int)known);
+            int read;
+            while (filled < exact.Length && (read = await s.ReadAsync(exact.AsMemory(filled), ct).ConfigureAwait(false)) > 0)
+            {
+                filled += read;
+                Interlocked.Add(ref received, read);
+            }
+            if (filled < exact.Length) return exact.AsSpan(0, filled).ToArray();
         }
-        return ms.ToArray();
+        // Unknown length, or more bytes than announced (a file that grew meanwhile): read on to the end.
+        var copy = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            int read = await s.ReadAsync(copy.AsMemory(0, CopyBufferSize), ct).ConfigureAwait(false);
+            if (read == 0) return exact ?? Array.Empty<byte>();
+            var ms = exact != null ? new MemoryStream(exact.Length + read) : known > 0 && known < int.MaxValue ? new MemoryStream((int)known) : new MemoryStream();
+            if (exact != null) ms.Write(exact, 0, filled);
+            do
+            {
+                ms.Write(copy, 0, read);
+                Interlocked.Add(ref received, read);
+            }
+            while ((read = await s.ReadAsync(copy.AsMemory(0, CopyBufferSize), ct).ConfigureAwait(false)) > 0);
+            return ms.ToArray();
+        }
+        finally { ArrayPool<byte>.Shared.Return(copy); }
     }
 
     private void Finish(long code, string? err, byte[]? data)

@@ -87,7 +87,34 @@ internal static class StorageSecrets
         bool slashDirectory, out string salt)
     {
         name ??= "";
+        // Without hashing the name is used as written: no salt (a settings read) and no pieces to cut.
+        if (!needMd5 && withExtension) { salt = ""; return name; }
+        if (!needMd5)
+        {
+            salt = "";
+            int cut = name.LastIndexOf('/');
+            string dir = cut < 0 ? "" : name[..cut];
+            string leaf = cut < 0 ? name : name[(cut + 1)..];
+            int period = leaf.LastIndexOf('.');
+            if (slashDirectory) dir = dir.Replace('\\', '/');
+            return dir + "/" + (period < 0 ? leaf : leaf[..period]);
+        }
         salt = NameSaltFor(versionKey);
+        var key = (name, salt, withExtension, needAes, slashDirectory);
+        if (StoredNames.TryGetValue(key, out var known)) return known;
+        var made = HashedName(name, salt, withExtension, needAes, slashDirectory);
+        if (StoredNames.Count >= StoredNameCacheSize) StoredNames.Clear();
+        StoredNames[key] = made;
+        return made;
+    }
+
+    // The loaders ask for the same few thousand names again and again (every load, every source tried):
+    // the digest of a name under a salt never changes, so it is made once.
+    private const int StoredNameCacheSize = 16384;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string, bool, bool, bool), string> StoredNames = new();
+
+    private static string HashedName(string name, string salt, bool withExtension, bool needAes, bool slashDirectory)
+    {
         int slash = name.LastIndexOf('/');
         string directory = slash < 0 ? "" : name[..slash];
         string file = slash < 0 ? name : name[(slash + 1)..];
@@ -95,9 +122,6 @@ internal static class StorageSecrets
         string baseName = dot < 0 ? file : file[..dot];
         string ext = dot < 0 ? "" : file[dot..];
         if (slashDirectory) directory = directory.Replace('\\', '/');
-
-        if (!needMd5) return withExtension ? name : directory + "/" + baseName;
-
         bool luaDir = directory.Contains("lua", StringComparison.Ordinal);
         bool flat = needAes && !luaDir;
         string digest = Md5Hex(flat ? directory + "/" + baseName : baseName, salt);
