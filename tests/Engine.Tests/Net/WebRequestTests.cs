@@ -106,6 +106,39 @@ public class WebRequestTests : IDisposable
         Assert.Equal(new[] { ("b", "2"), ("a", "游戏 &=+"), ("b", "3") }, pairs);
     }
 
+    // Bodies are read straight into an array of the announced size; one without a length (or longer than
+    // the copy buffer) must still arrive whole and byte for byte.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(64 * 1024 + 1)]
+    [InlineData(200_000)]
+    public void BodiesArriveWholeWithAndWithoutALength(int size)
+    {
+        var body = Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray();
+        var file = Path.Combine(dir, "body.bin");
+        File.WriteAllBytes(file, body);
+        var local = Run(WebRequest.Get("file://" + file));
+        Assert.Null(local.error);
+        Assert.Equal(body, local.bytes);
+        Assert.Equal(size, local.bytesReceived);
+
+        using var sized = new LoopbackHttp((req, s, ct) => LoopbackHttp.Respond(s, 200, body));
+        var withLength = Run(WebRequest.Get(sized.Url + "/x"));
+        Assert.Null(withLength.error);
+        Assert.Equal(body, withLength.bytes);
+
+        using var unsized = new LoopbackHttp(async (req, s, ct) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), ct);
+            await s.WriteAsync(body, ct);
+        });
+        var noLength = Run(WebRequest.Get(unsized.Url + "/x"));
+        Assert.Null(noLength.error);
+        Assert.Equal(body, noLength.bytes);
+        Assert.Equal(size, noLength.bytesReceived);
+    }
+
     [Fact]
     public void LocalAndPackageUrlsResolveThroughTheSameRequest()
     {
