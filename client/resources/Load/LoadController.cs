@@ -18,6 +18,9 @@ public class LoadHelper
     public LoadResFinishDelegate? loadedFinish;
     public string url;
 
+    /// <summary>How many times the queue still has to take this item out (used only while it reaps).</summary>
+    internal int reapMarks;
+
     public LoadHelper(string url, LoadResFinishDelegate? finish)
     {
         this.url = url;
@@ -390,10 +393,34 @@ public class LoadController : ScriptBehaviour
         Reap(list);
     }
 
+    // Compiled optimised at once: its loop runs over the whole queue, and a first on-stack recompilation
+    // of it would cost the frame a few milliseconds of compiling.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Reap(List<LoadHelper?> list)
     {
         if (toDelete.Count == 0) return;
-        foreach (var d in toDelete) list.Remove(d);
+        if (toDelete.Count <= 4)
+        {
+            foreach (var d in toDelete) list.Remove(d);
+            toDelete.Clear();
+            return;
+        }
+        // One pass instead of one search and shift of the whole queue per finished item (a frame can end
+        // hundreds of loads in a queue of thousands). Each finished item takes out its first occurrence,
+        // as many times as it was counted, exactly as removing them one by one would.
+        foreach (var d in toDelete) d.reapMarks++;
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var item = list[r];
+            if (item != null && item.reapMarks > 0)
+            {
+                item.reapMarks--;
+                continue;
+            }
+            list[w++] = item;
+        }
+        list.RemoveRange(w, list.Count - w);
         toDelete.Clear();
     }
 

@@ -41,6 +41,30 @@ public class LoadControllerTests : StorageTestBase
     }
 
     [Fact]
+    public void ManyItemsEndingInOneFrameFreeTheirSlotsAndKeepTheQueueOrder()
+    {
+        MainUpdate.Instance.IsCheckingRes = true;
+        var lc = LoadController.Instance;
+        var items = Enumerable.Range(0, 40).Select(i => new Held("n" + i)).ToList();
+        foreach (var h in items) lc.Enqueue(h);
+        Runtime.Step(0.1f);
+        Assert.Equal(20, lc.CurrentCount);
+        // Every other item in flight ends in the same frame: ten slots free up at once.
+        for (int i = 1; i < 20; i += 2) items[i].Release = true;
+        Runtime.Step(0.1f);
+        Runtime.Step(0.1f);
+        Assert.Equal(30, lc.NormalCount);
+        Assert.Equal(20, lc.CurrentCount);
+        Assert.Equal(Enumerable.Range(0, 30).Where(i => i >= 20 || i % 2 == 0), Enumerable.Range(0, 40).Where(i => items[i].Started && !items[i].Release));
+        Assert.DoesNotContain(items.Skip(30), h => h.Started);
+        foreach (var h in items) h.Release = true;
+        for (int i = 0; i < 8; i++) Runtime.Step(0.1f);
+        Assert.False(lc.HasNormalMission());
+        Assert.Equal(0, lc.CurrentCount);
+        MainUpdate.Instance.IsCheckingRes = false;
+    }
+
+    [Fact]
     public void LimitsPerFrameAndLowQueueWaitsForNormalOne()
     {
         MainUpdate.Instance.IsCheckingRes = true;
