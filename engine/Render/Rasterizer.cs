@@ -45,9 +45,33 @@ public static class Rasterizer
     /// <summary>Triangles drawn by the last call (tests and benchmarks read it).</summary>
     public static int LastTriangles { get; private set; }
 
+    /// <summary>
+    /// What one draw reuses from frame to frame: the item lists and the per-vertex buffers, and a depth
+    /// buffer for targets that have none. Draws may nest, so each takes its own from a stack.
+    /// </summary>
+    private sealed class Scratch
+    {
+        public readonly List<Item> items = new();
+        public readonly List<int> opaque = new(), transparent = new();
+        public Vector4[] clip = Array.Empty<Vector4>();
+        public Vector3[] world = Array.Empty<Vector3>();
+        public float[] depth = Array.Empty<float>();
+
+        public void Clear() { items.Clear(); opaque.Clear(); transparent.Clear(); }
+    }
+
+    private static readonly Stack<Scratch> spareScratch = new();
+
     internal static void Draw(Camera cam, RenderTexture target, List<Renderer> renderers, List<Graphics.QueuedMesh> queued, List<Projector>? projectors = null)
     {
-        var items = new List<Item>();
+        var scratch = spareScratch.Count > 0 ? spareScratch.Pop() : new Scratch();
+        try { Draw(cam, target, renderers, queued, projectors, scratch); }
+        finally { scratch.Clear(); spareScratch.Push(scratch); }
+    }
+
+    private static void Draw(Camera cam, RenderTexture target, List<Renderer> renderers, List<Graphics.QueuedMesh> queued, List<Projector>? projectors, Scratch scratch)
+    {
+        var items = scratch.items;
         var eye = cam.transform.position;
         foreach (var r in renderers)
         {
@@ -76,12 +100,36 @@ public static class Rasterizer
             if (Pick(cam, q.material) is not { } prog) continue;
             items.Add(new Item(q.mesh, q.matrix, q.material, prog, null, (q.matrix.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude, q.layer));
         }
-        var opaque = items.Where(i => !i.program.Transparent(i.material)).OrderBy(i => i.material.renderQueue).ThenBy(i => i.distance);
-        var transparent = items.Where(i => i.program.Transparent(i.material)).OrderBy(i => i.material.renderQueue).ThenByDescending(i => i.distance);
+        // Opaque by queue then nearest first, transparent by queue then farthest first; equal keys keep
+        // the order they were collected in (the index breaks ties, as a stable sort would).
+        var opaque = scratch.opaque;
+        var transparent = scratch.transparent;
+        for (int i = 0; i < items.Count; i++)
+            (items[i].program.Transparent(items[i].material) ? transparent : opaque).Add(i);
+        opaque.Sort((a, b) =>
+        {
+            int c = items[a].material.renderQueue.CompareTo(items[b].material.renderQueue);
+            if (c == 0) c = items[a].distance.CompareTo(items[b].distance);
+            return c != 0 ? c : a.CompareTo(b);
+        });
+        transparent.Sort((a, b) =>
+        {
+            int c = items[a].material.renderQueue.CompareTo(items[b].material.renderQueue);
+            if (c == 0) c = items[b].distance.CompareTo(items[a].distance);
+            return c != 0 ? c : a.CompareTo(b);
+        });
         LastTriangles = 0;
         LastProjectedPixels = 0;
-        float[] depth = target.Depth ?? new float[target.width * target.height];
-        if (target.Depth == null) Array.Fill(depth, 1f);
+        float[] depth;
+        if (target.Depth is { } own) depth = own;
+        else
+        {
+            // A target without a depth buffer still depth-tests within this draw.
+            int count = target.width * target.height;
+            if (scratch.depth.Length != count) scratch.depth = new float[count];
+            depth = scratch.depth;
+            RenderTexture.Fill(depth, 1f);
+        }
         var vp = cam.projectionMatrix * cam.worldToCameraMatrix;
         Surfaces? surfaces = null;
         if (projectors is { Count: > 0 })
@@ -91,9 +139,9 @@ public static class Rasterizer
         }
         try
         {
-            foreach (var it in opaque) DrawItem(cam, target, depth, vp, it, false, surfaces);
+            foreach (int i in opaque) DrawItem(cam, target, depth, vp, items[i], false, surfaces, scratch);
             if (surfaces != null) ApplyProjectors(cam, target, surfaces, projectors!);
-            foreach (var it in transparent) DrawItem(cam, target, depth, vp, it, true, null);
+            foreach (int i in transparent) DrawItem(cam, target, depth, vp, items[i], true, null, scratch);
         }
         finally { if (surfaces != null) spare.Push(surfaces); }
         target.MarkChanged();
@@ -171,13 +219,14 @@ public static class Rasterizer
         public bool Covers(float w) => w > 0 || (w == 0 && ownsTies);
     }
 
-    private static void DrawItem(Camera cam, RenderTexture target, float[] depth, Matrix4x4 vp, in Item it, bool blend, Surfaces? surfaces)
+    private static void DrawItem(Camera cam, RenderTexture target, float[] depth, Matrix4x4 vp, in Item it, bool blend, Surfaces? surfaces, Scratch scratch)
     {
         var mesh = it.mesh;
         var verts = mesh.vertices;
         int n = verts.Length;
-        var clip = new Vector4[n];
-        var world = new Vector3[n];
+        if (scratch.clip.Length < n) { scratch.clip = new Vector4[n]; scratch.world = new Vector3[n]; }
+        var clip = scratch.clip;
+        var world = scratch.world;
         var mvp = vp * it.model;
         for (int i = 0; i < n; i++)
         {

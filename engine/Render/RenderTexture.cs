@@ -67,7 +67,7 @@ public class RenderTexture : Texture
         lock (this)
         {
             if (colors != null) return;
-            if (depth > 0) { var d = new float[w * h]; Array.Fill(d, 1f); depthBuffer = d; }
+            if (depth > 0) { var d = new float[w * h]; Fill(d, 1f); depthBuffer = d; }
             Volatile.Write(ref colors, new Color[w * h]);
         }
     }
@@ -86,9 +86,25 @@ public class RenderTexture : Texture
 
     public void Clear(bool clearDepth, bool clearColor, Color background)
     {
-        if (clearColor) Array.Fill(Pixels, background);
-        if (clearDepth && Depth is { } d) Array.Fill(d, 1f);
+        if (clearColor) Fill(Pixels, background);
+        if (clearDepth && Depth is { } d) Fill(d, 1f);
         version++;
+    }
+
+    /// <summary>Targets from this many pixels up are cleared and converted in parallel bands.</summary>
+    internal const int ParallelPixels = 256 * 1024;
+    private const int Band = 64 * 1024;
+
+    /// <summary>Fills a pixel buffer; a window-sized one in parallel bands (the fill is bound by memory, not one core).</summary>
+    internal static void Fill<T>(T[] a, T value)
+    {
+        if (a.Length < ParallelPixels) { Array.Fill(a, value); return; }
+        int bands = (a.Length + Band - 1) / Band;
+        Parallel.For(0, bands, b =>
+        {
+            int start = b * Band;
+            a.AsSpan(start, Math.Min(Band, a.Length - start)).Fill(value);
+        });
     }
 
     /// <summary>8-bit pixels for upload (clamped; single-channel formats show as grey).</summary>
@@ -96,15 +112,28 @@ public class RenderTexture : Texture
     {
         if (upload != null && uploadVersion == version) return upload;
         var px = Pixels;
-        upload ??= new Color32[px.Length];
+        var dst = upload ??= new Color32[px.Length];
         bool single = format is RenderTextureFormat.R8 or RenderTextureFormat.RHalf;
-        for (int i = 0; i < px.Length; i++)
+        if (px.Length < ParallelPixels) Convert(px, dst, 0, px.Length, single);
+        else
         {
-            var c = px[i];
-            upload[i] = single ? (Color32)new Color(c.r, c.r, c.r, 1f) : (Color32)c;
+            int bands = (px.Length + Band - 1) / Band;
+            Parallel.For(0, bands, b =>
+            {
+                int start = b * Band;
+                Convert(px, dst, start, Math.Min(px.Length, start + Band), single);
+            });
         }
         uploadVersion = version;
-        return upload;
+        return dst;
+    }
+
+    private static void Convert(Color[] px, Color32[] dst, int start, int end, bool single)
+    {
+        if (single)
+            for (int i = start; i < end; i++) { float r = px[i].r; dst[i] = (Color32)new Color(r, r, r, 1f); }
+        else
+            for (int i = start; i < end; i++) dst[i] = (Color32)px[i];
     }
 
     // ---- temporaries ----
