@@ -36,7 +36,9 @@ public sealed class CameraPassBench : IBench
                     o.AddComponent<MeshFilter>().sharedMesh = quad;
                     o.AddComponent<MeshRenderer>().sharedMaterial = mat;
                 }
-            for (int i = 0; i < 5; i++) Runtime.Step(1f / 60);
+            // Warm up long enough (frames and time) for the JIT to settle on its optimised code.
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < 30 || warm.ElapsedMilliseconds < 1000; i++) Runtime.Step(1f / 60);
             var times = new List<double>();
             var uploads = new List<double>();
             for (int i = 0; i < 40; i++)

@@ -183,7 +183,16 @@ public static class CameraRenderer
             depthTextures.AddOrUpdate(cam, tex);
         }
         var px = tex.Pixels;
-        for (int i = 0; i < px.Length; i++) { float d = depth[i]; px[i] = new Color(d, d, d, 1f); }
+        if (px.Length < RenderTexture.ParallelPixels)
+            for (int i = 0; i < px.Length; i++) { float d = depth[i]; px[i] = new Color(d, d, d, 1f); }
+        else
+        {
+            const int band = 64 * 1024;
+            Parallel.For(0, (px.Length + band - 1) / band, b =>
+            {
+                for (int i = b * band, end = Math.Min(px.Length, i + band); i < end; i++) { float d = depth[i]; px[i] = new Color(d, d, d, 1f); }
+            });
+        }
         tex.MarkChanged();
         Shader.SetGlobalTexture(DepthTextureName, tex);
     }

@@ -105,4 +105,38 @@ public class CameraPassTests
         cam.Render();
         Assert.Equal(Color.red, rt.GetPixel(16, 16));
     }
+    [Fact]
+    public void TransparentSurfacesBlendFarthestFirstOverAWindowSizedTarget()
+    {
+        // Large enough that the rows fill in parallel: the blend order per pixel must still be the draw order.
+        var rt = new RenderTexture(256, 256, 24);
+        var cam = AddCamera(rt);
+        foreach (var (name, z, c) in new[] { ("blue", 0f, Color.blue), ("red", 2f, Color.red), ("green", 1f, Color.green) })
+            AddQuad(name, new Vector3(0, 0, z), c, size: 20f).sharedMaterial!.renderQueue = 3000;
+        foreach (var r in Renderer.CollectVisible())
+        {
+            var c = r.sharedMaterial!.color;
+            r.sharedMaterial.color = new Color(c.r, c.g, c.b, 0.5f);
+        }
+        cam.Render();
+        // Black, then red, green and blue each at half: every pixel once, the quads' diagonals included.
+        var expected = new Color(0.125f, 0.25f, 0.5f, 1f);
+        Assert.All(rt.Pixels, p => Assert.Equal(expected, p));
+    }
+
+    [Fact]
+    public void TargetWithoutDepthBufferStartsEachDrawWithNothingInFront()
+    {
+        var rt = new RenderTexture(256, 256, 0);
+        var cam = AddCamera(rt);
+        AddQuad("far", new Vector3(0, 0, 2), Color.red, size: 40f);
+        var near = AddQuad("near", Vector3.zero, Color.green, size: 1f);
+        cam.Render();
+        Assert.Equal(Color.green, rt.GetPixel(128, 128));
+        Assert.Equal(Color.red, rt.GetPixel(5, 5));
+        // Without the near quad the far one shows everywhere: no depth is left over from the last draw.
+        near.gameObject.SetActive(false);
+        cam.Render();
+        Assert.All(rt.Pixels, p => Assert.Equal(Color.red, p));
+    }
 }
