@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine.Render;
 
 [ScriptExport]
@@ -131,9 +135,41 @@ public class RenderTexture : Texture
     private static void Convert(Color[] px, Color32[] dst, int start, int end, bool single)
     {
         if (single)
+        {
             for (int i = start; i < end; i++) { float r = px[i].r; dst[i] = (Color32)new Color(r, r, r, 1f); }
-        else
-            for (int i = start; i < end; i++) dst[i] = (Color32)px[i];
+            return;
+        }
+        if (Vector128.IsHardwareAccelerated) start = ConvertVector(px, dst, start, end);
+        for (int i = start; i < end; i++) dst[i] = (Color32)px[i];
+    }
+
+    /// <summary>
+    /// Four pixels at a time, channel for channel what the <see cref="Color32"/> conversion does: times
+    /// 255, rounded half to even, clamped to [0, 255], NaN as 0. Returns where the scalar rest begins.
+    /// </summary>
+    private static int ConvertVector(Color[] px, Color32[] dst, int start, int end)
+    {
+        ref float src = ref Unsafe.As<Color, float>(ref MemoryMarshal.GetArrayDataReference(px));
+        ref byte to = ref Unsafe.As<Color32, byte>(ref MemoryMarshal.GetArrayDataReference(dst));
+        int i = start;
+        for (; i + 4 <= end; i += 4)
+        {
+            nuint f = (nuint)i * 4;
+            var a = ToBytes(Vector128.LoadUnsafe(ref src, f));
+            var b = ToBytes(Vector128.LoadUnsafe(ref src, f + 4));
+            var c = ToBytes(Vector128.LoadUnsafe(ref src, f + 8));
+            var d = ToBytes(Vector128.LoadUnsafe(ref src, f + 12));
+            Vector128.Narrow(Vector128.Narrow(a, b), Vector128.Narrow(c, d)).AsByte().StoreUnsafe(ref to, (nuint)i * 4);
+        }
+        return i;
+    }
+
+    private static Vector128<int> ToBytes(Vector128<float> v)
+    {
+        v = Vector128.Round(v * 255f);
+        v = Vector128.ConditionalSelect(Vector128.Equals(v, v), v, Vector128<float>.Zero);
+        v = Vector128.Min(Vector128.Max(v, Vector128<float>.Zero), Vector128.Create(255f));
+        return Vector128.ConvertToInt32(v);
     }
 
     // ---- temporaries ----

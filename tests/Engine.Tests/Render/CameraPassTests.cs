@@ -139,4 +139,24 @@ public class CameraPassTests
         cam.Render();
         Assert.All(rt.Pixels, p => Assert.Equal(Color.red, p));
     }
+    [Theory]
+    [InlineData(7, 5)]
+    [InlineData(640, 480)]
+    public void UploadPixelsRoundAndClampEveryChannelLikeTheColorConversion(int w, int h)
+    {
+        // Midpoints, out-of-range and non-finite values, on a small target and on one converted in parallel bands.
+        var rt = new RenderTexture(w, h);
+        var odd = new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0f, -0.3f, 1.7f, 2.5f / 255f, 3.5f / 255f, 0.5f, 1f, 254.5f / 255f };
+        var rng = new Random(7);
+        var px = rt.Pixels;
+        for (int i = 0; i < px.Length; i++)
+        {
+            float Next(int k) => (i + k) % 5 == 0 ? odd[(i + k) % odd.Length] : i % 3 == 0 ? ((i + k) % 511) / 510f : (float)rng.NextDouble() * 1.2f - 0.1f;
+            px[i] = new Color(Next(0), Next(1), Next(2), Next(3));
+        }
+        rt.MarkChanged();
+        var up = rt.GetPixelData();
+        for (int i = 0; i < px.Length; i++)
+            if (!up[i].Equals((Color32)px[i])) Assert.Fail($"pixel {i}: {px[i].r} {px[i].g} {px[i].b} {px[i].a} became {up[i].r} {up[i].g} {up[i].b} {up[i].a}, not {((Color32)px[i]).r} {((Color32)px[i]).g} {((Color32)px[i]).b} {((Color32)px[i]).a}");
+    }
 }
