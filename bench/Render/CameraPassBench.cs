@@ -6,7 +6,8 @@ namespace Bench.Render;
 
 /// <summary>
 /// The CPU camera pass at window sizes: one camera drawing a field of lit quads to the screen image,
-/// measured per frame (clear, rasterise, present) with the headless device.
+/// measured per frame (clear, rasterise, present) with the headless device, and the conversion of the
+/// screen image to 8-bit pixels that a window backend uploads each frame.
 /// </summary>
 public sealed class CameraPassBench : IBench
 {
@@ -35,17 +36,38 @@ public sealed class CameraPassBench : IBench
                     o.AddComponent<MeshFilter>().sharedMesh = quad;
                     o.AddComponent<MeshRenderer>().sharedMaterial = mat;
                 }
-            for (int i = 0; i < 5; i++) Runtime.Step(1f / 60);
+            // Warm up long enough (frames and time) for the JIT to settle on its optimised code.
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < 30 || warm.ElapsedMilliseconds < 1000; i++) Runtime.Step(1f / 60);
             var times = new List<double>();
+            var uploads = new List<double>();
             for (int i = 0; i < 40; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 Runtime.Step(1f / 60);
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                // What a window backend does next with the frame: the screen image as 8-bit pixels for upload.
+                long t1 = Stopwatch.GetTimestamp();
+                Graphics.ScreenBuffer.GetPixelData();
+                uploads.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
             }
             times.Sort();
-            Console.WriteLine($"{w}x{h}: 400 quads, frame median {times[times.Count / 2]:F2} ms, worst {times[^1]:F2} ms, triangles {Rasterizer.LastTriangles}");
+            uploads.Sort();
+            Console.WriteLine($"{w}x{h}: 400 quads, frame median {times[times.Count / 2]:F2} ms, worst {times[^1]:F2} ms, " +
+                $"upload conversion median {uploads[uploads.Count / 2]:F2} ms, triangles {Rasterizer.LastTriangles}, image {Checksum(Graphics.ScreenBuffer.GetPixelData()):x16}");
         }
         return 0;
+    }
+
+    /// <summary>FNV-1a over the 8-bit pixels: a faster pass must show the same image.</summary>
+    private static ulong Checksum(Color32[] px)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var c in px)
+        {
+            h = (h ^ c.r) * 1099511628211UL; h = (h ^ c.g) * 1099511628211UL;
+            h = (h ^ c.b) * 1099511628211UL; h = (h ^ c.a) * 1099511628211UL;
+        }
+        return h;
     }
 }

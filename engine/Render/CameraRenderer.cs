@@ -73,7 +73,9 @@ public static class CameraRenderer
         if (!cam || !rendering.Add(cam)) return;
         var previous = Camera.current;
         var previousScreen = Graphics.ScreenTarget;
-        var temps = new List<RenderTexture>();
+        // Renders nest (a mirror's camera renders while this one collects): each takes its own lists.
+        var lists = spareLists.Count > 0 ? spareLists.Pop() : new Lists();
+        var temps = lists.temps;
         try
         {
             Camera.current = cam;
@@ -84,10 +86,13 @@ public static class CameraRenderer
 
             var screen = Graphics.ScreenBuffer;
             var finalTarget = cam.targetTexture;
+            var effects = lists.effects;
+            foreach (var e in cam.gameObject.GetComponents<IImageEffect>()) if (IsOn(e)) effects.Add(e);
             // The screen image starts each frame empty, so a camera that clears only depth (or nothing) shows
-            // the window's background where it draws nothing, not the previous frame.
-            if (finalTarget == null && !screenDrawn) screen.Clear(true, true, Color.clear);
-            var effects = cam.gameObject.GetComponents<IImageEffect>().Where(IsOn).ToList();
+            // the window's background where it draws nothing, not the previous frame. A camera drawing
+            // straight to the screen that clears colour and depth itself makes this clear redundant.
+            bool clearsAll = cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+            if (finalTarget == null && !screenDrawn && !(effects.Count == 0 && clearsAll)) screen.Clear(true, true, Color.clear);
             RenderTexture image;
             if (effects.Count > 0)
             {
@@ -100,14 +105,16 @@ public static class CameraRenderer
             Camera.RaisePreRender(cam);
             foreach (var h in hooks) if (IsOn(h)) h.OnPreRender();
 
-            var drawn = new List<Renderer>();
+            var drawn = lists.drawn;
             foreach (var r in Renderer.CollectVisible())
             {
                 if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
                 foreach (var w in r.gameObject.GetComponents<IWillRenderObject>()) if (IsOn(w)) w.OnWillRenderObject();
                 drawn.Add(r);
             }
-            var queued = Graphics.Queued.Where(q => (q.camera == null || ReferenceEquals(q.camera, cam)) && (cam.cullingMask & (1 << q.layer)) != 0).ToList();
+            var queued = lists.queued;
+            foreach (var q in Graphics.Queued)
+                if ((q.camera == null || ReferenceEquals(q.camera, cam)) && (cam.cullingMask & (1 << q.layer)) != 0) queued.Add(q);
             Rasterizer.Draw(cam, image, drawn, queued, Projector.CollectFor(cam));
             PublishDepth(cam, image);
 
@@ -134,11 +141,24 @@ public static class CameraRenderer
         finally
         {
             foreach (var t in temps) RenderTexture.ReleaseTemporary(t);
+            lists.Clear();
+            spareLists.Push(lists);
             Graphics.ScreenTarget = previousScreen;
             Camera.current = previous;
             rendering.Remove(cam);
         }
     }
+
+    private sealed class Lists
+    {
+        public readonly List<RenderTexture> temps = new();
+        public readonly List<IImageEffect> effects = new();
+        public readonly List<Renderer> drawn = new();
+        public readonly List<Graphics.QueuedMesh> queued = new();
+        public void Clear() { temps.Clear(); effects.Clear(); drawn.Clear(); queued.Clear(); }
+    }
+
+    private static readonly Stack<Lists> spareLists = new();
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Camera, RenderTexture> depthTextures = new();
 
@@ -163,7 +183,16 @@ public static class CameraRenderer
             depthTextures.AddOrUpdate(cam, tex);
         }
         var px = tex.Pixels;
-        for (int i = 0; i < px.Length; i++) { float d = depth[i]; px[i] = new Color(d, d, d, 1f); }
+        if (px.Length < RenderTexture.ParallelPixels)
+            for (int i = 0; i < px.Length; i++) { float d = depth[i]; px[i] = new Color(d, d, d, 1f); }
+        else
+        {
+            const int band = 64 * 1024;
+            Parallel.For(0, (px.Length + band - 1) / band, b =>
+            {
+                for (int i = b * band, end = Math.Min(px.Length, i + band); i < end; i++) { float d = depth[i]; px[i] = new Color(d, d, d, 1f); }
+            });
+        }
         tex.MarkChanged();
         Shader.SetGlobalTexture(DepthTextureName, tex);
     }

@@ -45,9 +45,35 @@ public static class Rasterizer
     /// <summary>Triangles drawn by the last call (tests and benchmarks read it).</summary>
     public static int LastTriangles { get; private set; }
 
+    /// <summary>
+    /// What one draw reuses from frame to frame: the item lists and the per-vertex buffers, and a depth
+    /// buffer for targets that have none. Draws may nest, so each takes its own from a stack.
+    /// </summary>
+    private sealed class Scratch
+    {
+        public readonly List<Item> items = new();
+        public readonly List<int> opaque = new(), transparent = new();
+        public Vector4[] clip = Array.Empty<Vector4>();
+        /// <summary>World positions per item of a pass (rows read them after every item is set up).</summary>
+        public readonly List<Vector3[]> worlds = new();
+        public readonly List<Job> jobs = new();
+        public float[] depth = Array.Empty<float>();
+
+        public void Clear() { items.Clear(); opaque.Clear(); transparent.Clear(); }
+    }
+
+    private static readonly Stack<Scratch> spareScratch = new();
+
     internal static void Draw(Camera cam, RenderTexture target, List<Renderer> renderers, List<Graphics.QueuedMesh> queued, List<Projector>? projectors = null)
     {
-        var items = new List<Item>();
+        var scratch = spareScratch.Count > 0 ? spareScratch.Pop() : new Scratch();
+        try { Draw(cam, target, renderers, queued, projectors, scratch); }
+        finally { scratch.Clear(); spareScratch.Push(scratch); }
+    }
+
+    private static void Draw(Camera cam, RenderTexture target, List<Renderer> renderers, List<Graphics.QueuedMesh> queued, List<Projector>? projectors, Scratch scratch)
+    {
+        var items = scratch.items;
         var eye = cam.transform.position;
         foreach (var r in renderers)
         {
@@ -76,12 +102,36 @@ public static class Rasterizer
             if (Pick(cam, q.material) is not { } prog) continue;
             items.Add(new Item(q.mesh, q.matrix, q.material, prog, null, (q.matrix.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude, q.layer));
         }
-        var opaque = items.Where(i => !i.program.Transparent(i.material)).OrderBy(i => i.material.renderQueue).ThenBy(i => i.distance);
-        var transparent = items.Where(i => i.program.Transparent(i.material)).OrderBy(i => i.material.renderQueue).ThenByDescending(i => i.distance);
+        // Opaque by queue then nearest first, transparent by queue then farthest first; equal keys keep
+        // the order they were collected in (the index breaks ties, as a stable sort would).
+        var opaque = scratch.opaque;
+        var transparent = scratch.transparent;
+        for (int i = 0; i < items.Count; i++)
+            (items[i].program.Transparent(items[i].material) ? transparent : opaque).Add(i);
+        opaque.Sort((a, b) =>
+        {
+            int c = items[a].material.renderQueue.CompareTo(items[b].material.renderQueue);
+            if (c == 0) c = items[a].distance.CompareTo(items[b].distance);
+            return c != 0 ? c : a.CompareTo(b);
+        });
+        transparent.Sort((a, b) =>
+        {
+            int c = items[a].material.renderQueue.CompareTo(items[b].material.renderQueue);
+            if (c == 0) c = items[b].distance.CompareTo(items[a].distance);
+            return c != 0 ? c : a.CompareTo(b);
+        });
         LastTriangles = 0;
         LastProjectedPixels = 0;
-        float[] depth = target.Depth ?? new float[target.width * target.height];
-        if (target.Depth == null) Array.Fill(depth, 1f);
+        float[] depth;
+        if (target.Depth is { } own) depth = own;
+        else
+        {
+            // A target without a depth buffer still depth-tests within this draw.
+            int count = target.width * target.height;
+            if (scratch.depth.Length != count) scratch.depth = new float[count];
+            depth = scratch.depth;
+            RenderTexture.Fill(depth, 1f);
+        }
         var vp = cam.projectionMatrix * cam.worldToCameraMatrix;
         Surfaces? surfaces = null;
         if (projectors is { Count: > 0 })
@@ -91,9 +141,9 @@ public static class Rasterizer
         }
         try
         {
-            foreach (var it in opaque) DrawItem(cam, target, depth, vp, it, false, surfaces);
+            DrawPass(cam, target, depth, vp, opaque, false, surfaces, scratch);
             if (surfaces != null) ApplyProjectors(cam, target, surfaces, projectors!);
-            foreach (var it in transparent) DrawItem(cam, target, depth, vp, it, true, null);
+            DrawPass(cam, target, depth, vp, transparent, true, null, scratch);
         }
         finally { if (surfaces != null) spare.Push(surfaces); }
         target.MarkChanged();
@@ -171,13 +221,64 @@ public static class Rasterizer
         public bool Covers(float w) => w > 0 || (w == 0 && ownsTies);
     }
 
-    private static void DrawItem(Camera cam, RenderTexture target, float[] depth, Matrix4x4 vp, in Item it, bool blend, Surfaces? surfaces)
+    /// <summary>One set-up triangle of a pass with the item it belongs to.</summary>
+    private readonly struct Job
+    {
+        public readonly Tri tri;
+        public readonly DrawContext ctx;
+        public readonly int minY, maxY;
+        public Job(in Tri tri, DrawContext ctx, int minY, int maxY) { this.tri = tri; this.ctx = ctx; this.minY = minY; this.maxY = maxY; }
+    }
+
+    private const int BandRows = 8;
+
+    /// <summary>
+    /// Draws the items of one pass in order. Every triangle is set up first; then the target's rows are
+    /// filled in bands of rows, each band running every triangle in draw order over its own rows. A pixel
+    /// sees the same writes in the same order as drawing triangle after triangle, so the image is the
+    /// same, and many small triangles fill in parallel as well as large ones.
+    /// </summary>
+    private static void DrawPass(Camera cam, RenderTexture target, float[] depth, Matrix4x4 vp, List<int> order, bool blend, Surfaces? surfaces, Scratch scratch)
+    {
+        var jobs = scratch.jobs;
+        jobs.Clear();
+        long pixels = 0;
+        for (int k = 0; k < order.Count; k++)
+        {
+            if (scratch.worlds.Count <= k) scratch.worlds.Add(Array.Empty<Vector3>());
+            pixels += SetUp(cam, target, depth, vp, scratch.items[order[k]], blend, surfaces, scratch, k);
+        }
+        if (jobs.Count == 0) return;
+        int h = target.height;
+        if (pixels >= ParallelPixels)
+        {
+            Parallel.For(0, (h + BandRows - 1) / BandRows, b =>
+            {
+                int y0 = b * BandRows, y1 = Math.Min(h - 1, y0 + BandRows - 1);
+                foreach (ref readonly var j in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(jobs))
+                {
+                    int lo = Math.Max(j.minY, y0), hi = Math.Min(j.maxY, y1);
+                    for (int y = lo; y <= hi; y++) Row(y, j.tri, j.ctx);
+                }
+            });
+        }
+        else
+            foreach (ref readonly var j in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(jobs))
+                for (int y = j.minY; y <= j.maxY; y++) Row(y, j.tri, j.ctx);
+        jobs.Clear();
+    }
+
+    /// <summary>Transforms an item's vertices and queues its triangles; returns the pixels their bounds cover.</summary>
+    private static long SetUp(Camera cam, RenderTexture target, float[] depth, Matrix4x4 vp, in Item it, bool blend, Surfaces? surfaces, Scratch scratch, int slot)
     {
         var mesh = it.mesh;
         var verts = mesh.vertices;
         int n = verts.Length;
-        var clip = new Vector4[n];
-        var world = new Vector3[n];
+        if (scratch.clip.Length < n) scratch.clip = new Vector4[n];
+        if (scratch.worlds[slot].Length < n) scratch.worlds[slot] = new Vector3[n];
+        var clip = scratch.clip;
+        var world = scratch.worlds[slot];
+        long pixels = 0;
         var mvp = vp * it.model;
         for (int i = 0; i < n; i++)
         {
@@ -219,12 +320,10 @@ public static class Rasterizer
                 e0 = e0, e1 = e1, e2 = e2, invArea = invArea, z0 = z0, z1 = z1, z2 = z2, iw0 = iw0, iw1 = iw1, iw2 = iw2,
                 i0 = i0, i1 = i1, i2 = i2, minX = minX, maxX = maxX,
             };
-            // Rows are independent (each writes only its own pixels), so large triangles fill in parallel.
-            if ((maxY - minY + 1) * (maxX - minX + 1) >= ParallelPixels)
-                Parallel.For(minY, maxY + 1, y => Row(y, tri, ctx));
-            else
-                for (int y = minY; y <= maxY; y++) Row(y, tri, ctx);
+            scratch.jobs.Add(new Job(tri, ctx, minY, maxY));
+            pixels += (long)(maxY - minY + 1) * (maxX - minX + 1);
         }
+        return pixels;
     }
 
     private const int ParallelPixels = 128 * 128;

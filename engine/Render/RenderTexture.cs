@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Engine.Render;
 
 [ScriptExport]
@@ -67,7 +71,7 @@ public class RenderTexture : Texture
         lock (this)
         {
             if (colors != null) return;
-            if (depth > 0) { var d = new float[w * h]; Array.Fill(d, 1f); depthBuffer = d; }
+            if (depth > 0) { var d = new float[w * h]; Fill(d, 1f); depthBuffer = d; }
             Volatile.Write(ref colors, new Color[w * h]);
         }
     }
@@ -86,9 +90,25 @@ public class RenderTexture : Texture
 
     public void Clear(bool clearDepth, bool clearColor, Color background)
     {
-        if (clearColor) Array.Fill(Pixels, background);
-        if (clearDepth && Depth is { } d) Array.Fill(d, 1f);
+        if (clearColor) Fill(Pixels, background);
+        if (clearDepth && Depth is { } d) Fill(d, 1f);
         version++;
+    }
+
+    /// <summary>Targets from this many pixels up are cleared and converted in parallel bands.</summary>
+    internal const int ParallelPixels = 256 * 1024;
+    private const int Band = 64 * 1024;
+
+    /// <summary>Fills a pixel buffer; a window-sized one in parallel bands (the fill is bound by memory, not one core).</summary>
+    internal static void Fill<T>(T[] a, T value)
+    {
+        if (a.Length < ParallelPixels) { Array.Fill(a, value); return; }
+        int bands = (a.Length + Band - 1) / Band;
+        Parallel.For(0, bands, b =>
+        {
+            int start = b * Band;
+            a.AsSpan(start, Math.Min(Band, a.Length - start)).Fill(value);
+        });
     }
 
     /// <summary>8-bit pixels for upload (clamped; single-channel formats show as grey).</summary>
@@ -96,15 +116,60 @@ public class RenderTexture : Texture
     {
         if (upload != null && uploadVersion == version) return upload;
         var px = Pixels;
-        upload ??= new Color32[px.Length];
+        var dst = upload ??= new Color32[px.Length];
         bool single = format is RenderTextureFormat.R8 or RenderTextureFormat.RHalf;
-        for (int i = 0; i < px.Length; i++)
+        if (px.Length < ParallelPixels) Convert(px, dst, 0, px.Length, single);
+        else
         {
-            var c = px[i];
-            upload[i] = single ? (Color32)new Color(c.r, c.r, c.r, 1f) : (Color32)c;
+            int bands = (px.Length + Band - 1) / Band;
+            Parallel.For(0, bands, b =>
+            {
+                int start = b * Band;
+                Convert(px, dst, start, Math.Min(px.Length, start + Band), single);
+            });
         }
         uploadVersion = version;
-        return upload;
+        return dst;
+    }
+
+    private static void Convert(Color[] px, Color32[] dst, int start, int end, bool single)
+    {
+        if (single)
+        {
+            for (int i = start; i < end; i++) { float r = px[i].r; dst[i] = (Color32)new Color(r, r, r, 1f); }
+            return;
+        }
+        if (Vector128.IsHardwareAccelerated) start = ConvertVector(px, dst, start, end);
+        for (int i = start; i < end; i++) dst[i] = (Color32)px[i];
+    }
+
+    /// <summary>
+    /// Four pixels at a time, channel for channel what the <see cref="Color32"/> conversion does: times
+    /// 255, rounded half to even, clamped to [0, 255], NaN as 0. Returns where the scalar rest begins.
+    /// </summary>
+    private static int ConvertVector(Color[] px, Color32[] dst, int start, int end)
+    {
+        ref float src = ref Unsafe.As<Color, float>(ref MemoryMarshal.GetArrayDataReference(px));
+        ref byte to = ref Unsafe.As<Color32, byte>(ref MemoryMarshal.GetArrayDataReference(dst));
+        int i = start;
+        for (; i + 4 <= end; i += 4)
+        {
+            nuint f = (nuint)i * 4;
+            var a = ToBytes(Vector128.LoadUnsafe(ref src, f));
+            var b = ToBytes(Vector128.LoadUnsafe(ref src, f + 4));
+            var c = ToBytes(Vector128.LoadUnsafe(ref src, f + 8));
+            var d = ToBytes(Vector128.LoadUnsafe(ref src, f + 12));
+            Vector128.Narrow(Vector128.Narrow(a, b), Vector128.Narrow(c, d)).AsByte().StoreUnsafe(ref to, (nuint)i * 4);
+        }
+        return i;
+    }
+
+    private static Vector128<int> ToBytes(Vector128<float> v)
+    {
+        v = Vector128.Round(v * 255f);
+        v = Vector128.ConditionalSelect(Vector128.Equals(v, v), v, Vector128<float>.Zero);
+        v = Vector128.Min(Vector128.Max(v, Vector128<float>.Zero), Vector128.Create(255f));
+        return Vector128.ConvertToInt32(v);
     }
 
     // ---- temporaries ----

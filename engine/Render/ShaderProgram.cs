@@ -113,7 +113,23 @@ public static class ShaderPrograms
         if (source == null) { Array.Fill(px, Color.clear); dest.MarkChanged(); return; }
         if (source is RenderTexture rs && rs.width == w && rs.height == h)
         {
-            if (!ReferenceEquals(rs, dest)) Array.Copy(rs.Pixels, px, px.Length);
+            if (!ReferenceEquals(rs, dest)) Copy(rs.Pixels, px);
+        }
+        else if (source is RenderTexture rsrc && !ReferenceEquals(rsrc, dest))
+        {
+            // Resampling another render texture: the same bilinear lookup per pixel as sampling it, with
+            // the texture's buffer and wrap read once, and rows in parallel (each writes only its own row).
+            var spx = rsrc.Pixels;
+            int sw = rsrc.width, sh = rsrc.height;
+            bool repeat = rsrc.wrapMode == TextureWrapMode.Repeat;
+            void Row(int y)
+            {
+                float v = TextureSampler.Wrap((y + 0.5f) / h, repeat);
+                for (int x = 0, row = y * w; x < w; x++)
+                    px[row + x] = TextureSampler.Bilinear(spx, sw, sh, TextureSampler.Wrap((x + 0.5f) / w, repeat), v);
+            }
+            if (w * h >= RenderTexture.ParallelPixels) Parallel.For(0, h, Row);
+            else for (int y = 0; y < h; y++) Row(y);
         }
         else
         {
@@ -123,6 +139,17 @@ public static class ShaderPrograms
         }
         dest.MarkChanged();
     }
+
+    private static void Copy(Color[] from, Color[] to)
+    {
+        const int band = 64 * 1024;
+        if (to.Length < RenderTexture.ParallelPixels) { Array.Copy(from, to, to.Length); return; }
+        Parallel.For(0, (to.Length + band - 1) / band, b =>
+        {
+            int start = b * band;
+            from.AsSpan(start, Math.Min(band, to.Length - start)).CopyTo(to.AsSpan(start));
+        });
+    }
 }
 
 /// <summary>Bilinear sampling of any texture at normalised coordinates, honouring its wrap mode.</summary>
@@ -130,9 +157,8 @@ public static class TextureSampler
 {
     public static Color Sample(Texture t, Vector2 uv)
     {
-        float u = uv.x, v = uv.y;
-        if (t.wrapMode == TextureWrapMode.Repeat) { u -= MathF.Floor(u); v -= MathF.Floor(v); }
-        else { u = Math.Clamp(u, 0f, 1f); v = Math.Clamp(v, 0f, 1f); }
+        bool repeat = t.wrapMode == TextureWrapMode.Repeat;
+        float u = Wrap(uv.x, repeat), v = Wrap(uv.y, repeat);
         if (t is RenderTexture rt) return rt.Sample(u, v);
         var px = t.GetPixelData();
         if (px == null || px.Length == 0) return Color.white;
@@ -141,6 +167,8 @@ public static class TextureSampler
             return px[Math.Clamp((int)(v * h), 0, h - 1) * w + Math.Clamp((int)(u * w), 0, w - 1)];
         return Bilinear(px, w, h, u, v);
     }
+
+    internal static float Wrap(float u, bool repeat) => repeat ? u - MathF.Floor(u) : Math.Clamp(u, 0f, 1f);
 
     /// <summary>Bilinear filtering of a bottom-up pixel grid at normalised (u, v), clamped at the edges.</summary>
     internal static Color Bilinear(Color[] px, int w, int h, float u, float v)

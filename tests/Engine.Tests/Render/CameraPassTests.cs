@@ -105,4 +105,58 @@ public class CameraPassTests
         cam.Render();
         Assert.Equal(Color.red, rt.GetPixel(16, 16));
     }
+    [Fact]
+    public void TransparentSurfacesBlendFarthestFirstOverAWindowSizedTarget()
+    {
+        // Large enough that the rows fill in parallel: the blend order per pixel must still be the draw order.
+        var rt = new RenderTexture(256, 256, 24);
+        var cam = AddCamera(rt);
+        foreach (var (name, z, c) in new[] { ("blue", 0f, Color.blue), ("red", 2f, Color.red), ("green", 1f, Color.green) })
+            AddQuad(name, new Vector3(0, 0, z), c, size: 20f).sharedMaterial!.renderQueue = 3000;
+        foreach (var r in Renderer.CollectVisible())
+        {
+            var c = r.sharedMaterial!.color;
+            r.sharedMaterial.color = new Color(c.r, c.g, c.b, 0.5f);
+        }
+        cam.Render();
+        // Black, then red, green and blue each at half: every pixel once, the quads' diagonals included.
+        var expected = new Color(0.125f, 0.25f, 0.5f, 1f);
+        Assert.All(rt.Pixels, p => Assert.Equal(expected, p));
+    }
+
+    [Fact]
+    public void TargetWithoutDepthBufferStartsEachDrawWithNothingInFront()
+    {
+        var rt = new RenderTexture(256, 256, 0);
+        var cam = AddCamera(rt);
+        AddQuad("far", new Vector3(0, 0, 2), Color.red, size: 40f);
+        var near = AddQuad("near", Vector3.zero, Color.green, size: 1f);
+        cam.Render();
+        Assert.Equal(Color.green, rt.GetPixel(128, 128));
+        Assert.Equal(Color.red, rt.GetPixel(5, 5));
+        // Without the near quad the far one shows everywhere: no depth is left over from the last draw.
+        near.gameObject.SetActive(false);
+        cam.Render();
+        Assert.All(rt.Pixels, p => Assert.Equal(Color.red, p));
+    }
+    [Theory]
+    [InlineData(7, 5)]
+    [InlineData(640, 480)]
+    public void UploadPixelsRoundAndClampEveryChannelLikeTheColorConversion(int w, int h)
+    {
+        // Midpoints, out-of-range and non-finite values, on a small target and on one converted in parallel bands.
+        var rt = new RenderTexture(w, h);
+        var odd = new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0f, -0.3f, 1.7f, 2.5f / 255f, 3.5f / 255f, 0.5f, 1f, 254.5f / 255f };
+        var rng = new Random(7);
+        var px = rt.Pixels;
+        for (int i = 0; i < px.Length; i++)
+        {
+            float Next(int k) => (i + k) % 5 == 0 ? odd[(i + k) % odd.Length] : i % 3 == 0 ? ((i + k) % 511) / 510f : (float)rng.NextDouble() * 1.2f - 0.1f;
+            px[i] = new Color(Next(0), Next(1), Next(2), Next(3));
+        }
+        rt.MarkChanged();
+        var up = rt.GetPixelData();
+        for (int i = 0; i < px.Length; i++)
+            if (!up[i].Equals((Color32)px[i])) Assert.Fail($"pixel {i}: {px[i].r} {px[i].g} {px[i].b} {px[i].a} became {up[i].r} {up[i].g} {up[i].b} {up[i].a}, not {((Color32)px[i]).r} {((Color32)px[i]).g} {((Color32)px[i]).b} {((Color32)px[i]).a}");
+    }
 }
