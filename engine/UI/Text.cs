@@ -134,22 +134,36 @@ public class Text : MaskableGraphic, ILayoutElement
     protected override void OnPopulateMesh(MeshBuilder vh)
     {
         vh.Clear();
-        var f = font;
-        if (f == null) return;
-        var ext = rectTransform.rect.size;
-        var settings = GetGenerationSettings(ext);
+        if (font == null) return;
+        AddGlyphQuads(vh, textF);
+    }
+
+    /// <summary>
+    /// Lays <paramref name="shown"/> out with this text's settings (into <see cref="cachedTextGenerator"/>) and
+    /// adds one quad per shown unit in canvas units; with <paramref name="snapToPixel"/> the whole block moves
+    /// so its first vertex sits on a pixel. Widgets that show a rewritten text build their mesh through this.
+    /// </summary>
+    protected void AddGlyphQuads(MeshBuilder vh, string shown, bool snapToPixel = false)
+    {
         var g = cachedTextGenerator;
-        g.PopulateWithErrors(textF, settings, gameObject);
+        g.PopulateWithErrors(shown, GetGenerationSettings(rectTransform.rect.size), gameObject);
         float unitsPerPixel = 1f / pixelsPerUnit;
         var verts = g.verts;
         int n = verts.Count & ~3;
+        Vector3 snap = Vector3.zero;
+        if (snapToPixel && n > 0)
+        {
+            var first = verts[0].position * unitsPerPixel;
+            var adj = PixelAdjustPoint(new Vector2(first.x, first.y));
+            if (adj.x != first.x || adj.y != first.y) snap = new Vector3(adj.x - first.x, adj.y - first.y, 0);
+        }
         var quad = new UIVertex[4];
         for (int i = 0; i < n; i += 4)
         {
             for (int j = 0; j < 4; j++)
             {
                 var v = verts[i + j];
-                v.position *= unitsPerPixel;
+                v.position = v.position * unitsPerPixel + snap;
                 quad[j] = v;
             }
             vh.AddUIVertexQuad(quad);

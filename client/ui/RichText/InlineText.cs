@@ -236,29 +236,9 @@ public class InlineText : Text, IPointerDownHandler, IPointerUpHandler
         if (font == null) { vh.Clear(); return; }
         if (!isSupportImageText) { base.OnPopulateMesh(vh); return; }
         vh.Clear();
+        AddGlyphQuads(vh, _OutputText, snapToPixel: true);
         var settings = GetGenerationSettings(rectTransform.rect.size);
         var g = cachedTextGenerator;
-        g.PopulateWithErrors(_OutputText, settings, gameObject);
-        float unitsPerPixel = 1f / pixelsPerUnit;
-        var verts = g.verts;
-        int n = verts.Count & ~3;
-        Vector3 snap = Vector3.zero;
-        if (n > 0)
-        {
-            var first = verts[0].position * unitsPerPixel;
-            var adj = PixelAdjustPoint(new Vector2(first.x, first.y));
-            if (adj.x != first.x || adj.y != first.y) snap = new Vector3(adj.x - first.x, adj.y - first.y, 0);
-        }
-        for (int i = 0; i < n; i += 4)
-        {
-            for (int j = 0; j < 4; j++)
-            {
-                var v = verts[i + j];
-                v.position = v.position * unitsPerPixel + snap;
-                m_TempVerts[j] = v;
-            }
-            vh.AddUIVertexQuad(m_TempVerts);
-        }
         forceUpdate = true;
         if (_isDirty)
         {

@@ -169,23 +169,8 @@ public class LinkImageText : Text, IPointerClickHandler
     {
         vh.Clear();
         if (font == null) return;
-        var settings = GetGenerationSettings(rectTransform.rect.size);
+        AddGlyphQuads(vh, m_OutputText);
         var g = cachedTextGenerator;
-        g.PopulateWithErrors(m_OutputText, settings, gameObject);
-        float unitsPerPixel = 1f / pixelsPerUnit;
-        var verts = g.verts;
-        int n = verts.Count & ~3;
-        var quad = new UIVertex[4];
-        for (int i = 0; i < n; i += 4)
-        {
-            for (int j = 0; j < 4; j++)
-            {
-                var v = verts[i + j];
-                v.position *= unitsPerPixel;
-                quad[j] = v;
-            }
-            vh.AddUIVertexQuad(quad);
-        }
         // Quads are found from the generator's source indices (one quad per shown unit), so tags,
         // white space and stray brackets cannot push a picture or a link onto the wrong glyph or outside the mesh.
         var src = g.characterSourceIndices;
