@@ -13,7 +13,7 @@ public static partial class QualityUtils
     public static bool __isSetMemeLevel;
 
     /// <summary>Tests pin the classification; null measures the machine.</summary>
-    public static bool? LowMemOverride;
+    [ScriptHidden] public static bool? LowMemOverride;
 
     /// <summary>Where the device's memory size (MiB) is read; tests give their own figure.</summary>
     [ScriptHidden]
