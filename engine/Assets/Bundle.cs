@@ -67,6 +67,7 @@ public static class AssetKinds
         ".tree" => "tree",
         ".mat" => "material",
         ".ttf" or ".ttc" or ".otf" => "font",
+        ".atlasreg" => "spriteatlasregistry",
         _ => "bytes",
     };
 }

@@ -67,6 +67,16 @@ public sealed class GamePacker
     public const string PackageMarker = ".packed";
     public const string BuiltinFolder = "Builtin";
 
+    /// <summary>
+    /// A sprite-atlas registry goes into its bundle in the form the client reads back; a file that is not
+    /// one fails the pack here rather than on a player's device.
+    /// </summary>
+    private static byte[] AtlasRegistryBytes(string rel, string src)
+    {
+        try { return Encoding.UTF8.GetBytes(SpriteAtlasAsset.FromJson(Path.GetFileNameWithoutExtension(src), File.ReadAllText(src, Encoding.UTF8)).ToJson()); }
+        catch (InvalidDataException e) { throw new PackException($"{rel}: {e.Message}"); }
+    }
+
     private readonly PackOptions o;
     private readonly Action<string> log;
 
@@ -122,7 +132,8 @@ public sealed class GamePacker
             foreach (var (rel, src) in g.OrderBy(s => s.Key, StringComparer.Ordinal))
             {
                 var entry = rel[(g.Key.Length + 1)..];
-                writer.Add(entry, Engine.Assets.AssetKinds.FromExtension(Path.GetExtension(entry)), File.ReadAllBytes(src));
+                var kind = Engine.Assets.AssetKinds.FromExtension(Path.GetExtension(entry));
+                writer.Add(entry, kind, kind == SpriteAtlasAsset.AssetKind ? AtlasRegistryBytes(rel, src) : File.ReadAllBytes(src));
             }
             AddResource(g.Key, g.Key["res/".Length..], writer.ToBytes());
         }
