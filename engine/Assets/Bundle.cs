@@ -68,6 +68,7 @@ public static class AssetKinds
         ".mat" => "material",
         ".ttf" or ".ttc" or ".otf" => "font",
         ".atlasreg" => "spriteatlasregistry",
+        ".glb" or ".gltf" => "model",
         _ => "bytes",
     };
 }

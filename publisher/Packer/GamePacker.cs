@@ -71,6 +71,12 @@ public sealed class GamePacker
     /// A sprite-atlas registry goes into its bundle in the form the client reads back; a file that is not
     /// one fails the pack here rather than on a player's device.
     /// </summary>
+    private static T WithFile<T>(string rel, Func<T> read)
+    {
+        try { return read(); }
+        catch (PackException e) { throw new PackException($"{rel}: {e.Message}"); }
+    }
+
     private static byte[] AtlasRegistryBytes(string rel, string src)
     {
         try { return Encoding.UTF8.GetBytes(SpriteAtlasAsset.FromJson(Path.GetFileNameWithoutExtension(src), File.ReadAllText(src, Encoding.UTF8)).ToJson()); }
@@ -132,7 +138,15 @@ public sealed class GamePacker
             foreach (var (rel, src) in g.OrderBy(s => s.Key, StringComparer.Ordinal))
             {
                 var entry = rel[(g.Key.Length + 1)..];
-                var kind = Engine.Assets.AssetKinds.FromExtension(Path.GetExtension(entry));
+                var entryExt = Path.GetExtension(entry);
+                if (entryExt.Equals(".figure", StringComparison.OrdinalIgnoreCase))
+                {
+                    // A generated character: the settings file becomes the model, under the model's own extension.
+                    var model = FigureModel.Build(WithFile(rel, () => FigureModel.Parse(File.ReadAllText(src, Encoding.UTF8))));
+                    writer.Add(Path.ChangeExtension(entry, ".glb"), Engine.Assets.ModelAsset.Kind, model);
+                    continue;
+                }
+                var kind = Engine.Assets.AssetKinds.FromExtension(entryExt);
                 writer.Add(entry, kind, kind == SpriteAtlasAsset.AssetKind ? AtlasRegistryBytes(rel, src) : File.ReadAllBytes(src));
             }
             AddResource(g.Key, g.Key["res/".Length..], writer.ToBytes());

@@ -248,8 +248,9 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
-    public void SpriteAtlasRegistry_RoundTripsThroughTheBundle()
+    public void AtlasRegistryAndGeneratedModel_RoundTripThroughTheBundle()
     {
+        Write("res/ui/icons.bundle/Hero.figure", """{ "rings": 5, "color": [0.2, 0.4, 0.6, 1] }""");
         Write("res/ui/icons.bundle/Icons.atlasreg", """
             { "spriteAtlasList": [
                 { "atlasName": "Common", "spriteNameList": ["coin", "gem"] },
@@ -269,10 +270,19 @@ public sealed class PackerTests : IDisposable
             Assert.Equal("Common", registry.GetAtlasName("gem"));
             Assert.Equal("聊天", registry.GetAtlasName("smile"));
             Assert.Equal(new[] { "smile" }, registry.spriteAtlasList[1].spriteNameList);
+
+            Assert.Equal(Engine.Assets.ModelAsset.Kind, bundle.KindOf("Hero.glb"));
+            var hero = bundle.LoadAsset<Engine.Assets.ModelAsset>("Hero.glb");
+            Assert.NotNull(hero);
+            Assert.Equal(20, hero.meshAssets.Single().vertexCount);
+            Assert.Equal(new[] { "Wave" }, hero.animationClips.Select(c => c.name));
         }
         finally { bundle.Unload(true); }
 
         Write("res/ui/icons.bundle/Icons.atlasreg", "[1, 2]");
         Assert.Contains("Icons.atlasreg", Assert.Throws<PackException>(() => Pack("1.0.0")).Message);
+        Write("res/ui/icons.bundle/Icons.atlasreg", "{}");
+        Write("res/ui/icons.bundle/Hero.figure", """{ "rings": 1000 }""");
+        Assert.Contains("Hero.figure", Assert.Throws<PackException>(() => Pack("1.0.0")).Message);
     }
 }
