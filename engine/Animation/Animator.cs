@@ -9,7 +9,8 @@ public sealed class RuntimeAnimatorController : EngineObject
 
 /// <summary>
 /// A state-machine animator as the host sees it: switched on and off, a playback speed, named triggers,
-/// parameters and states played by name. Its controller lists the clips; the states do not pose anything.
+/// parameters and states played by name. Its controller lists the clips; a state named like one of them
+/// poses the object with that clip every frame (looping clips wrap, others hold their last pose).
 /// </summary>
 [ScriptExport]
 public sealed class Animator : Behaviour
@@ -41,5 +42,21 @@ public sealed class Animator : Behaviour
 
     public void Play(string stateName, int layer = -1, float normalizedTime = 0f) { currentState = stateName; stateTime = normalizedTime; }
 
-    protected internal override void Update() => stateTime += Time.deltaTime * speed;
+    protected internal override void Update()
+    {
+        stateTime += Time.deltaTime * speed;
+        if (currentState.Length == 0 || runtimeAnimatorController is not { } controller) return;
+        foreach (var clip in controller.animationClips)
+        {
+            if (clip == null || clip.name != currentState) continue;
+            float t = stateTime;
+            if (clip.wrapMode == AnimationWrapMode.Loop && clip.length > 0f)
+            {
+                t %= clip.length;
+                if (t < 0f) t += clip.length;
+            }
+            clip.SampleAnimation(gameObject, t);
+            return;
+        }
+    }
 }

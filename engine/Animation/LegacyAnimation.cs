@@ -24,6 +24,40 @@ public sealed class AnimationClip : EngineObject
         if (curve.keys.Count > 0) length = Math.Max(length, curve.keys[^1].time);
     }
 
+    /// <summary>A keyed position, rotation or scale of one transform (a model's bone tracks).</summary>
+    private sealed class Track
+    {
+        public required string path;
+        public required char what; // 'p', 'r' or 's'
+        public required float[] times;
+        public Vector3[] vectors = Array.Empty<Vector3>();
+        public Quaternion[] rotations = Array.Empty<Quaternion>();
+        public bool step;
+    }
+
+    private readonly List<Track> tracks = new();
+
+    /// <summary>Keys a transform's local position (linear between keys, or held until the next with <paramref name="step"/>).</summary>
+    public void SetPositionKeys(string relativePath, float[] times, Vector3[] values, bool step = false) => AddTrack(relativePath, 'p', times, values, null, step);
+    public void SetScaleKeys(string relativePath, float[] times, Vector3[] values, bool step = false) => AddTrack(relativePath, 's', times, values, null, step);
+    /// <summary>Keys a transform's local rotation (spherical interpolation between keys).</summary>
+    public void SetRotationKeys(string relativePath, float[] times, Quaternion[] values, bool step = false) => AddTrack(relativePath, 'r', times, null, values, step);
+
+    private void AddTrack(string path, char what, float[] times, Vector3[]? vectors, Quaternion[]? rotations, bool step)
+    {
+        ArgumentNullException.ThrowIfNull(times);
+        int n = Math.Min(times.Length, vectors?.Length ?? rotations!.Length);
+        if (n == 0) return;
+        // Keys must run forwards in time for the lookup; a file that has them out of order is sorted.
+        var order = Enumerable.Range(0, n).OrderBy(i => times[i]).ToArray();
+        var track = new Track { path = path ?? "", what = what, times = order.Select(i => times[i]).ToArray(), step = step };
+        if (vectors != null) track.vectors = order.Select(i => vectors[i]).ToArray();
+        else track.rotations = order.Select(i => rotations![i]).ToArray();
+        tracks.RemoveAll(t => t.path == track.path && t.what == what);
+        tracks.Add(track);
+        length = Math.Max(length, track.times[^1]);
+    }
+
     /// <summary>Poses the object as the clip has it at the given time.</summary>
     public void SampleAnimation(SceneObject root, float time)
     {
@@ -33,6 +67,33 @@ public sealed class AnimationClip : EngineObject
             if (t == null) continue;
             Apply(t, property, curve.Evaluate(time));
         }
+        foreach (var track in tracks)
+        {
+            var t = string.IsNullOrEmpty(track.path) ? root.transform : root.transform.Find(track.path);
+            if (t == null) continue;
+            var (a, b, f) = Segment(track, time);
+            switch (track.what)
+            {
+                case 'p': t.localPosition = Vector3.Lerp(track.vectors[a], track.vectors[b], f); break;
+                case 's': t.localScale = Vector3.Lerp(track.vectors[a], track.vectors[b], f); break;
+                default: t.localRotation = Quaternion.Slerp(track.rotations[a], track.rotations[b], f); break;
+            }
+        }
+    }
+
+    /// <summary>The two keys around <paramref name="time"/> and how far between them it lies (clamped at the ends).</summary>
+    private static (int a, int b, float f) Segment(Track track, float time)
+    {
+        var times = track.times;
+        if (time <= times[0]) return (0, 0, 0f);
+        if (time >= times[^1]) return (times.Length - 1, times.Length - 1, 0f);
+        int hi = Array.BinarySearch(times, time);
+        if (hi >= 0) return (hi, hi, 0f);
+        hi = ~hi;
+        int lo = hi - 1;
+        if (track.step) return (lo, lo, 0f);
+        float span = times[hi] - times[lo];
+        return (lo, hi, span > 0f ? (time - times[lo]) / span : 0f);
     }
 
     private static void Apply(Transform t, string property, float v)

@@ -67,6 +67,8 @@ public static class AssetKinds
         ".tree" => "tree",
         ".mat" => "material",
         ".ttf" or ".ttc" or ".otf" => "font",
+        ".atlasreg" => "spriteatlasregistry",
+        ".glb" or ".gltf" => "model",
         _ => "bytes",
     };
 }

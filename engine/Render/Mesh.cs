@@ -11,6 +11,10 @@ public sealed class Mesh : EngineObject
     public Color32[] colors32 { get; set; } = Array.Empty<Color32>();
     public Color[] colors { get => colors32.Select(c => (Color)c).ToArray(); set => colors32 = value.Select(c => (Color32)c).ToArray(); }
     public int[] triangles { get; set; } = Array.Empty<int>();
+    /// <summary>Up to four bones per vertex (empty for a mesh that is not skinned).</summary>
+    public BoneWeight[] boneWeights { get; set; } = Array.Empty<BoneWeight>();
+    /// <summary>Per bone, mesh space to the bone's space in the bind pose.</summary>
+    public Matrix4x4[] bindposes { get; set; } = Array.Empty<Matrix4x4>();
     public int vertexCount => vertices.Length;
     /// <summary>Bumped on every change so cached GPU copies know to refresh.</summary>
     public int version { get; private set; }
@@ -19,6 +23,7 @@ public sealed class Mesh : EngineObject
     {
         vertices = Array.Empty<Vector3>(); uv = Array.Empty<Vector2>(); uv2 = Array.Empty<Vector2>();
         normals = Array.Empty<Vector3>(); colors32 = Array.Empty<Color32>(); triangles = Array.Empty<int>();
+        boneWeights = Array.Empty<BoneWeight>(); bindposes = Array.Empty<Matrix4x4>();
         subMeshStarts = new[] { 0 };
         version++;
     }
@@ -71,6 +76,13 @@ public sealed class Mesh : EngineObject
         version++;
     }
 
+    /// <summary>Cuts <see cref="triangles"/> into sub-meshes beginning at the given index offsets (the first at 0).</summary>
+    internal void SetSubMeshStarts(int[] starts)
+    {
+        subMeshStarts = starts.Length == 0 || starts[0] != 0 ? new[] { 0 }.Concat(starts.Where(s => s > 0)).ToArray() : (int[])starts.Clone();
+        version++;
+    }
+
     public void SetVertices(List<Vector3> v) { vertices = v.ToArray(); version++; }
     public void SetUVs(int channel, List<Vector2> v) { if (channel == 0) uv = v.ToArray(); else uv2 = v.ToArray(); version++; }
     public void SetColors(List<Color32> c) { colors32 = c.ToArray(); version++; }
@@ -78,6 +90,14 @@ public sealed class Mesh : EngineObject
     public void RecalculateBounds() { }
     public void MarkDynamic() { }
     public void UploadMeshData(bool markNoLongerReadable) => version++;
+}
+
+/// <summary>The bones that move one vertex and how much each counts (weights sum to 1).</summary>
+[ScriptExport]
+public struct BoneWeight
+{
+    public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;
+    public float weight0, weight1, weight2, weight3;
 }
 
 /// <summary>One entry of <see cref="Mesh.CombineMeshes"/>: a mesh, which of its sub-meshes, and where to put it.</summary>

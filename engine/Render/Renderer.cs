@@ -98,11 +98,3 @@ public sealed class MeshRenderer : Renderer
 {
     public override Mesh? DrawnMesh => gameObject.GetComponent<MeshFilter>()?.sharedMesh;
 }
-
-/// <summary>A renderer of a character model; the pose is the mesh as stored (no bones are animated).</summary>
-[ScriptExport]
-public sealed class SkinnedMeshRenderer : Renderer
-{
-    public Mesh? sharedMesh { get; set; }
-    public override Mesh? DrawnMesh => sharedMesh;
-}

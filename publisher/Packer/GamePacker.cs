@@ -67,6 +67,22 @@ public sealed class GamePacker
     public const string PackageMarker = ".packed";
     public const string BuiltinFolder = "Builtin";
 
+    /// <summary>
+    /// A sprite-atlas registry goes into its bundle in the form the client reads back; a file that is not
+    /// one fails the pack here rather than on a player's device.
+    /// </summary>
+    private static T WithFile<T>(string rel, Func<T> read)
+    {
+        try { return read(); }
+        catch (PackException e) { throw new PackException($"{rel}: {e.Message}"); }
+    }
+
+    private static byte[] AtlasRegistryBytes(string rel, string src)
+    {
+        try { return Encoding.UTF8.GetBytes(SpriteAtlasAsset.FromJson(Path.GetFileNameWithoutExtension(src), File.ReadAllText(src, Encoding.UTF8)).ToJson()); }
+        catch (InvalidDataException e) { throw new PackException($"{rel}: {e.Message}"); }
+    }
+
     private readonly PackOptions o;
     private readonly Action<string> log;
 
@@ -122,7 +138,16 @@ public sealed class GamePacker
             foreach (var (rel, src) in g.OrderBy(s => s.Key, StringComparer.Ordinal))
             {
                 var entry = rel[(g.Key.Length + 1)..];
-                writer.Add(entry, Engine.Assets.AssetKinds.FromExtension(Path.GetExtension(entry)), File.ReadAllBytes(src));
+                var entryExt = Path.GetExtension(entry);
+                if (entryExt.Equals(".figure", StringComparison.OrdinalIgnoreCase))
+                {
+                    // A generated character: the settings file becomes the model, under the model's own extension.
+                    var model = FigureModel.Build(WithFile(rel, () => FigureModel.Parse(File.ReadAllText(src, Encoding.UTF8))));
+                    writer.Add(Path.ChangeExtension(entry, ".glb"), Engine.Assets.ModelAsset.Kind, model);
+                    continue;
+                }
+                var kind = Engine.Assets.AssetKinds.FromExtension(entryExt);
+                writer.Add(entry, kind, kind == SpriteAtlasAsset.AssetKind ? AtlasRegistryBytes(rel, src) : File.ReadAllBytes(src));
             }
             AddResource(g.Key, g.Key["res/".Length..], writer.ToBytes());
         }

@@ -41,11 +41,49 @@ public class AtlasModifyTimeData
 
 /// <summary>
 /// Which sprite names each atlas holds, so the scripts can find a sprite's atlas by its name; also the
-/// atlas modification times the art pipeline keeps in a JSON file beside its sources.
+/// atlas modification times the art pipeline keeps in a JSON file beside its sources. A stored asset:
+/// bundles carry it as a "spriteatlasregistry" entry (the packer writes one from a ".atlasreg" file, the
+/// same JSON shape as <see cref="ToJson"/>), and <see cref="Bundle.LoadAsset"/> gives it back.
 /// </summary>
 [ScriptExport]
-public class SpriteAtlasAsset
+public class SpriteAtlasAsset : EngineObject
 {
+    /// <summary>The bundle entry kind of a stored registry.</summary>
+    public const string AssetKind = "spriteatlasregistry";
+
+    /// <summary>The stored form's root: the records, in list order.</summary>
+    private sealed class Stored
+    {
+        [JsonInclude] public List<SpriteAtlasRecord>? spriteAtlasList;
+    }
+
+    /// <summary>The registry as stored (records only: the modification times stay with the art pipeline).</summary>
+    [ScriptHidden]
+    public string ToJson() => JsonSerializer.Serialize(new Stored { spriteAtlasList = spriteAtlasList }, WriteOptions);
+
+    /// <summary>
+    /// Reads a stored registry. Records without a name list get an empty one and null records are dropped,
+    /// so the lookups never meet a hole; data that is not such an object throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    [ScriptHidden]
+    public static SpriteAtlasAsset FromJson(string name, string json)
+    {
+        Stored? stored;
+        try { stored = JsonSerializer.Deserialize<Stored>(json, ReadOptions); }
+        catch (JsonException e) { throw new InvalidDataException($"sprite atlas registry {name}: {e.Message}", e); }
+        if (stored == null) throw new InvalidDataException($"sprite atlas registry {name}: empty");
+        var asset = new SpriteAtlasAsset { name = name };
+        foreach (var r in stored.spriteAtlasList ?? new List<SpriteAtlasRecord>())
+        {
+            if (r == null) continue;
+            r.atlasName ??= "";
+            r.spriteNameList ??= new List<string>();
+            r.spriteNameList.RemoveAll(n => n == null);
+            asset.spriteAtlasList.Add(r);
+        }
+        return asset;
+    }
+
     public List<SpriteAtlasRecord> spriteAtlasList = new();
     [ScriptHidden] public AtlasModifyTimeData AtlasData = new();
     [ScriptHidden] public string atlasDataJsonRoot = "Assets/ArtRes/UI/AtlasRecord/AtlasModifyTime.json";
@@ -152,4 +190,22 @@ public class SpriteAtlasAsset
             return null;
         }
     }
+}
+
+/// <summary>Registers the stored registry as a bundle entry kind.</summary>
+internal static class SpriteAtlasAssetKind
+{
+#pragma warning disable CA2255 // the kind must be known before the first bundle of the client opens
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Init() =>
+        Engine.Assets.AssetKinds.Register(SpriteAtlasAsset.AssetKind, typeof(SpriteAtlasAsset), (n, d) =>
+        {
+            try { return SpriteAtlasAsset.FromJson(n, Engine.Assets.TextAsset.DecodeText(d)); }
+            catch (InvalidDataException e)
+            {
+                Log.Warning("[UI] " + e.Message);
+                return null;
+            }
+        });
+#pragma warning restore CA2255
 }

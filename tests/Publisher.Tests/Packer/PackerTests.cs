@@ -246,4 +246,43 @@ public sealed class PackerTests : IDisposable
         Assert.Contains("Broken.lua", e.Message);
         Assert.Equal(2, PackCommand.Run(new[] { "pack-without-args" }));
     }
+
+    [Fact]
+    public void AtlasRegistryAndGeneratedModel_RoundTripThroughTheBundle()
+    {
+        Write("res/ui/icons.bundle/Hero.figure", """{ "rings": 5, "color": [0.2, 0.4, 0.6, 1] }""");
+        Write("res/ui/icons.bundle/Icons.atlasreg", """
+            { "spriteAtlasList": [
+                { "atlasName": "Common", "spriteNameList": ["coin", "gem"] },
+                { "atlasName": "聊天", "spriteNameList": ["smile", null] },
+                null ] }
+            """);
+        Pack("1.0.0");
+        var stored = VX.Core.Md5.ChangeFileNameToMd5("ui/icons.bundle", "", true);
+        var bundle = Engine.Assets.Bundle.LoadFromFile(Path.Combine(Out, "package", "assets", "res", stored));
+        Assert.NotNull(bundle);
+        try
+        {
+            Assert.Equal(SpriteAtlasAsset.AssetKind, bundle.KindOf("Icons.atlasreg"));
+            var registry = bundle.LoadAsset<SpriteAtlasAsset>("Icons.atlasreg");
+            Assert.NotNull(registry);
+            Assert.Equal(new[] { "Common", "聊天" }, registry.spriteAtlasList.Select(r => r.atlasName));
+            Assert.Equal("Common", registry.GetAtlasName("gem"));
+            Assert.Equal("聊天", registry.GetAtlasName("smile"));
+            Assert.Equal(new[] { "smile" }, registry.spriteAtlasList[1].spriteNameList);
+
+            Assert.Equal(Engine.Assets.ModelAsset.Kind, bundle.KindOf("Hero.glb"));
+            var hero = bundle.LoadAsset<Engine.Assets.ModelAsset>("Hero.glb");
+            Assert.NotNull(hero);
+            Assert.Equal(20, hero.meshAssets.Single().vertexCount);
+            Assert.Equal(new[] { "Wave" }, hero.animationClips.Select(c => c.name));
+        }
+        finally { bundle.Unload(true); }
+
+        Write("res/ui/icons.bundle/Icons.atlasreg", "[1, 2]");
+        Assert.Contains("Icons.atlasreg", Assert.Throws<PackException>(() => Pack("1.0.0")).Message);
+        Write("res/ui/icons.bundle/Icons.atlasreg", "{}");
+        Write("res/ui/icons.bundle/Hero.figure", """{ "rings": 1000 }""");
+        Assert.Contains("Hero.figure", Assert.Throws<PackException>(() => Pack("1.0.0")).Message);
+    }
 }
