@@ -140,8 +140,9 @@ public class AudioManager : ScriptBehaviour
         sfxVolume = percent;
         var a = audioSourceArray;
         if (a == null) return;
+        // A far effect stays quieter than a near one: the new volume scales each effect's own distance factor.
         for (int i = 2; i < a.Length; i++)
-            if (a[i].enable) a[i].ChangeVolume(percent);
+            if (a[i].enable) a[i].ChangeVolume(a[i].distanceFactor * percent);
     }
 
     public float GetAFXVolume() => sfxVolume;
@@ -175,11 +176,13 @@ public class AudioManager : ScriptBehaviour
     [ScriptHidden]
     public AudioInstance? PlaySound(string name, float delayTime, Vector3 pos, bool isLooping = false)
     {
-        float factor = GetSoundValuePercent(pos) * sfxVolume;
+        float distance = GetSoundValuePercent(pos);
+        float factor = distance * sfxVolume;
         if (factor == 0f) return null;
         var source = GetFreeAudioSource();
         if (source == null) return null;
         source.enable = true;
+        source.distanceFactor = distance;
         float volume = isPausing ? 0f : factor;
         var ai = audioProxy?.TryGetFromPool(name);
         if (ai != null && !ai.IsInUsed)
@@ -190,7 +193,7 @@ public class AudioManager : ScriptBehaviour
         {
             // The clip request calls the scripts; should it fail, give the source back before the error goes on.
             try { ai = new AudioInstance(name, source, delayTime, volume, isLooping); }
-            catch { source.enable = false; throw; }
+            catch { source.enable = false; source.distanceFactor = 1f; throw; }
         }
         audioProxy?.PlayAudioInstance(ai);
         return ai;

@@ -15,6 +15,9 @@ public class AudioSourceInstance
     /// <summary>The instance whose clip the source is playing (null when stopped).</summary>
     internal AudioInstance? owner;
 
+    /// <summary>The effect's share of the effect volume by its distance from the camera (1 when it has no position).</summary>
+    internal float distanceFactor = 1f;
+
     public AudioSourceInstance(AudioSource? source)
     {
         audioSource = source;
@@ -61,6 +64,7 @@ public class AudioSourceInstance
         enable = false;
         isLooping = false;
         owner = null;
+        distanceFactor = 1f;
         if (!EngineObject.IsNull(audioSource)) audioSource!.clip = null;
     }
 }

@@ -68,7 +68,7 @@ public abstract class ImageEffectBase : Behaviour
             NotSupported();
             return false;
         }
-        if (needDepth && GetComponent<Camera>() is { } cam) cam.depthTextureMode |= DepthTextureMode.Depth;
+        if (needDepth && GetComponent<Camera>() is { } cam) DepthTextureUsers.Require(cam, this, DepthTextureMode.Depth);
         return true;
     }
 

@@ -42,7 +42,7 @@ public enum ErrorCode { None = 0, LoadFailed = 100, DecodeFailed = 200 }
 [ScriptExport]
 public class MediaPlayer : Behaviour
 {
-    public enum FileLocation { AbsolutePathOrURL = 0, RelativeToProjectFolder = 1, RelativeToStreamingAssetsFolder = 2, RelativeToDataFolder = 3, RelativeToPersistentDataFolder = 4 }
+    public enum FileLocation { AbsolutePathOrURL = 0, RelativeToProjectFolder = 1, RelativeToStreamingFolder = 2, RelativeToDataFolder = 3, RelativeToPersistentDataFolder = 4 }
 
     private readonly VideoPlayback pb = new();
     private readonly Queue<(MediaPlayerEvent.EventType type, ErrorCode code)> pending = new();
@@ -53,7 +53,7 @@ public class MediaPlayer : Behaviour
     public MediaPlayerEvent Events { get; } = new();
     public MediaControl Control { get; }
     public string m_VideoPath { get; private set; } = "";
-    public FileLocation m_VideoLocation { get; private set; } = FileLocation.RelativeToStreamingAssetsFolder;
+    public FileLocation m_VideoLocation { get; private set; } = FileLocation.RelativeToStreamingFolder;
     public bool m_Loop { get => pb.looping; set => pb.looping = value; }
     public bool m_AutoOpen { get; set; }
     public bool m_AutoStart { get; set; }
@@ -71,7 +71,7 @@ public class MediaPlayer : Behaviour
     /// <summary>The full path of a media path under its location.</summary>
     public static string GetFilePath(string path, FileLocation location) => location switch
     {
-        FileLocation.RelativeToStreamingAssetsFolder => Path.Combine(Application.streamingAssetsPath, path),
+        FileLocation.RelativeToStreamingFolder => Path.Combine(Application.streamingAssetsPath, path),
         FileLocation.RelativeToPersistentDataFolder => Path.Combine(Application.persistentDataPath, path),
         FileLocation.RelativeToDataFolder or FileLocation.RelativeToProjectFolder => Path.Combine(Application.dataPath, path),
         _ => path,

@@ -31,7 +31,7 @@ public static class AppConst
     public const string AppPrefix = AppName + "_";
     /// <summary>The bundle file extension (a setting; a dot and seven characters).</summary>
     public static readonly string ExtName = Client.HostSettings.Get("bundle.ext", ".assetbd");
-    public const string AssetDir = "StreamingAssets";
+    public const string AssetDir = "Streaming";
     /// <summary>The local test server of the second download path (a setting).</summary>
     public static readonly string WebUrl = Client.HostSettings.Get("web.testUrl", "http://127.0.0.1:6688/");
     public static string UserId = string.Empty;

@@ -12,12 +12,12 @@ public class UILuaBehaviour : ScriptBehaviour
     public Dictionary<string, bool> useMethodDic = new();
     readonly object?[] _one = new object?[1];
 
-    public void BindLuaTable(string moduleName, LuaTable luaTable, string[] useMonoBehaviourMethod)
+    public void BindLuaTable(string moduleName, LuaTable luaTable, string[] useBehaviourMethod)
     {
         if (!ReferenceEquals(this.luaTable, luaTable)) this.luaTable?.Dispose();
         this.moduleName = moduleName;
         this.luaTable = luaTable;
-        foreach (var m in useMonoBehaviourMethod ?? Array.Empty<string>()) useMethodDic[m] = true;
+        foreach (var m in useBehaviourMethod ?? Array.Empty<string>()) useMethodDic[m] = true;
         if (Uses("Awake")) Util.CallMethod(moduleName + "Awake", luaTable, gameObject);
     }
 

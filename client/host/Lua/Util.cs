@@ -111,7 +111,7 @@ public static class Util
     {
         RuntimePlatform.Android => "jar:file://" + Application.dataPath + "!/assets/",
         RuntimePlatform.IPhonePlayer => Application.dataPath + "/Raw/",
-        _ => Application.dataPath + "/StreamingAssets/",
+        _ => Application.dataPath + "/Streaming/",
     };
 
     public static void Log(string str) => Engine.Log.Info(str);

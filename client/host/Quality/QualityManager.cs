@@ -19,7 +19,7 @@ public class QualityManager : ScriptBehaviour
     public static QualityManager? instance;
 
     public bool openUpdateSetting;
-    public bool openUnityFOG;
+    public bool openEngineFog;
     public LevelOfDetail LOD = LevelOfDetail.LOD7;
     public bool isAutoAdjustQuality = true;
     [ScriptHidden] public float lastCheckFPSTime;
@@ -98,7 +98,7 @@ public class QualityManager : ScriptBehaviour
         if (isAutoAdjustQuality && instance != null) CheckFrameRate();
         if (openUpdateSetting)
         {
-            if (RenderSettings.fog != openUnityFOG) RenderSettings.fog = openUnityFOG;
+            if (RenderSettings.fog != openEngineFog) RenderSettings.fog = openEngineFog;
             if (Shader.globalMaximumLOD != (int)LOD) Shader.globalMaximumLOD = (int)LOD;
         }
     }

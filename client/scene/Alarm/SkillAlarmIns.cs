@@ -4,8 +4,10 @@ using LuaFramework;
 
 /// <summary>
 /// One skill-range indicator: a flat shape in the local horizontal plane (forward = local +z), built once
-/// and submitted for drawing frame by frame with the scripts' shared material. Its fill runs by sliding the
-/// material's texture offset: every vertex has u = 0, so the shape samples the texture's column at u = progress.
+/// and submitted for drawing frame by frame with its own copy of the scripts' material. Its fill runs by
+/// sliding that copy's texture offset: every vertex has u = 0, so the shape samples the texture's column at
+/// u = progress. The draw queue keeps the material by reference until the cameras render, so a shared one
+/// would show every indicator at the progress of the last one updated.
 /// </summary>
 public class SkillAlarmIns
 {
@@ -45,6 +47,8 @@ public class SkillAlarmIns
     {
         if (mesh != null) EngineObject.Destroy(mesh);
         mesh = null;
+        // The copy is this indicator's own; the scripts' material it was made from lives on.
+        if (mat != null) EngineObject.Destroy(mat);
         mat = null;
     }
 
@@ -62,7 +66,8 @@ public class SkillAlarmIns
     public void SetMat()
     {
         if (mat != null) return;
-        mat = Util.CallMethod("ResMgr.LoadMatAsset", MatName, MatGroup) as Material;
+        if (Util.CallMethod("ResMgr.LoadMatAsset", MatName, MatGroup) is Material shared && shared)
+            mat = new Material(shared) { name = shared.name + " (Instance)" };
     }
 
     public void DrawMesh()

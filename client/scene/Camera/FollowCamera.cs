@@ -4,7 +4,8 @@ using Engine;
 /// Keeps the main camera orbiting a target the scripts pick: yaw and pitch at a signed distance along the
 /// camera's forward axis, shifted by an offset. Angle and offset changes are eased by a critically damped
 /// smoother; a new distance takes effect at once. In drag-orbit mode each frame's drag turns the camera.
-/// A ray against the layer "BlockView" pulls the camera in front of walls that would hide the target.
+/// A ray against the layer "BlockView" pulls the camera in front of walls that would hide the target; a scene
+/// without that layer has no blocking walls.
 /// </summary>
 [ScriptExport]
 public class FollowCamera : ScriptBehaviour
@@ -35,13 +36,18 @@ public class FollowCamera : ScriptBehaviour
 
     public const string BlockLayerName = "BlockView";
 
+    /// <summary>How far in front of a blocking wall the camera stops, toward the target.</summary>
+    private const float WallGap = 0.1f;
+
     public void Init(Vector3 angle, float dist, Vector3 posOff)
     {
         angleX = xTarget = angle.y;
         angleY = yTarget = angle.x;
         distance = dist;
         posOffset = posOffTarget = posOff;
-        layerMask = 1 << (LayerMask.NameToLayer(BlockLayerName) & 31);
+        // A scene without the layer has nothing that blocks the view (a missing name must not become layer 31).
+        int blockLayer = LayerMask.NameToLayer(BlockLayerName);
+        layerMask = blockLayer < 0 ? 0 : 1 << (blockLayer & 31);
     }
 
     public void SetRotateRange(float pitchMin, float pitchMax, float yawMin, float yawMax, float disMin, float disMax)
@@ -51,7 +57,9 @@ public class FollowCamera : ScriptBehaviour
         camDisMin = disMin; camDisMax = disMax;
         var e = transform.eulerAngles;
         angleX = e.y;
-        angleY = e.x;
+        // The transform reports [0, 360): a pitch of -30 comes back as 330 and would clamp to the upper limit.
+        // Pitch limits are given either side of level, so the pitch is compared in (-180, 180].
+        angleY = e.x > 180f ? e.x - 360f : e.x;
         xTarget = ClampAngle(angleX, camYawMin, camYawMax);
         yTarget = ClampAngle(angleY, camPitchMin, camPitchMax);
     }
@@ -112,8 +120,11 @@ public class FollowCamera : ScriptBehaviour
         var camPos = focus + posOffset + rotation * dist;
         transform.position = camPos;
 
-        if (Physics.Raycast(focus, camPos - focus, out var hit, -distance, layerMask))
-            transform.position = hit.point + posOffset;
+        // The camera stops just short of the hit along the ray, which runs through free space from the target;
+        // adding the offset to the hit point could put it inside or behind the wall.
+        var toCam = camPos - focus;
+        if (Physics.Raycast(focus, toCam, out var hit, -distance, layerMask))
+            transform.position = hit.point - toCam.normalized * Math.Min(WallGap, hit.distance);
     }
 
     /// <summary>The critically damped smoother on angles: the target is first moved next to the current angle, so the turn takes the shorter way.</summary>

@@ -20,7 +20,16 @@ public class SceneOcclusionFade : ScriptBehaviour
 
     protected override void Start()
     {
-        m_OcclusionFadeCheckLayer = 1 << (LayerMask.NameToLayer(kOcclusionLayerName) & 31);
+        // Without the layer nothing fades (a missing name must not turn into layer 31).
+        int layer = LayerMask.NameToLayer(kOcclusionLayerName);
+        m_OcclusionFadeCheckLayer = layer < 0 ? 0 : 1 << (layer & 31);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Occluders still faded get their own materials back, and the copies made for the fade go with them.
+        foreach (var info in m_infoList) info.Recover();
+        m_infoList.Clear();
     }
 
     protected override void Update()
@@ -70,6 +79,9 @@ public class SceneOcclusionFade : ScriptBehaviour
         public int m_UpdateFrame = -1;
         public List<Material>? m_MaterialArray = new();
 
+        /// <summary>Renderers whose copies this fade made: their shared materials before, and the copies to free.</summary>
+        private readonly List<(Renderer renderer, Material?[] shared, List<Material> copies)> owned = new();
+
         /// <summary>Identity of the hit object's transform.</summary>
         public int instanceID => id;
         public bool fadeOver => m_FadeRate == 0f;
@@ -80,8 +92,19 @@ public class SceneOcclusionFade : ScriptBehaviour
             id = hitTransform?.GetInstanceID() ?? 0;
             if (hit.collider != null && hit.collider.IsAlive)
                 foreach (var r in hit.collider.gameObject.GetComponentsInChildren<Renderer>(true))
-                    foreach (var m in r.materials)
-                        if (m != null) m_MaterialArray!.Add(m);
+                {
+                    var before = r.sharedMaterials;
+                    var mats = r.materials;
+                    var copies = new List<Material>();
+                    for (int i = 0; i < mats.Length; i++)
+                    {
+                        if (mats[i] is not { } m) continue;
+                        m_MaterialArray!.Add(m);
+                        // A material that was already the renderer's own (someone read it before) is not ours to free.
+                        if (i < before.Length && !ReferenceEquals(before[i], m)) copies.Add(m);
+                    }
+                    if (copies.Count > 0) owned.Add((r, before, copies));
+                }
         }
 
         public void Update(bool fading)
@@ -111,6 +134,21 @@ public class SceneOcclusionFade : ScriptBehaviour
                     m.renderQueue = kRecoveredQueue;
                 }
             m_MaterialArray = null;
+            // The copies made for the fade are given back: the renderer draws its shared materials again, as
+            // before the fade, and the copies are destroyed instead of piling up with every occluder.
+            foreach (var (r, shared, copies) in owned)
+            {
+                if (r.IsAlive)
+                {
+                    // Slot by slot, so a material someone else put on the renderer meanwhile stays.
+                    var now = r.sharedMaterials;
+                    for (int i = 0; i < now.Length && i < shared.Length; i++)
+                        if (now[i] != null && copies.Contains(now[i]!)) now[i] = shared[i];
+                    r.sharedMaterials = now;
+                }
+                foreach (var c in copies) EngineObject.Destroy(c);
+            }
+            owned.Clear();
         }
     }
 }

@@ -202,8 +202,9 @@ public class ImageEffects : Behaviour, IImageEffect
     public void SetDepthTextureModel(bool enable)
     {
         if (mainCam == null) return;
-        if (enable) mainCam.depthTextureMode |= DepthTextureMode.Depth;
-        else mainCam.depthTextureMode &= ~DepthTextureMode.Depth;
+        // The post-effect stack and the fog may need the same flag: depth of field only adds or drops its own hold.
+        if (enable) DepthTextureUsers.Require(mainCam, this, DepthTextureMode.Depth);
+        else DepthTextureUsers.Release(mainCam, this, DepthTextureMode.Depth);
     }
 
     public bool IsShowBloom { get => m_isShowBloom; set { m_isShowBloom = value; SetEffectStatus(ImageEffectType.Bloom, value); } }

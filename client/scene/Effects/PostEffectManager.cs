@@ -52,7 +52,7 @@ public class PostEffectManager : Behaviour, IImageEffect
 
     protected override void OnEnable()
     {
-        if (GetComponent<Camera>() is { } cam) cam.depthTextureMode |= DepthTextureMode.Depth;
+        if (GetComponent<Camera>() is { } cam) DepthTextureUsers.Require(cam, this, DepthTextureMode.Depth);
     }
 
     protected override void Start()

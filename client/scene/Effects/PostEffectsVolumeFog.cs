@@ -41,7 +41,7 @@ public class PostEffectsVolumeFog : Behaviour, IImageEffect
         lightDir = new Vector4(f.x, f.y, f.z, 0f);
         LightColor = dirLight.color;
         fogMaterial = new Material(fogShader) { name = fogShader.name + " (run-time)" };
-        mainCamera.depthTextureMode |= DepthTextureMode.Depth;
+        DepthTextureUsers.Require(mainCamera, this, DepthTextureMode.Depth);
     }
 
     protected override void OnDisable()

@@ -40,12 +40,12 @@ public class ScreenSpaceAO : Behaviour, IImageEffect
 
     protected override void OnEnable()
     {
-        if (currentCamera != null) currentCamera.depthTextureMode |= DepthTextureMode.DepthNormals;
+        if (currentCamera != null) DepthTextureUsers.Require(currentCamera, this, DepthTextureMode.DepthNormals);
     }
 
     protected override void OnDisable()
     {
-        if (currentCamera != null) currentCamera.depthTextureMode &= ~DepthTextureMode.DepthNormals;
+        if (currentCamera != null) DepthTextureUsers.Release(currentCamera, this, DepthTextureMode.DepthNormals);
     }
 
     /// <summary>Rebuilds the kernel when its size differs from <see cref="SampleKernelCount"/>: denser near the centre.</summary>

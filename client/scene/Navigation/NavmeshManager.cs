@@ -19,6 +19,7 @@ public class NavmeshManager
     public Vector3 checkPoint;
     private readonly float[] localExtern = { 2f, 4f, 2f };
     private readonly float[] localNearestPt = new float[3];
+    private readonly float[] tryNearestPt = new float[3];
     private readonly float[] rayCastExtern = { 0.1f, 100f, 0.1f };
     private readonly float[] canWalkExtern = { 0.1f, 100f, 0.1f };
     private readonly short[] pathflag = new short[512];
@@ -94,6 +95,23 @@ public class NavmeshManager
         if (_navMeshQuery == null) return Vector3.zero;
         _navMeshQuery.FindNearestPoly(new[] { point.x, point.y, point.z }, localExtern, filter!, out _, localNearestPt);
         return new Vector3(localNearestPt[0], localNearestPt[1], localNearestPt[2]);
+    }
+
+    /// <summary>
+    /// The nearest point of the mesh within (2, 4, 2) of point, and whether there was one: unlike
+    /// <see cref="FindNearestPt"/> a miss (or no data) is told apart from a hit, so a caller can stay put.
+    /// </summary>
+    [ScriptHidden]
+    public bool TryFindNearestPt(Vector3 point, out Vector3 nearest)
+    {
+        nearest = point;
+        if (_navMeshQuery == null) return false;
+        // A buffer of its own, so the fallback point that FindNearestPt answers on a miss stays as it was.
+        var found = tryNearestPt;
+        _navMeshQuery.FindNearestPoly(new[] { point.x, point.y, point.z }, localExtern, filter!, out long r, found);
+        if (r == 0) return false;
+        nearest = new Vector3(found[0], found[1], found[2]);
+        return true;
     }
 
     /// <summary>The nearest point of the mesh in the tall box (0.1, 100, 0.1) around point; zero on a miss.</summary>

@@ -23,9 +23,12 @@ public class SceneMoveController : ScriptBehaviour
     public void Move(float horizonal, float vertical)
     {
         float dt = Time.deltaTime;
+        var before = transform.position;
         transform.Translate(Vector3.forward * (moveSpeed * vertical * dt));
         transform.Translate(Vector3.right * (moveSpeed * horizonal * dt));
-        transform.position = NavmeshManager.Instance.FindNearestPt(transform.position);
+        // A step that lands on no polygon (or a scene without navigation data) is refused: snapping to the
+        // query's fallback would throw the mover to the origin or to a point another caller found.
+        transform.position = NavmeshManager.Instance.TryFindNearestPt(transform.position, out var onMesh) ? onMesh : before;
         if (!EngineObject.IsNull(cameraTran))
         {
             cameraTran!.position = transform.position + new Vector3(0f, 0.8f, 0f);

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Platform;
 using Engine.Sequencer;
 using LuaFramework;
+using VX.Core;
 
 /// <summary>
 /// Sits on a cutscene's root beside its <see cref="Cutscene"/>. Before playback it binds each group to its
@@ -100,7 +101,13 @@ public class CutsceneDatas : Behaviour
         CutsceneGroup? group = null;
         foreach (var g in c.groups)
             if (g.actor && g.actor!.name == key) { group = g; break; }
-        if (group == null) return;
+        if (group == null)
+        {
+            // Every request is answered once; an answer that binds nothing still counts, or playback would wait for ever.
+            CustomDebug.LogWarning("CutsceneDatas.SetModel: no actor named " + key + ", the model is not bound");
+            if (count-- == 1) LoadAllModelEnd();
+            return;
+        }
         if (model != null)
         {
             var placeholder = modelRoot?.Find(group.name) ?? modelRoot?.Find(group.actor!.name);
@@ -109,7 +116,8 @@ public class CutsceneDatas : Behaviour
             {
                 model.transform.localPosition = placeholder.localPosition;
                 model.transform.localScale = placeholder.localScale;
-                model.transform.localEulerAngles = placeholder.eulerAngles;
+                // Both sit under the model root, so the placeholder's local angles are the ones to copy.
+                model.transform.localEulerAngles = placeholder.localEulerAngles;
             }
             group.actor = model;
         }

@@ -24,8 +24,8 @@ public class TweenEditor : Behaviour
     public void DisableGameObject(SceneObject? go) { if (go != null && go) go.SetActive(false); }
     public void DestroyGameObject(SceneObject? go) { if (go != null && go) Destroy(go); }
     public void DestroyObject(EngineObject? obj) { if (obj != null && obj) Destroy(obj); }
-    public void EnableMonoBehaviour(Behaviour? b) { if (b != null && b) b.enabled = true; }
-    public void DisableMonoBehaviour(Behaviour? b) { if (b != null && b) b.enabled = false; }
+    public void EnableBehaviour(Behaviour? b) { if (b != null && b) b.enabled = true; }
+    public void DisableBehaviour(Behaviour? b) { if (b != null && b) b.enabled = false; }
 
     /// <summary>Starts the 0-to-1 (or from-to) value tween with this component's settings.</summary>
     protected ValueTween? StartTween(float from, float to, Action onStart, Action<float> onUpdate, Action onComplete) =>

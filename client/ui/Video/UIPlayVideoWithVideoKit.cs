@@ -73,7 +73,7 @@ public class UIPlayVideoWithVideoKit : Behaviour
         var rel = "Video/" + path + ".mp4";
         if (PathGuard.Combine(Application.streamingAssetsPath, rel, "video file") == null) return;
         if (isAutoPlay) PauseGameSound();
-        mediaPlayer.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingAssetsFolder, rel, isAutoPlay);
+        mediaPlayer.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingFolder, rel, isAutoPlay);
     }
 
     public void PlayVideo()

@@ -190,7 +190,7 @@ public class AlarmLifecycleTests : AlarmKit
         while (mgr.runningAlarmList.Count > 0 && frames++ < 100)
         {
             mgr.Update();
-            offsets.Add(mat.GetTextureOffset("_MainTex").x);
+            offsets.Add(ins.mat!.GetTextureOffset("_MainTex").x);
             Assert.Equal(1, Graphics.QueuedMeshCount); // drawn in every frame it runs, the finishing one included
             Frame();
         }
@@ -215,13 +215,14 @@ public class AlarmLifecycleTests : AlarmKit
     public void ZeroDurationFinishesOnceGameTimeHasAdvanced()
     {
         mgr.AddAlarmTask(Req(EAlarmType.square, last: 0f));
+        var ins = mgr.runningAlarmList![0];
         mgr.Update();
         Assert.Single(mgr.runningAlarmList!); // 0 / 0: not started, and no NaN reaches the material
-        Assert.Equal(0.001f, mat.GetTextureOffset("_MainTex").x);
+        Assert.Equal(0.001f, ins.mat!.GetTextureOffset("_MainTex").x);
         Frame();
         mgr.Update();
         Assert.Empty(mgr.runningAlarmList!);
-        Assert.Equal(0.999f, mat.GetTextureOffset("_MainTex").x);
+        Assert.Equal(0.999f, ins.mat.GetTextureOffset("_MainTex").x);
     }
 
     [Theory]
@@ -244,7 +245,8 @@ public class AlarmLifecycleTests : AlarmKit
         Assert.Same(ins, mgr.runningAlarmList[0]);
         mgr.Update();
         Assert.Equal("AlarmMat/UI", Loads());
-        Assert.Same(mat, ins.mat);
+        Assert.NotSame(mat, ins.mat); // its own copy of the scripts' material
+        Assert.Same(mat.shader, ins.mat!.shader);
         Assert.Equal(1, Graphics.QueuedMeshCount);
     }
 
@@ -313,12 +315,14 @@ public class AlarmLifecycleTests : AlarmKit
         var pooled = mgr.alarmPool![0];
         var running = mgr.runningAlarmList![0];
         var meshes = new[] { pooled.mesh!, running.mesh! };
+        var copies = new[] { pooled.mat!, running.mat! };
         mgr.Destroy();
         Frame();
         Assert.All(meshes, m => Assert.False(m)); // destroyed
+        Assert.All(copies, m => Assert.False(m)); // each indicator's own material goes with it
         Assert.Null(pooled.mesh);
         Assert.Null(running.mat);
-        Assert.True(mat); // the shared material itself lives on
+        Assert.True(mat); // the scripts' material itself lives on
         Assert.Empty(mgr.runningAlarmList);
         Assert.Empty(mgr.alarmPool);
         mgr.AddAlarmTask(Req(EAlarmType.fan));
@@ -380,5 +384,23 @@ public class AlarmDrawTests : AlarmKit
         for (int i = 0; i < 48; i++) { lua.State.CallFunction("Tick", null); cam.Render(); Frame(); } // progress 0.62
         Assert.Equal(Color.green, At(4, 0));
         Assert.Equal(Color.green, At(6.4f, 0)); // reaches the enlarged outer edge (6.59)
+
+        // A second fan, just started, facing the other way: each draws its own progress in the same frame.
+        lua.State.DoString("""
+            local req = ShowAlarmRequest()
+            req.theAlarmType = EAlarmType.fan
+            req.miniDis = 2
+            req.maxDis = 6
+            req.width = 90
+            req.lastTime = 1
+            req.pos = Engine.Vector3(0, 0, 0)
+            req.dir = Engine.Vector3(-1, 0, 0)
+            AlarmManager.Instance:AddAlarmTask(req)
+            """);
+        lua.State.CallFunction("Tick", null);
+        cam.Render();
+        Assert.Equal(2, mgr.runningAlarmList!.Count);
+        Assert.Equal(Color.green, At(4, 0));   // the first, at 0.62
+        Assert.Equal(Color.red, At(-4, 0));    // the second, at 0.001
     }
 }

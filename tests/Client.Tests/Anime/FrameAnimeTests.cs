@@ -192,8 +192,8 @@ public class TweenComponentTests : AnimeKit
         var comp = go.AddComponent<UIAnimePro>();
         t.DisableGameObject(go); Assert.False(go.activeSelf);
         t.EnableGameObject(go); Assert.True(go.activeSelf);
-        t.DisableMonoBehaviour(comp); Assert.False(comp.enabled);
-        t.EnableMonoBehaviour(comp); Assert.True(comp.enabled);
+        t.DisableBehaviour(comp); Assert.False(comp.enabled);
+        t.EnableBehaviour(comp); Assert.True(comp.enabled);
         var child = Make<TweenScaleTo>(s => s.autoPlay = false);
         t.PlayTween(child);
         t.DestroyGameObject(go);

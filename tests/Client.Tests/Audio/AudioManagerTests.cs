@@ -193,16 +193,36 @@ public class AudioManagerTests : AudioFixture
         Assert.Empty(AudioManager.audioProxy!.audioInstanceList);
     }
 
-    [Fact]
-    public void EffectVolumeChangeReplacesTheDistanceFactor()
+    [Theory]
+    [InlineData(0f, 1f)]     // no position: full share
+    [InlineData(20f, 0.5f)]
+    [InlineData(25f, 0.25f)] // (30 - 25) / 20
+    public void EffectVolumeChangeScalesEachEffectsDistanceFactor(float at, float factor)
     {
         new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Engine.Render.Camera>();
         Clips["boom"] = Clip("boom", 5f);
-        var ai = Mgr.PlaySound("boom", 0f, new Vector3(25, 0, 0))!; // factor (30 - 25) / 20
+        var ai = Mgr.PlaySound("boom", 0f, new Vector3(at, 0, 0))!;
         Runtime.Step(0.1f);
-        Assert.Equal(0.25f, ai.AudioSourceIns!.audioSource!.volume, 5);
+        var volume = () => ai.AudioSourceIns!.audioSource!.volume;
+        Assert.Equal(factor, volume(), 5);
         Mgr.ChangeAFXVolume(0.5f);
-        Assert.Equal(0.5f, ai.AudioSourceIns.audioSource.volume, 5);
+        Assert.Equal(factor * 0.5f, volume(), 5);
+        Mgr.PauseAllSound();
+        Assert.Equal(0f, volume());
+        Mgr.ResumeAllSound();
+        Assert.Equal(factor * 0.5f, volume(), 5); // the factor outlives the pause
+        Mgr.ChangeAFXVolume(1f);
+        Assert.Equal(factor, volume(), 5);
+    }
+
+    [Fact]
+    public void EffectVolumeChangeLeavesFreeSourcesAlone()
+    {
+        new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Engine.Render.Camera>();
+        Clips["boom"] = Clip("boom", 5f);
+        Mgr.PlaySound("boom", 0f, new Vector3(25, 0, 0));
+        Runtime.Step(0.1f);
+        Mgr.ChangeAFXVolume(0.5f);
         Assert.Equal(0.5f, Mgr.GetAFXVolume());
         Assert.Equal(1f, Src(3).audioSource!.volume); // free effect sources are left alone
         Assert.Null(Mgr.PlaySound("boom", 0f, new Vector3(31, 0, 0)));

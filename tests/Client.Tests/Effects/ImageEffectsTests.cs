@@ -272,6 +272,37 @@ public class ImageEffectsTests : EffectScene
     }
 
     [Theory]
+    [InlineData("post-effect stack")]
+    [InlineData("volume fog")]
+    [InlineData("the scene set it")]
+    public void SwitchingDepthOfFieldOffLeavesTheDepthTextureToItsOtherUsers(string other)
+    {
+        switch (other)
+        {
+            case "post-effect stack":
+                Cam.gameObject.AddComponent<PostEffectManager>();
+                break;
+            case "volume fog":
+                var sun = new SceneObject("Sun").AddComponent<Light>();
+                Cam.gameObject.SetActive(false);
+                var fog = Cam.gameObject.AddComponent<PostEffectsVolumeFog>();
+                fog.fogShader = Shader.Find(PostEffectShaders.VolumeFog);
+                fog.dirLight = sun;
+                Cam.gameObject.SetActive(true);
+                Assert.True(fog.enabled);
+                break;
+            default:
+                Cam.depthTextureMode = DepthTextureMode.Depth;
+                break;
+        }
+        var fx = Chain();
+        fx.IsShowDepthOF = true;
+        fx.IsShowDepthOF = false;
+        Frame();
+        Assert.Equal(DepthTextureMode.Depth, Cam.depthTextureMode);
+    }
+
+    [Theory]
     [InlineData(5)]
     [InlineData(-1)]
     [InlineData(99)]

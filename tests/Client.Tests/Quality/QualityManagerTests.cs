@@ -183,7 +183,7 @@ public sealed class QualityManagerTests : IDisposable
     public void UpdateSettingEnforcesFogAndLod()
     {
         var qm = AddManager();
-        w.State.DoString("local q = QualityManager.instance; q.openUnityFOG = true; q.LOD = LevelOfDetail.LOD3");
+        w.State.DoString("local q = QualityManager.instance; q.openEngineFog = true; q.LOD = LevelOfDetail.LOD3");
         Runtime.Step(0.1f);
         Assert.False(RenderSettings.fog); // not enforced yet
         qm.openUpdateSetting = true;

@@ -51,7 +51,7 @@ public class FollowCameraTests : IDisposable
         Assert.Equal((45f, 45f, 30f, 30f, -12f), (cam.angleX, cam.xTarget, cam.angleY, cam.yTarget, cam.distance));
         Assert.Equal(new Vector3(0, 1, 0), cam.posOffset);
         Assert.Equal(cam.posOffset, cam.posOffTarget);
-        Assert.Equal(1 << 31, cam.layerMask); // no "BlockView" layer: −1 AND 31 is layer 31
+        Assert.Equal(0, cam.layerMask); // no "BlockView" layer: nothing blocks
         cam.SetAngle(50, 20);
         cam.SetDist(-8);
         Assert.Equal((0f, 0f, 0f), (cam.xTarget, cam.yTarget, cam.GetDist()));
@@ -61,15 +61,19 @@ public class FollowCameraTests : IDisposable
         Assert.Equal((-8f, 40f, -20f), (cam.GetDist(), cam.xTarget, cam.yTarget));
     }
 
-    [Fact]
-    public void SetRotateRangeReadsTheTransformsAnglesInZeroTo360()
+    [Theory]
+    [InlineData(-30f, -30f, -30f)]   // reads back as 330 from the transform
+    [InlineData(-50f, -50f, -30f)]   // below the lower limit
+    [InlineData(45f, 45f, 45f)]
+    [InlineData(80f, 80f, 60f)]      // above the upper limit
+    public void SetRotateRangeComparesThePitchEitherSideOfLevel(float pitch, float angleY, float yTarget)
     {
         var (cam, _) = Rig(Vector3.zero);
-        cam.transform.rotation = Quaternion.Euler(-30, 200, 0);
+        cam.transform.rotation = Quaternion.Euler(pitch, 200, 0);
         cam.Init(Vector3.zero, -10f, Vector3.zero);
         cam.SetRotateRange(-30, 60, -90, 90, 5, 20);
-        Assert.Equal(330f, cam.angleY, 2);
-        Assert.Equal(60f, cam.yTarget, 2);     // 330 is above the pitch limit
+        Assert.Equal(angleY, cam.angleY, 2);
+        Assert.Equal(yTarget, cam.yTarget, 2);
         Assert.Equal(200f, cam.angleX, 2);
         Assert.Equal(90f, cam.xTarget, 2);
         Assert.Equal(-10f, cam.distance);      // not re-clamped
@@ -221,8 +225,11 @@ public class FollowCameraTests : IDisposable
         wall.transform.position = new Vector3(0, 0, -4);
         wall.AddComponent<BoxCollider>().size = new Vector3(10, 10, 1);
         Runtime.Step(Dt);
-        // the ray runs from the target itself (no offset) toward the camera: it meets the near face at y = 0.5 × 3.5 / 10
-        Assert.Equal(new Vector3(0, 0.175f + 0.5f, -3.5f), cam.transform.position);
+        // the ray runs from the target itself (no offset) toward the camera: it meets the near face at y = 0.5 × 3.5 / 10,
+        // and the camera stops a little short of it on the target's side
+        var hit = new Vector3(0, 0.175f, -3.5f);
+        var back = -new Vector3(0, 0.5f, -10f).normalized;
+        Assert.True((hit + back * 0.1f - cam.transform.position).magnitude < 1e-4f, cam.transform.position.ToString());
         Assert.Equal(Quaternion.identity, cam.transform.rotation);
 
         // the same wall on another layer does not block, nor does a wall behind the camera
@@ -239,6 +246,45 @@ public class FollowCameraTests : IDisposable
         cam.SetDist(10);
         Runtime.Step(Dt);
         Assert.Equal(new Vector3(0, 0.5f, 10f), cam.transform.position);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f, 0f)]
+    [InlineData(0f, 0f, -1f)]     // an offset pointing through the wall
+    [InlineData(0f, 0f, -3f)]     // and one past its far face
+    [InlineData(2f, -1f, 0.5f)]
+    public void ABlockedCameraStaysInFrontOfTheWallWhateverTheOffset(float ox, float oy, float oz)
+    {
+        LayerMask.SetLayerName(9, "BlockView");
+        var (cam, target) = Rig(Vector3.zero);
+        cam.Init(Vector3.zero, -10f, new Vector3(ox, oy, oz));
+        cam.SetRotateRange(-80, 80, -180, 180, 1, 20);
+        cam.SetTarget(target);
+        var wall = new SceneObject("wall") { layer = 9 };
+        wall.transform.position = new Vector3(0, 0, -4);   // near face at z = -3.5
+        wall.AddComponent<BoxCollider>().size = new Vector3(20, 20, 1);
+        Runtime.Step(Dt);
+        var p = cam.transform.position;
+        Assert.True(p.z > -3.5f && p.z < 0f, $"camera at {p}");
+        Assert.False(Physics.Raycast(target.position, p - target.position, p.magnitude, 1 << 9), $"wall between target and camera at {p}");
+    }
+
+    [Theory]
+    [InlineData(31)]
+    [InlineData(0)]
+    public void WithoutABlockViewLayerNoWallBlocks(int wallLayer)
+    {
+        LayerMask.SetLayerName(31, "Far");
+        var (cam, target) = Rig(Vector3.zero);
+        cam.Init(Vector3.zero, -10f, Vector3.zero);
+        cam.SetRotateRange(-80, 80, -180, 180, 1, 20);
+        cam.SetTarget(target);
+        var wall = new SceneObject("wall") { layer = wallLayer };
+        wall.transform.position = new Vector3(0, 0, -4);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10, 10, 1);
+        Runtime.Step(Dt);
+        Assert.Equal(0, cam.layerMask);
+        Assert.Equal(new Vector3(0, 0, -10f), cam.transform.position);
     }
 
     [Fact]

@@ -200,6 +200,24 @@ public class SceneMoveControllerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("no navigation data")]
+    [InlineData("off the mesh after another query found a point")]
+    public void AStepThatFindsNoPolygonLeavesTheMoverWhereItWas(string situation)
+    {
+        var start = new Vector3(20, 0, 20);
+        if (situation != "no navigation data")
+        {
+            NavmeshManager.Instance.LoadNavRes(LCorridor.Data());
+            Near(new Vector3(1, 0, 1), NavmeshManager.Instance.FindNearestPt(new Vector3(1, 3, 1)));
+        }
+        var mover = new SceneObject("mover").AddComponent<SceneMoveController>();
+        mover.transform.position = start;
+        Input.InjectKey(KeyCode.W, true);
+        Runtime.Step(0.1f);
+        Near(start, mover.transform.position);
+    }
+
+    [Theory]
     [InlineData(1, 200)]
     [InlineData(2, 300)]
     [InlineData(3, 700)]

@@ -86,10 +86,56 @@ public class OcclusionFadeTests : IDisposable
         Assert.Equal(2450, m.renderQueue);
         Frames(1);
         Assert.Empty(rig.Fade.m_infoList);
-        Assert.False(m.IsKeywordEnabled("HOLLOW_ON"));
-        Assert.Equal(0, m.GetInt("_HollowOn"));
-        Assert.Equal(2010, m.renderQueue);
+        Assert.Same(shared, renderer.sharedMaterial); // the renderer draws its own material again
+        Assert.False(m);                               // and the copy made for the fade is freed
+        Assert.False(shared.IsKeywordEnabled("HOLLOW_ON"));
+        Assert.Equal(2000, shared.renderQueue);
         Assert.Null(info.m_MaterialArray);
+
+        // the next fade works on a fresh copy, freed in turn
+        pillar.transform.position = new Vector3(0, 0, 5);
+        Frames(1);
+        var again = renderer.sharedMaterial!;
+        Assert.NotSame(shared, again);
+        Assert.Equal(2450, again.renderQueue);
+        pillar.transform.position = new Vector3(5, 0, 5);
+        Frames(3);
+        Assert.Same(shared, renderer.sharedMaterial);
+        Assert.False(again);
+    }
+
+    [Fact]
+    public void MaterialsTheRendererAlreadyOwnedAreRecoveredInPlaceAndKept()
+    {
+        var rig = Camera();
+        var (pillar, shared, renderer) = Pillar(5);
+        var own = renderer.material!; // someone made the renderer's copy before the fade
+        Frames(1);
+        Assert.Same(own, renderer.sharedMaterial);
+        Assert.Equal(2450, own.renderQueue);
+        pillar.transform.position = new Vector3(5, 0, 5);
+        Frames(2);
+        Assert.Empty(rig.Fade.m_infoList);
+        Assert.Same(own, renderer.sharedMaterial);
+        Assert.True(own);
+        Assert.Equal(2010, own.renderQueue);
+        Assert.Equal(0, own.GetInt("_HollowOn"));
+        Assert.Equal(2000, shared.renderQueue);
+    }
+
+    [Fact]
+    public void DestroyingTheFadeMidwayGivesTheOccludersTheirMaterialsBack()
+    {
+        var rig = Camera();
+        var (_, shared, renderer) = Pillar(5);
+        Frames(2);
+        var copy = renderer.sharedMaterial!;
+        Assert.NotSame(shared, copy);
+        EngineObject.Destroy(rig.Fade);
+        Frames(1);
+        Assert.Same(shared, renderer.sharedMaterial);
+        Frames(1); // destroyed from inside the end-of-frame pass: gone at the next frame's end
+        Assert.False(copy);
     }
 
     [Fact]
@@ -122,6 +168,19 @@ public class OcclusionFadeTests : IDisposable
         Assert.Equal(pillar.transform.GetInstanceID(), info.instanceID);
         Assert.Equal(0.25f, info.m_FadeRate, 4);
         Assert.Equal(2000, otherRenderer.sharedMaterial!.renderQueue);
+    }
+
+    [Fact]
+    public void WithoutTheFadeLayerNothingFades()
+    {
+        LayerMask.SetLayerName(FadeLayer, null);
+        LayerMask.SetLayerName(31, "Far");
+        var rig = Camera();
+        Pillar(5, layer: 31);
+        Pillar(6, layer: 0);
+        Frames(2);
+        Assert.Equal(0, rig.Fade.m_OcclusionFadeCheckLayer);
+        Assert.Empty(rig.Fade.m_infoList);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Client.Tests.Lua;
+using Client.Tests.Network;
 using Engine;
 using Engine.Animation;
 using Engine.Render;
@@ -137,25 +138,28 @@ public class CutsceneBindingTests : StoryKit
         Assert.Same(modelRoot, model.transform.parent);
         Assert.Equal(new Vector3(1, 0, 2), model.transform.localPosition);
         Assert.Equal(new Vector3(2, 2, 2), model.transform.localScale);
-        Assert.Equal(120f, model.transform.localEulerAngles.y, 3); // the placeholder's world angles, used as local ones
+        Assert.Equal(30f, model.transform.localEulerAngles.y, 3); // the placeholder's own angles under the same root
+        Assert.Equal(120f, model.transform.eulerAngles.y, 3);     // so it faces where the placeholder faced
     }
 
     [Fact]
-    public void AnAnswerThatMatchesNoActorChangesNothingAndDoesNotCountDown()
+    public void AnAnswerThatMatchesNoActorBindsNothingButCountsSoPlaybackStillStarts()
     {
+        using var log = new LogCapture();
         var p = Placeholder("role_9MainPlayer", Vector3.zero, Vector3.zero, Vector3.one);
         var g = cut.AddGroup("role_9MainPlayer", p);
+        cut.AddGroup("role_7MainPlayer"); // no placeholder: this request can never be matched
         Call("Story.Begin", datas);
-        Assert.Equal("load::role_9MainPlayer", Calls());
-        var stray = new SceneObject("stray");
-        Call("Story.Answer", datas, stray, "role_8MainPlayer");
-        Assert.False(cut.isPlaying);
-        Assert.Null(stray.transform.parent);
-        Assert.Same(p, g.actor);
-        Assert.Equal(1, datas.count);
+        Assert.Equal("load::role_9MainPlayer load::role_7MainPlayer", Calls());
         Call("Story.Answer", datas, null, "role_9MainPlayer");
+        Assert.False(cut.isPlaying);
+        var stray = new SceneObject("stray");
+        Call("Story.Answer", datas, stray, "role_7MainPlayer");
         Assert.Equal("start", Calls());
         Assert.True(cut.isPlaying);
+        Assert.Null(stray.transform.parent);
+        Assert.Same(p, g.actor);
+        Assert.Single(log.Lines, l => l.Type == LogType.Warning && l.Text.Contains("role_7MainPlayer", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -252,7 +252,7 @@ public class VideoWrapperTests : WidgetKit
         Frame();
         Assert.Equal("error:gone", Calls());
         Assert.Contains("视频发生错误", logged);
-        kit.mediaPlayer!.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingAssetsFolder, "Video/nothing.mp4", false);
+        kit.mediaPlayer!.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingFolder, "Video/nothing.mp4", false);
         Frame();
         Assert.Equal("", Calls());
         Assert.Equal(2, logged.Count(m => m == "视频发生错误"));

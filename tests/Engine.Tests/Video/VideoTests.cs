@@ -192,13 +192,13 @@ public class VideoTests : IDisposable
         var log = new List<string>();
         mp.Events.AddListener((p, e, c) => log.Add(c == ErrorCode.None ? e.ToString() : $"{e}:{c}"));
 
-        Assert.False(mp.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingAssetsFolder, "Video/none.mp4", true));
+        Assert.False(mp.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingFolder, "Video/none.mp4", true));
         Assert.Empty(log);
         Frames(1);
         Assert.Equal(new[] { "Error:LoadFailed" }, log);
         log.Clear();
 
-        Assert.True(mp.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingAssetsFolder, "Video/intro.mp4", false));
+        Assert.True(mp.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingFolder, "Video/intro.mp4", false));
         Frames(1);
         Assert.Equal(new[] { "MetaDataReady", "ReadyToPlay" }, log);
         Assert.Equal(1000f, mp.Control.GetDurationMs());
