@@ -265,3 +265,31 @@ public sealed class ScriptHandlerRemovalTests : IDisposable
         Assert.Equal("f f", w.State.DoString("return table.concat(seen, ' ')")[0]);
     }
 }
+
+[Collection("world")]
+public sealed class ExpansionFileMessageTests : IDisposable
+{
+    private readonly Client.Tests.Lua.LuaWorld w = new();
+
+    public void Dispose()
+    {
+        NotificationManager.Instance.Reset();
+        w.Dispose();
+    }
+
+    [Theory]
+    [InlineData("{\"msgName\":\"CODE_OBB_PROGRESS\",\"data\":42}", "CODE_OBB_PROGRESS 42")]
+    [InlineData("{\"msgName\":\"CODE_OBB_FINISH\"}", "CODE_OBB_FINISH 0")]
+    [InlineData("{{{", "")]      // not a record: nothing is posted
+    [InlineData("[1, 2]", "")]
+    public void ScriptsGetTheRecordOnMessage71(string json, string expected)
+    {
+        w.State.DoString("""
+            got = ""
+            local bus = VX.Core.NotificationManager.Instance
+            bus:AddMessage(71, function(id, msg) got = msg.msgName .. " " .. msg.data end)
+            """);
+        LuaFramework.SDKInterfaceHelp.PostObbMessage(json);
+        Assert.Equal(expected, w.State.DoString("return got")[0]);
+    }
+}
