@@ -245,6 +245,25 @@ end
 package.preload.ffi = nil
 package.loaded.ffi = nil
 
+-- The debug library would hand back what the wrappers above keep from scripts (the raw loaders as
+-- upvalues, a C loader as the caller of a load reader, the registry). Scripts keep what they use it
+-- for: tracebacks, function information without the function itself, and hooks.
+do
+  local d, rawgetinfo = debug, debug.getinfo
+  local function getinfo(a, ...)
+    local info
+    -- a level counts from the caller, as if this wrapper were not there
+    if type(a) == "number" then info = rawgetinfo(a + 1, ...) else info = rawgetinfo(a, ...) end
+    if type(info) == "table" then info.func = nil end
+    return info
+  end
+  debug = {
+    traceback = d.traceback, getinfo = getinfo, sethook = d.sethook, gethook = d.gethook,
+    getmetatable = d.getmetatable, setmetatable = d.setmetatable, getfenv = d.getfenv, setfenv = d.setfenv,
+  }
+  package.loaded.debug = debug
+end
+
 -- the profiler behind AttachProfiler/DetachProfiler: call counts and time per function
 package.preload["luainterop.profiler"] = function()
   local P = { records = {}, running = false }

@@ -112,4 +112,20 @@ public sealed class SandboxTests : IDisposable
         // The modules the host opens still load from the system folders.
         Assert.Equal("function", s.DoString("return type(require('lpeg').match)")[0]);
     }
+
+    [Fact]
+    public void TheDebugLibraryHandsBackNoRawLoader()
+    {
+        var r = s.DoString("""
+            local d = string.dump(function() PLANTED = true end)
+            -- the caller of a load reader is the C loader: its function is not handed out
+            local caller
+            local once = false
+            load(function() if not caller then caller = debug.getinfo(2, "f").func end if once then return nil end once = true return "return 1" end)
+            local info = debug.getinfo(1, "Sl")
+            return debug.getupvalue == nil, debug.getregistry == nil, debug.getlocal == nil, caller == nil,
+                   info.currentline, type(debug.traceback("x"))
+            """);
+        Assert.Equal(new object?[] { true, true, true, true, 6.0, "string" }, r);
+    }
 }
