@@ -26,6 +26,8 @@ public class SocketClient
     private byte[]? secretKey;
     private ushort messageLen;
     private short messageLenTmp;
+    // True when the last parse left complete frames in the buffer because the inbound queue was full.
+    private bool framesWaiting;
 
     /// <summary>Largest message one outbound frame can carry (its length field counts 4 header bytes too).</summary>
     public const int MaxOutboundMessage = ushort.MaxValue - 4;
@@ -102,6 +104,7 @@ public class SocketClient
             // A new connection starts a new stream: no bytes of the old one and a fresh message index.
             isClientRemoved = false;
             memStream.SetLength(0);
+            framesWaiting = false;
             msgIndex = 0;
             messageLen = 0;
             messageLenTmp = 0;
@@ -163,9 +166,10 @@ public class SocketClient
             lock (gate)
             {
                 if (!IsCurrent(c)) return;
-                // Frames that arrived while the queue was full go first; while it is still full, no read.
+                // Frames that arrived while the queue was full go first; while some still wait, no read
+                // (and no end: the close reaches the scripts after every frame read before it).
                 if (!ParseBuffered()) return;
-                if (NetworkManager.QueuedCount >= InboundQueueMax) continue;
+                if (framesWaiting) continue;
                 if (endedAs is { } how)
                 {
                     OnDisconnected(how, endReason);
@@ -233,6 +237,9 @@ public class SocketClient
             pos += 2 + messageLen;
             queued = NetworkManager.AddEventCounted(Protocal.Message, new ByteBuffer(message));
         }
+        // Stopped by the bound rather than by an incomplete frame: what the loop decides must not hang on
+        // the queue's count, which the main thread lowers meanwhile.
+        framesWaiting = total - pos >= 3 && queued >= InboundQueueMax;
         int rest = total - pos;
         if (pos > 0)
         {
