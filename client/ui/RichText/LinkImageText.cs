@@ -203,7 +203,7 @@ public class LinkImageText : Text, IPointerClickHandler
         for (int i = used; i < m_ImagesPool.Count; i++)
             if (m_ImagesPool[i] != null && m_ImagesPool[i].IsAlive) m_ImagesPool[i].enabled = false;
         // Images this text made beyond the bound (it was lowered) go; the ones it was built with stay.
-        for (int i = m_ImagesPool.Count - 1; i >= Math.Max(used, maxPictures); i--)
+        for (int i = m_ImagesPool.Count - 1; i >= maxPictures; i--)
         {
             var img = m_ImagesPool[i];
             if (img != null && img.IsAlive && img.gameObject.name == "Image") Destroy(img.gameObject);
