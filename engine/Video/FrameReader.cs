@@ -22,6 +22,7 @@ internal sealed class FrameReader : IDisposable
     private int decoded;
     private volatile bool ended;
     private volatile string? error;
+    private volatile bool disposed;
 
     public FrameReader(VideoClip clip, double startSeconds)
     {
@@ -43,7 +44,7 @@ internal sealed class FrameReader : IDisposable
                     .ProcessAsynchronously(true, VideoTools.Options())
                     .ConfigureAwait(false);
             }
-            catch (Exception e) when (!cancel.IsCancellationRequested)
+            catch (Exception e) when (!cancel.IsCancellationRequested && !disposed)
             {
                 error = e.Message.Trim().Split('\n')[0];
             }
@@ -121,8 +122,9 @@ internal sealed class FrameReader : IDisposable
     /// <summary>Stops ffmpeg without waiting for it.</summary>
     public void Dispose()
     {
-        if (cancel.IsCancellationRequested) return;
-        cancel.Cancel();
+        if (disposed) return;
+        disposed = true;
+        VideoTools.CancelQuietly(cancel);
         lock (gate)
         {
             ready.Clear();

@@ -166,7 +166,7 @@ public class MediaPlayer : Behaviour
     public void CloseMedia()
     {
         bool open = pb.clip != null || probing != null;
-        probeCancel?.Cancel();
+        VideoTools.CancelQuietly(probeCancel);
         probeCancel = null;
         probing = null;
         playWhenReady = false;
@@ -216,7 +216,7 @@ public class MediaPlayer : Behaviour
 
     protected internal override void OnDestroy()
     {
-        probeCancel?.Cancel();
+        VideoTools.CancelQuietly(probeCancel);
         pb.Unload();
     }
 

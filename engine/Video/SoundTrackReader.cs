@@ -62,7 +62,13 @@ internal sealed class SoundTrackReader : IDisposable
 
     public bool Done => task.IsCompleted;
 
-    public string? Error => task.IsFaulted && !cancel.IsCancellationRequested ? task.Exception!.GetBaseException().Message.Trim().Split('\n')[0] : null;
+    public string? Error => task.IsFaulted && !disposed ? task.Exception!.GetBaseException().Message.Trim().Split('\n')[0] : null;
 
-    public void Dispose() => cancel.Cancel();
+    private volatile bool disposed;
+
+    public void Dispose()
+    {
+        disposed = true;
+        VideoTools.CancelQuietly(cancel);
+    }
 }

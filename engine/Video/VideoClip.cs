@@ -30,6 +30,21 @@ public static class VideoTools
     }
 
     internal static string Seconds(double s) => s.ToString("0.######", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Cancels decoding off the calling thread: cancelling runs the tool wrapper's handlers at once, and
+    /// those write to ffmpeg's input and kill it, which may block for a moment or fail when it already
+    /// exited. Neither may reach the main thread.
+    /// </summary>
+    internal static void CancelQuietly(CancellationTokenSource? cts)
+    {
+        if (cts == null || cts.IsCancellationRequested) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static c =>
+        {
+            try { c.Cancel(); }
+            catch (Exception) { /* the process is gone either way */ }
+        }, cts, preferLocal: false);
+    }
 }
 
 /// <summary>

@@ -153,7 +153,7 @@ public class VideoPlayer : Behaviour
 
     private void Unload()
     {
-        probeCancel?.Cancel();
+        VideoTools.CancelQuietly(probeCancel);
         probeCancel = null;
         probing = null;
         pb.Unload();
