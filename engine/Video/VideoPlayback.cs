@@ -39,7 +39,11 @@ internal sealed class VideoPlayback
     public bool HasFrame => shownFrame >= 0;
 
     /// <summary>How far pictures are decoded ahead, in seconds of the clip (its length once the decoder is done).</summary>
-    public double BufferedTime => clip == null || reader == null ? 0 : reader.Ended ? clip.length : Math.Min(clip.length, (reader.NewestIndex + 1) / (double)clip.frameRate);
+    public double BufferedTime => clip == null || reader == null ? 0 : AllDecoded ? clip.length : Math.Min(clip.length, (reader.NewestIndex + 1) / (double)clip.frameRate);
+
+    // The last picture is in once ffmpeg is done or the clip's count of pictures is reached (ffmpeg's end
+    // of stream shows only after the queue has room again, which it gets as the play head moves on).
+    private bool AllDecoded => reader != null && (reader.Ended || reader.NewestIndex + 1 >= clip!.frameCount);
 
     /// <summary>True while the play head waits for the decoder.</summary>
     public bool Stalled { get; private set; }
@@ -77,7 +81,7 @@ internal sealed class VideoPlayback
         if (playing)
         {
             double next = time + Math.Max(0f, dt) * speed;
-            if (!reader.Ended)
+            if (!AllDecoded)
             {
                 double limit = (reader.NewestIndex + 1) / (double)clip.frameRate - 1e-6;
                 if (next > limit)
