@@ -90,6 +90,7 @@ public sealed class VideoClip : EngineObject
     public static VideoClip Probe(string url) => ProbeAsync(url).GetAwaiter().GetResult();
 
     /// <summary>Probes off the calling thread; the task faults as <see cref="Probe"/> throws.</summary>
+    [ScriptHidden]
     public static Task<VideoClip> ProbeAsync(string url, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(url);

@@ -169,14 +169,6 @@ internal sealed class VideoPlayback
 
     private float Gain => muted ? 0f : volume;
 
-    public void Reset()
-    {
-        time = 0;
-        playing = paused = false;
-        if (clip != null && reader != null && (reader.FirstIndex != 0 || shownFrame > 0)) Restart(0);
-        resyncSound = true;
-    }
-
     /// <summary>Forgets the clip: decoding stops and the sound with it; the texture is let go (its holder may destroy it).</summary>
     public void Unload()
     {

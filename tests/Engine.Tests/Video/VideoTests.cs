@@ -198,6 +198,10 @@ public class VideoTests : IDisposable, IClassFixture<ClipFiles>
         Assert.False(voice.Paused);
         Assert.All(device.Pull(480), s => Assert.Equal(0f, s));
 
+        vp.time = 2.0; // the sound follows a seek of the picture
+        Until(() => vp.time > 2.0, "playing on after the seek");
+        Assert.InRange(voice.Cursor / 48000.0, 2.0, 2.0 + 4 * Dt);
+
         vp.Stop();
         Assert.True(voice.Stopped);
         Assert.Empty(device.Voices);
