@@ -187,8 +187,18 @@ public unsafe class GlRenderDevice : RenderDevice
     private uint cProgram, cVao;
     private int unitsUsed;
 
+    private readonly int thread = Environment.CurrentManagedThreadId;
+
+    /// <summary>A GL call from another thread than the context's would go to no context (or crash the driver): refuse it.</summary>
+    private void OnContextThread()
+    {
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("the GL device was called from a thread other than the window's");
+    }
+
     private void Enter()
     {
+        OnContextThread();
         if (ours) return;
         // raylib batches its own drawing: what it queued so far goes first, with its own state.
         Raylib_cs.Rlgl.DrawRenderBatchActive();
@@ -374,6 +384,7 @@ public unsafe class GlRenderDevice : RenderDevice
 
     public override void Release(Texture texture)
     {
+        OnContextThread();
         if (texture.nativeHandle is GlTexture g) { uint id = g.id; Gl.DeleteTextures(1, &id); }
         else if (texture.nativeHandle is GlTarget t) Free(t);
         texture.nativeHandle = null;
@@ -382,6 +393,7 @@ public unsafe class GlRenderDevice : RenderDevice
 
     public override void Release(Mesh mesh)
     {
+        OnContextThread();
         if (!meshes.TryGetValue(mesh, out var m)) return;
         uint vao = m.vao, vbo = m.vbo, ibo = m.ibo;
         Gl.DeleteVertexArrays(1, &vao);
@@ -684,6 +696,7 @@ public unsafe class GlRenderDevice : RenderDevice
 
     public override void ReadPixels(RenderTexture texture, Color[] into)
     {
+        OnContextThread();
         Restore();
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         if (texture.DepthOwner is { } owner)
