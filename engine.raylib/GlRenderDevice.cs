@@ -14,10 +14,28 @@ namespace Engine.Raylib;
 /// </summary>
 public unsafe class GlRenderDevice : RenderDevice
 {
-    private sealed class GlTexture { public uint id; public int w, h; public FilterMode filter; public TextureWrapMode wrap; }
+    /// <summary>
+    /// GL objects of engine objects that were dropped without being released: their ids come back here from
+    /// the finalizer thread and are deleted on the window's thread at the next call.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(uint a, uint b, uint c, int kind)> garbage = new();
 
-    private sealed class GlTarget
+    private abstract class GlObject
     {
+        public bool freed;
+        ~GlObject() { if (!freed) garbage.Enqueue(Ids()); }
+        protected abstract (uint, uint, uint, int) Ids();
+    }
+
+    private sealed class GlTexture : GlObject
+    {
+        public uint id; public int w, h; public FilterMode filter; public TextureWrapMode wrap;
+        protected override (uint, uint, uint, int) Ids() => (id, 0, 0, 0);
+    }
+
+    private sealed class GlTarget : GlObject
+    {
+        protected override (uint, uint, uint, int) Ids() => (fbo, color, depth, 1);
         public uint fbo, color, depth;
         public int w, h;
         public RenderTextureFormat format;
@@ -25,7 +43,25 @@ public unsafe class GlRenderDevice : RenderDevice
         public TextureWrapMode wrap = (TextureWrapMode)(-1);
     }
 
-    private sealed class GlMesh { public uint vao, vbo, ibo; public int version = -1, indexCount; }
+    private sealed class GlMesh : GlObject
+    {
+        public uint vao, vbo, ibo; public int version = -1, indexCount;
+        protected override (uint, uint, uint, int) Ids() => (vao, vbo, ibo, 2);
+    }
+
+    private static void CollectGarbage()
+    {
+        while (garbage.TryDequeue(out var g))
+        {
+            uint a = g.a, b = g.b, c = g.c;
+            switch (g.kind)
+            {
+                case 0: Gl.DeleteTextures(1, &a); break;
+                case 1: Gl.DeleteFramebuffers(1, &a); Gl.DeleteTextures(1, &b); Gl.DeleteTextures(1, &c); break;
+                case 2: Gl.DeleteVertexArrays(1, &a); Gl.DeleteBuffers(1, &b); Gl.DeleteBuffers(1, &c); break;
+            }
+        }
+    }
 
     private sealed class Program
     {
@@ -62,7 +98,7 @@ public unsafe class GlRenderDevice : RenderDevice
         maxTextureSize = max;
         Texture.Released += t =>
         {
-            if (t.nativeHandle is GlTexture g) lock (texturesToFree) texturesToFree.Add(g.id);
+            if (t.nativeHandle is GlTexture g) { g.freed = true; lock (texturesToFree) texturesToFree.Add(g.id); }
             t.nativeHandle = null;
         };
         uint px = 0xFFFFFFFF;
@@ -200,6 +236,7 @@ public unsafe class GlRenderDevice : RenderDevice
     {
         OnContextThread();
         if (ours) return;
+        CollectGarbage();
         // raylib batches its own drawing: what it queued so far goes first, with its own state.
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         ours = true;
@@ -357,7 +394,7 @@ public unsafe class GlRenderDevice : RenderDevice
                 t.nativeVersion = t.version;
                 return old.id;
             }
-            if (t.nativeHandle is GlTexture stale) { uint sid = stale.id; Gl.DeleteTextures(1, &sid); }
+            if (t.nativeHandle is GlTexture stale) { stale.freed = true; uint sid = stale.id; Gl.DeleteTextures(1, &sid); }
             uint id = NewTexture(t.width, t.height, Gl.RGBA8, Gl.RGBA, Gl.UNSIGNED_BYTE, p, t.filterMode, t.wrapMode);
             t.nativeHandle = new GlTexture { id = id, w = t.width, h = t.height, filter = t.filterMode, wrap = t.wrapMode };
             t.nativeVersion = t.version;
@@ -367,6 +404,7 @@ public unsafe class GlRenderDevice : RenderDevice
 
     private void FreePending()
     {
+        CollectGarbage();
         lock (texturesToFree)
         {
             foreach (var id in texturesToFree) { uint x = id; Gl.DeleteTextures(1, &x); }
@@ -376,6 +414,7 @@ public unsafe class GlRenderDevice : RenderDevice
 
     private static void Free(GlTarget t)
     {
+        t.freed = true;
         uint fbo = t.fbo, c = t.color, d = t.depth;
         Gl.DeleteFramebuffers(1, &fbo);
         Gl.DeleteTextures(1, &c);
@@ -385,7 +424,7 @@ public unsafe class GlRenderDevice : RenderDevice
     public override void Release(Texture texture)
     {
         OnContextThread();
-        if (texture.nativeHandle is GlTexture g) { uint id = g.id; Gl.DeleteTextures(1, &id); }
+        if (texture.nativeHandle is GlTexture g) { g.freed = true; uint id = g.id; Gl.DeleteTextures(1, &id); }
         else if (texture.nativeHandle is GlTarget t) Free(t);
         texture.nativeHandle = null;
         texture.nativeVersion = -1;
@@ -395,6 +434,7 @@ public unsafe class GlRenderDevice : RenderDevice
     {
         OnContextThread();
         if (!meshes.TryGetValue(mesh, out var m)) return;
+        m.freed = true;
         uint vao = m.vao, vbo = m.vbo, ibo = m.ibo;
         Gl.DeleteVertexArrays(1, &vao);
         Gl.DeleteBuffers(1, &vbo);
