@@ -203,10 +203,9 @@ public unsafe class GlRenderDevice : RenderDevice
         var t = Target(rt);
         if (rt.DeviceIsStale && rt.CpuPixels is { } px)
         {
-            var (_, format, _) = FormatOf(rt.format);
+            // The CPU copy is RGBA floats whatever the format; GL converts to the texture's own.
             Gl.BindTexture(Gl.TEXTURE_2D, t.color);
             fixed (Color* p = px) Gl.TexSubImage2D(Gl.TEXTURE_2D, 0, 0, 0, t.w, t.h, Gl.RGBA, Gl.FLOAT, p);
-            _ = format;
             Gl.BindTexture(Gl.TEXTURE_2D, 0);
             rt.MarkUploaded();
         }
