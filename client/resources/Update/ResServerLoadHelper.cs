@@ -18,10 +18,16 @@ namespace VX.Core;
 public class ResServerLoadHelper : LoadHelper
 {
     public const string IdleTimeoutKey = "hot.idleTimeoutSeconds";
+    public const string MinRateKey = "hot.minBytesPerSecond";
+    public const string RateWindowKey = "hot.rateWindowSeconds";
+    public const string UnsizedCapKey = "hot.maxUnsizedBytes";
 
     public bool bHotDown;
     public FileInfoData fid;
     public volatile WebRequest? contant;
+
+    /// <summary>Set when this download failed because the storage is full: retrying cannot help.</summary>
+    public volatile bool storageFull;
 
     private static int attempts;
 
@@ -45,6 +51,59 @@ public class ResServerLoadHelper : LoadHelper
     public static float IdleTimeout =>
         float.TryParse(HostSettings.Get(IdleTimeoutKey, "20"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0 ? t : 20f;
 
+    /// <summary>Slowest average rate a download may keep for <see cref="RateWindow"/> seconds before it counts as failed.</summary>
+    public static double MinRate => SettingNumber(MinRateKey, 1024);
+
+    /// <summary>Seconds over which <see cref="MinRate"/> is averaged.</summary>
+    public static double RateWindow => SettingNumber(RateWindowKey, 30);
+
+    /// <summary>Cap for an entry whose size did not read (0): such a list still names real files.</summary>
+    public static long UnsizedCap => (long)SettingNumber(UnsizedCapKey, 256L << 20);
+
+    private static double SettingNumber(string key, double fallback) =>
+        double.TryParse(HostSettings.Get(key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+
+    /// <summary>
+    /// The content-server URL of a list path: every segment escaped, so the server is asked for exactly
+    /// the name the path check saw ("%2e%2e" stays a literal name and never becomes a parent folder).
+    /// </summary>
+    public static string UrlOf(string relatePath) => PathManager.WebPath + EscapePath(relatePath);
+
+    public static string EscapePath(string relatePath)
+    {
+        var parts = relatePath.Split('/');
+        for (int i = 0; i < parts.Length; i++) parts[i] = Uri.EscapeDataString(parts[i]);
+        return string.Join('/', parts);
+    }
+
+    /// <summary>True for the names this loader, the optional downloader and the file writer use while a file is on its way.</summary>
+    public static bool IsLeftoverName(string fileName) =>
+        fileName.EndsWith(".part", StringComparison.Ordinal) || LeftoverDl.IsMatch(fileName);
+
+    private static readonly System.Text.RegularExpressions.Regex LeftoverDl = new(@"\.\d+\.dl$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Deletes the temporary and part files that a killed or quit run left under <paramref name="root"/>.
+    /// Run before the update starts a download: nothing of this run is in flight yet.
+    /// </summary>
+    public static int RemoveLeftovers(string root)
+    {
+        int removed = 0;
+        if (!Directory.Exists(root)) return 0;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+            {
+                if (!IsLeftoverName(Path.GetFileName(f))) continue;
+                try { File.Delete(f); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (removed > 0) CustomDebug.Log("#hotRes 清理未完成的下载文件:" + removed);
+        return removed;
+    }
+
     /// <summary>True while this helper is the entry's current download; a superseded one must not touch the file.</summary>
     public bool IsCurrent => ReferenceEquals(fid.request, this);
 
@@ -61,7 +120,7 @@ public class ResServerLoadHelper : LoadHelper
 
     private void Done(bool ok, string? error)
     {
-        if (!ok && error != null) CustomDebug.LogError("Error:" + error + "(" + PathManager.WebPath + url + ")");
+        if (!ok && error != null) CustomDebug.LogError("Error:" + error + "(" + UrlOf(url) + ")");
         currentState = ok ? EDownloadState.finish : EDownloadState.fail;
         var cb = loadedFinish;
         loadedFinish = null;
@@ -73,7 +132,7 @@ public class ResServerLoadHelper : LoadHelper
     {
         currentState = EDownloadState.downloading;
         string root = PathManager.BaseInfoPath;
-        string address = PathManager.WebPath + url;
+        string address = UrlOf(url);
         string attempt = Interlocked.Increment(ref attempts).ToString(CultureInfo.InvariantCulture);
         // The path check, the transfer, the MD5 check and the rename run off the main thread (the
         // file system is busy with ten downloads); the frame only watches for a stall.
@@ -125,13 +184,24 @@ public class ResServerLoadHelper : LoadHelper
         if (File.Exists(target) && FileMatches(target, fid.md5)) return null;
         var request = WebRequest.Get(address);
         request.downloadPath = tmp;
+        // The list says how big the file is: a body past that cannot be the file, whatever the server
+        // announces, and is cut off before it fills the disk.
+        request.maxBytes = fid.size > 0 ? (long)Math.Min(fid.size, (ulong)long.MaxValue) : UnsizedCap;
+        request.minBytesPerSecond = MinRate;
+        request.rateWindowSeconds = RateWindow;
+        request.hashMd5 = true;
         contant = request;
         try
         {
             request.Send();
             request.Wait();
-            if (request.error != null) return request.error;
-            if (!FileMatches(tmp, fid.md5)) return "MD5 mismatch";
+            if (request.error != null)
+            {
+                storageFull = request.isStorageFull;
+                return request.error;
+            }
+            var got = request.md5;
+            if (got == null || !string.Equals(got, fid.md5?.Trim(), StringComparison.OrdinalIgnoreCase)) return "MD5 mismatch";
             lock (gate)
             {
                 // A late duplicate never replaces a good file, and a superseded download writes nothing.
@@ -143,12 +213,15 @@ public class ResServerLoadHelper : LoadHelper
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (WebRequest.IsDiskFull(e)) storageFull = true;
             return "cannot write " + url + ": " + e.Message;
         }
         finally
         {
-            TryDelete(tmp);
             request.Dispose();
+            // Whatever the outcome, neither the temporary file nor the request's part file outlives the download.
+            TryDelete(tmp);
+            TryDelete(tmp + ".part");
         }
     }
 

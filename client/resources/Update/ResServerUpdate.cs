@@ -80,6 +80,8 @@ public class ResServerUpdate
         loadingObb = false;
         ResFileManager.CreateDirectoryIfNotExist(PathManager.BaseInfoPath);
         ResFileManager.CreateDirectoryIfNotExist(PathManager.TempInfoPath);
+        // Temporary and part files of a run that was killed or quit mid-download; none of this run exists yet.
+        ResServerLoadHelper.RemoveLeftovers(PathManager.BaseInfoPath);
         LoadResPolicy.InitAllPairs();
         // A run that was dropped (an over-install) must not answer this one's list loads.
         ResFileManager.Instance.ResetLoads();
@@ -345,6 +347,12 @@ public class ResServerUpdate
                 break;
             case LoadingView.ELoadTipType.DealRes:
                 LoadingViewMgr.OnLoadHotFinish();
+                break;
+            case LoadingView.ELoadTipType.Memery:
+                // The storage filled during the downloads: as on a first install without room, the update
+                // stays stopped behind the storage tip until the player restarts.
+                diskSpaceEnough = false;
+                ShowNoDiskSpaceTip();
                 break;
             case LoadingView.ELoadTipType.VerifyRes:
             case LoadingView.ELoadTipType.ReadyEnter:
