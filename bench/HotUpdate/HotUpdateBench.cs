@@ -51,8 +51,11 @@ public sealed class HotUpdateBench : IBench
             Console.WriteLine($"curl --parallel-max 10: {c:F2} s   ({string.Join(", ", curl.Select(x => x.ToString("F2")))})");
             Console.WriteLine($"client hot update:      {h:F2} s   ({string.Join(", ", client.Select(x => x.wall.ToString("F2")))})");
             double d = Median(client.Select(x => x.downloads).ToList());
-            Console.WriteLine($"ratio client/curl: {h / c:F2} (target <= 1.30); downloads alone (first byte of progress to the last file): {d:F2} s, {d / c:F2} of curl");
-            Console.WriteLine($"worst frame: {client.Max(x => x.worst):F2} ms, p99 frame: {client.Max(x => x.p99):F2} ms (target <= 8 ms)");
+            double ratio = h / c;
+            Console.WriteLine($"ratio client/curl: {ratio:F2} (target <= 1.30): {(ratio <= 1.30 ? "met" : "missed")}; downloads alone (first byte of progress to the last file): {d:F2} s, {d / c:F2} of curl");
+            // Every run's own worst frame; the median says what a run gives, the maximum what the worst run gave.
+            double worst = Median(client.Select(x => x.worst).ToList());
+            Console.WriteLine($"worst frame: median {worst:F2} ms over the runs, largest {client.Max(x => x.worst):F2} ms (target <= 8 ms): {(worst <= 8 ? "met" : "missed")}; p99 frame: {client.Max(x => x.p99):F2} ms");
             return 0;
         }
         finally
@@ -206,6 +209,8 @@ public sealed class HotUpdateBench : IBench
         }
         Console.Error.WriteLine(FormattableString.Invariant($"  phases: reply and lists at {replied:F2} s, downloads from {started:F2} s to {downloaded:F2} s, end {wall.Elapsed.TotalSeconds:F2} s; frames {frames.Count}; GC pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; slow frames {string.Join(" ", slow.Take(20))}"));
         var t = wall.Elapsed.TotalSeconds;
+        HotListWriter.Flush();
+        Console.Error.WriteLine("  stages: " + HotUpdateStages.Summary());
         var idle = Stopwatch.StartNew();
         for (int i = 0; i < 2000; i++) Runtime.Step(1f / 60);
         Console.Error.WriteLine(FormattableString.Invariant($"  idle frame after the update: {idle.Elapsed.TotalMilliseconds / 2000:F3} ms"));

@@ -34,6 +34,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private volatile bool writeFailed;
     private volatile bool storageFull;
     private string? md5Hex;
+    private long sentAt, headersAt;
     private long received;
     private long length = -1;
     private string? errorText;
@@ -113,6 +114,9 @@ public sealed class WebRequest : IWaitable, IDisposable
         return false;
     }
 
+    /// <summary>Seconds from <see cref="Send"/> to the answer's headers (0 until they arrived); for stage timings.</summary>
+    public double secondsToHeaders => headersAt == 0 ? 0 : (double)(headersAt - sentAt) / System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>Asked each frame by <see cref="CancelOrphans"/>: when it answers false, the request is aborted.</summary>
     public Func<bool>? ownerAlive { get; set; }
 
@@ -174,6 +178,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             if (task != null || done) return this;
             if (ownerAlive != null) lock (ActiveGate) Owned.Add(this);
             if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
+            sentAt = System.Diagnostics.Stopwatch.GetTimestamp();
             task = Task.Run(RunAsync);
             if (minBytesPerSecond > 0 && rateWindowSeconds > 0) _ = WatchRateAsync();
         }
@@ -245,28 +250,120 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         catch (Exception e)
         {
-            if (writeFailed)
-            {
-                Finish(Interlocked.Read(ref status), "Cannot write " + downloadPath + ": " + e.Message, null);
-            }
-            else if (tooLarge)
-            {
-                Finish(Interlocked.Read(ref status), TooLargeError + ": more than " + maxBytes + " bytes", null);
-            }
-            else if (ct.IsCancellationRequested)
-            {
-                if (tooSlow) Finish(Interlocked.Read(ref status), TooSlowError + ": under " + minBytesPerSecond + " bytes/s for " + rateWindowSeconds + " s", null);
-                else
-                {
-                    if (!aborted) timedOut = true;
-                    Finish(Interlocked.Read(ref status), aborted ? AbortedError : TimeoutError, null);
-                }
-            }
+            Failed(e, ct);
+        }
+    }
+
+    /// <summary>Ends the request for an exception of its transfer, naming the limit or event that caused it.</summary>
+    private void Failed(Exception e, CancellationToken ct)
+    {
+        if (writeFailed)
+        {
+            Finish(Interlocked.Read(ref status), "Cannot write " + downloadPath + ": " + e.Message, null);
+        }
+        else if (tooLarge)
+        {
+            Finish(Interlocked.Read(ref status), TooLargeError + ": more than " + maxBytes + " bytes", null);
+        }
+        else if (ct.IsCancellationRequested)
+        {
+            if (tooSlow) Finish(Interlocked.Read(ref status), TooSlowError + ": under " + minBytesPerSecond + " bytes/s for " + rateWindowSeconds + " s", null);
             else
             {
-                Finish(Interlocked.Read(ref status), TransportError(e), null);
+                if (!aborted) timedOut = true;
+                Finish(Interlocked.Read(ref status), aborted ? AbortedError : TimeoutError, null);
             }
         }
+        else
+        {
+            Finish(Interlocked.Read(ref status), TransportError(e), null);
+        }
+    }
+
+    /// <summary>
+    /// Sends the request and runs the whole transfer on the calling thread (a worker's), returning when
+    /// it is done. An http(s) download to a file then costs no thread hand-offs at all; everything else
+    /// runs as <see cref="Send"/> would. Abort, time-out, caps and the rate floor hold as for <see cref="Send"/>.
+    /// </summary>
+    public WebRequest SendHere()
+    {
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (cts)
+        {
+            if (task != null || done) { Wait(); return this; }
+            if (ownerAlive != null) lock (ActiveGate) Owned.Add(this);
+            if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
+            sentAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            task = finished.Task;
+        }
+        if (minBytesPerSecond > 0 && rateWindowSeconds > 0) _ = WatchRateAsync();
+        var ct = cts.Token;
+        try
+        {
+            var target = UrlResolver.Resolve(url);
+            if (target.Kind == UrlKind.Http && downloadPath != null && form == null) ReadHttpHere(target.Uri!, ct);
+            else RunAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e) { Failed(e, ct); }
+        finally { finished.TrySetResult(); }
+        return this;
+    }
+
+    private void ReadHttpHere(Uri uri, CancellationToken ct)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var rsp = HttpShared.Client.Send(req, HttpCompletionOption.ResponseHeadersRead, ct);
+        // Blocking reads do not watch the token; closing the answer ends them.
+        using var stop = ct.Register(static r => ((HttpResponseMessage)r!).Dispose(), rsp);
+        Interlocked.Exchange(ref status, (long)rsp.StatusCode);
+        headersAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (rsp.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref length, len);
+        if (maxBytes > 0 && contentLength > maxBytes)
+        {
+            Finish((long)rsp.StatusCode, TooLargeError + ": " + contentLength + " bytes announced, at most " + maxBytes + " allowed", null);
+            return;
+        }
+        var code = (int)rsp.StatusCode;
+        if (code >= 400)
+        {
+            Finish(code, $"HTTP/{rsp.Version.Major}.{rsp.Version.Minor} {code} {rsp.ReasonPhrase}", null);
+            return;
+        }
+        using (var stream = rsp.Content.ReadAsStream(ct)) ReadToFileHere(stream, ct);
+        ct.ThrowIfCancellationRequested();
+        string? err = null;
+        if (contentLength >= 0 && bytesReceived != contentLength)
+            err = $"Connection dropped: received {bytesReceived} of {contentLength} bytes";
+        Finish(code, err, null);
+    }
+
+    private void ReadToFileHere(Stream s, CancellationToken ct)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(downloadPath!));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = downloadPath + ".part";
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        using var hash = hashMd5 ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5) : null;
+        FileStream? f = null;
+        try
+        {
+            f = Written(() => new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0, false));
+            int n;
+            while ((n = s.Read(buffer, 0, CopyBufferSize)) > 0)
+            {
+                ct.ThrowIfCancellationRequested();
+                Count(n);
+                hash?.AppendData(buffer, 0, n);
+                try { f.Write(buffer, 0, n); }
+                catch (IOException e) { WriteFailed(e); throw; }
+            }
+        }
+        finally
+        {
+            if (f != null) { try { f.Dispose(); } catch (IOException e) { if (!writeFailed) { WriteFailed(e); throw; } } }
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (hash != null) md5Hex = Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     private async Task ReadLocalAsync(ResolvedUrl target, CancellationToken ct)
@@ -307,6 +404,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         using var rsp = await HttpShared.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         Interlocked.Exchange(ref status, (long)rsp.StatusCode);
+        headersAt = System.Diagnostics.Stopwatch.GetTimestamp();
         if (rsp.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref length, len);
         if (maxBytes > 0 && contentLength > maxBytes)
         {
@@ -336,22 +434,24 @@ public sealed class WebRequest : IWaitable, IDisposable
             FileStream? f = null;
             try
             {
-                f = Written(() => new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, true));
+                // Plain writes: they land in the page cache at once, and an asynchronous file write would cost
+                // every 64 KiB a trip through the thread pool.
+                f = Written(() => new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0, false));
                 int n;
                 while ((n = await s.ReadAsync(buffer.AsMemory(0, CopyBufferSize), ct).ConfigureAwait(false)) > 0)
                 {
                     Count(n);
                     hash?.AppendData(buffer, 0, n);
-                    try { await f.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false); }
+                    try { f.Write(buffer, 0, n); }
                     catch (IOException e) { WriteFailed(e); throw; }
                 }
-                try { await f.FlushAsync(ct).ConfigureAwait(false); }
+                try { f.Flush(); }
                 catch (IOException e) { WriteFailed(e); throw; }
             }
             finally
             {
                 // Closing flushes what is left; on a full storage that fails too, and must not hide the first error.
-                if (f != null) { try { await f.DisposeAsync().ConfigureAwait(false); } catch (IOException e) { if (!writeFailed) { WriteFailed(e); throw; } } }
+                if (f != null) { try { f.Dispose(); } catch (IOException e) { if (!writeFailed) { WriteFailed(e); throw; } } }
                 ArrayPool<byte>.Shared.Return(buffer);
             }
             if (hash != null) md5Hex = Convert.ToHexStringLower(hash.GetHashAndReset());

@@ -139,7 +139,9 @@ public class ResServerLoadHelper : LoadHelper
         var job = Task.Run(() =>
         {
             var target = PathGuard.Combine(root, url, "hot file");
-            return target == null ? "refused path" : Fetch(address, target, target + "." + attempt + ".dl");
+            var r = target == null ? "refused path" : Fetch(address, target, target + "." + attempt + ".dl");
+            fetchedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            return r;
         });
         float idle = IdleTimeout;
         long seen = -1;
@@ -165,10 +167,16 @@ public class ResServerLoadHelper : LoadHelper
             yield return null;
         }
         contant = null;
+        if (fetchedAt != 0) HotUpdateStages.AddHandoff(System.Diagnostics.Stopwatch.GetTimestamp() - fetchedAt);
+        long handled = System.Diagnostics.Stopwatch.GetTimestamp();
         var error = job.Result;
         if (stalled) error = "download idle for " + idle.ToString(CultureInfo.InvariantCulture) + " s";
         Done(error == null, IsCurrent ? error : null);
+        HotUpdateStages.AddMainThread(System.Diagnostics.Stopwatch.GetTimestamp() - handled);
     }
+
+    // When the worker side of the download ended; the frame that takes the result measures its wait.
+    private long fetchedAt;
 
     // One lock per target file: the check of what is in place and the rename over it are one step.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> FileLocks = new(StringComparer.Ordinal);
@@ -193,8 +201,13 @@ public class ResServerLoadHelper : LoadHelper
         contant = request;
         try
         {
-            request.Send();
-            request.Wait();
+            long sent = System.Diagnostics.Stopwatch.GetTimestamp();
+            // The transfer runs on this worker from start to end: no hand-off between threads per chunk.
+            request.SendHere();
+            long ended = System.Diagnostics.Stopwatch.GetTimestamp();
+            long toHeaders = (long)(request.secondsToHeaders * System.Diagnostics.Stopwatch.Frequency);
+            HotUpdateStages.AddRequest(toHeaders);
+            HotUpdateStages.AddBody(Math.Max(0, ended - sent - toHeaders));
             if (request.error != null)
             {
                 storageFull = request.isStorageFull;
@@ -207,7 +220,9 @@ public class ResServerLoadHelper : LoadHelper
                 // A late duplicate never replaces a good file, and a superseded download writes nothing.
                 if (!IsCurrent) return "superseded";
                 if (File.Exists(target) && FileMatches(target, fid.md5)) return null;
+                long moving = System.Diagnostics.Stopwatch.GetTimestamp();
                 File.Move(tmp, target, overwrite: true);
+                HotUpdateStages.AddRename(System.Diagnostics.Stopwatch.GetTimestamp() - moving);
             }
             return null;
         }

@@ -63,6 +63,7 @@ public class ResServerUpdate
     public virtual void StartCheck(Action finish)
     {
         ReportStep("2");
+        HotUpdateWarmup.Start();
         callback = finish == null ? null : () => finish();
         isNeedObb = SDKInterfaceHelp.IsNeedLoadObbFile();
         CustomDebug.Log("#hotRes  启动热更流程 isNeedObb:" + (isNeedObb ? "True" : "False"));
