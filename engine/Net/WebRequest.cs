@@ -312,7 +312,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private void ReadHttpHere(Uri uri, CancellationToken ct)
     {
         using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var rsp = HttpShared.Client.Send(req, HttpCompletionOption.ResponseHeadersRead, ct);
+        using var rsp = HttpShared.Downloads.Send(req, HttpCompletionOption.ResponseHeadersRead, ct);
         // Blocking reads do not watch the token; closing the answer ends them.
         using var stop = ct.Register(static r => ((HttpResponseMessage)r!).Dispose(), rsp);
         Interlocked.Exchange(ref status, (long)rsp.StatusCode);

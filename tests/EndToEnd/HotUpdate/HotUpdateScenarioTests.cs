@@ -381,6 +381,32 @@ public class HotUpdateScenarioTests : IDisposable
         }
     }
 
+    [TmpfsFact]
+    public void AStorageThatFillsMidUpdateEndsInTheStorageTip()
+    {
+        // res/ on a small tmpfs: the free-space figure says there is room (the override), the writes find none.
+        var res = Path.Combine(client.DataDir, "persistent", "res");
+        Directory.CreateDirectory(res);
+        long total = release.Add.Sum(e => (long)e.Size);
+        long size = Math.Max(8192, total / 2 / 4096 * 4096);
+        using var disk = Tmpfs.Mount(res, size);
+        Start();
+        Assert.True(client.Run(() => client.View.bShowTip && client.View.loadTipType == LoadingView.ELoadTipType.Memery), client.Dump());
+        client.Run(() => false, 60);
+        AssertNoLeftovers();
+        Assert.False(client.CalledBack);
+        Assert.Contains(client.Logged, l => l.text.Contains("No space left", StringComparison.Ordinal));
+        // Nothing half-written: every stored file is one of the release's, whole.
+        var byPath = release.Add.ToDictionary(e => e.Path);
+        foreach (var f in Directory.GetFiles(res, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(res, f).Replace('\\', '/');
+            if (rel == "hotInfo.txt") continue;
+            Assert.True(byPath.TryGetValue(rel, out var e), "unexpected " + rel);
+            Assert.Equal(e!.Md5, PackedGame.Md5Of(f));
+        }
+    }
+
     [NginxFact]
     public void AnEscapedNameIsFetchedAsTheNameThatWasChecked()
     {
@@ -412,6 +438,48 @@ public class HotUpdateScenarioTests : IDisposable
         Assert.Equal(0, server.Hits(FilePath(Victim.Path)));
         var log = nginx.AccessLog();
         foreach (var e in release.Add) Assert.Equal(1, log.Count(l => l.Contains(" " + FilePath(e.Path) + " ", StringComparison.Ordinal)));
+    }
+}
+
+/// <summary>Runs only where the tests may mount a tmpfs (as root).</summary>
+public sealed class TmpfsFactAttribute : FactAttribute
+{
+    public TmpfsFactAttribute()
+    {
+        if (!Tmpfs.CanMount) Skip = "mounting a tmpfs needs root";
+    }
+}
+
+/// <summary>A small tmpfs mounted over a folder for as long as the test runs.</summary>
+public sealed class Tmpfs : IDisposable
+{
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint geteuid();
+
+    public static bool CanMount => OperatingSystem.IsLinux() && File.Exists("/bin/mount") && geteuid() == 0;
+
+    private readonly string dir;
+
+    private Tmpfs(string dir) => this.dir = dir;
+
+    public static Tmpfs Mount(string dir, long bytes)
+    {
+        Run("/bin/mount", "-t", "tmpfs", "-o", "size=" + bytes, "tmpfs", dir);
+        return new Tmpfs(dir);
+    }
+
+    private static void Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException(file + " failed: " + p.StandardError.ReadToEnd());
+    }
+
+    public void Dispose()
+    {
+        try { Run("/bin/umount", "-l", dir); } catch (InvalidOperationException) { }
     }
 }
 
