@@ -32,6 +32,9 @@ public class ResFromServerDealer
     // Bytes this pass still has to write: the sizes of the entries it downloads, less those verified.
     private ulong toWrite;
 
+    private const double RoomCheckInterval = 0.25;
+    private double nextRoomCheck;
+
     private static bool NetworkUp => ResServerUpdate.NetworkUp;
 
     public void StartLoadRes(Queue<FileInfoData> queue, BaseDelegate finish, BaseDelegate<FileInfoData> fail, bool repair)
@@ -46,6 +49,7 @@ public class ResFromServerDealer
         alreadyDownSize = 0;
         totleSize = 0;
         toWrite = 0;
+        nextRoomCheck = 0;
         stoppedForStorage = false;
         if (totalCount > 0)
         {
@@ -109,6 +113,11 @@ public class ResFromServerDealer
     {
         if (stoppedForStorage) return false;
         if (toWrite == 0) return true;
+        // Asked every frame, the storage answers a few times a second: a file system call per frame is
+        // main-thread time for nothing, and write failures for a full storage stop the pass anyway.
+        double now = Engine.Runtime.RealSeconds;
+        if (now < nextRoomCheck) return true;
+        nextRoomCheck = now + RoomCheckInterval;
         long free = Engine.Device.FreeDiskSpaceOrOverride(Engine.Application.persistentDataPath);
         if (free < 0) return true;
         ulong running = LoadController.Instance.GetCurDownSize();

@@ -82,10 +82,30 @@ public class ResServerLoadHelper : LoadHelper
 
     private static readonly System.Text.RegularExpressions.Regex LeftoverDl = new(@"\.\d+\.dl$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
+    private static volatile Task cleaning = Task.CompletedTask;
+
     /// <summary>
-    /// Deletes the temporary and part files that a killed or quit run left under <paramref name="root"/>.
-    /// Run before the update starts a download: nothing of this run is in flight yet.
+    /// Starts removing, on a worker, what a killed or quit run left under <paramref name="root"/>; the
+    /// stored tree may hold thousands of files, too many to walk inside a frame. Downloads of this run
+    /// wait for it before they write, so it never meets a file of theirs.
     /// </summary>
+    public static void RemoveLeftoversLater(string root)
+    {
+        var before = cleaning;
+        cleaning = Task.Run(() =>
+        {
+            before.Wait();
+            RemoveLeftovers(root);
+        });
+    }
+
+    /// <summary>Waits for the removal of leftovers started by <see cref="RemoveLeftoversLater"/>.</summary>
+    public static void WaitForLeftovers()
+    {
+        try { cleaning.Wait(); } catch (AggregateException) { }
+    }
+
+    /// <summary>Deletes the temporary and part files that a killed or quit run left under <paramref name="root"/>.</summary>
     public static int RemoveLeftovers(string root)
     {
         int removed = 0;
@@ -188,6 +208,7 @@ public class ResServerLoadHelper : LoadHelper
     /// </summary>
     private string? Fetch(string address, string target, string tmp)
     {
+        WaitForLeftovers();
         var gate = FileLocks.GetOrAdd(target, _ => new object());
         if (File.Exists(target) && FileMatches(target, fid.md5)) return null;
         var request = WebRequest.Get(address);

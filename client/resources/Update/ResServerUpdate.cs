@@ -82,7 +82,7 @@ public class ResServerUpdate
         ResFileManager.CreateDirectoryIfNotExist(PathManager.BaseInfoPath);
         ResFileManager.CreateDirectoryIfNotExist(PathManager.TempInfoPath);
         // Temporary and part files of a run that was killed or quit mid-download; none of this run exists yet.
-        ResServerLoadHelper.RemoveLeftovers(PathManager.BaseInfoPath);
+        ResServerLoadHelper.RemoveLeftoversLater(PathManager.BaseInfoPath);
         LoadResPolicy.InitAllPairs();
         // A run that was dropped (an over-install) must not answer this one's list loads.
         ResFileManager.Instance.ResetLoads();

@@ -338,6 +338,7 @@ public class HotUpdateScenarioTests : IDisposable
                     File.WriteAllText(full, "half");
                 }
                 Start();
+                ResServerLoadHelper.WaitForLeftovers();
                 foreach (var f in left) Assert.False(File.Exists(Path.Combine(client.Res, f)), f + " was left");
                 RunToEnd();
                 AssertUpdated();
