@@ -288,13 +288,22 @@ public sealed class WebRequest : IWaitable, IDisposable
     public WebRequest SendHere()
     {
         var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool already;
         lock (cts)
         {
-            if (task != null || done) { Wait(); return this; }
-            if (ownerAlive != null) lock (ActiveGate) Owned.Add(this);
-            if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
-            sentAt = System.Diagnostics.Stopwatch.GetTimestamp();
-            task = finished.Task;
+            already = task != null || done;
+            if (!already)
+            {
+                if (ownerAlive != null) lock (ActiveGate) Owned.Add(this);
+                if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
+                sentAt = System.Diagnostics.Stopwatch.GetTimestamp();
+                task = finished.Task;
+            }
+        }
+        if (already)
+        {
+            Wait();
+            return this;
         }
         if (minBytesPerSecond > 0 && rateWindowSeconds > 0) _ = WatchRateAsync();
         var ct = cts.Token;

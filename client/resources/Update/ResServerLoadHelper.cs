@@ -13,7 +13,9 @@ namespace VX.Core;
 /// One download of a hot-update file from the content server. The body streams into a temporary
 /// file beside its target; a worker checks it against the list MD5, and only a verified file is
 /// renamed into place, so an interrupted or wrong download never replaces a good file. A transfer
-/// that receives nothing for the idle time-out is ended and counts as failed.
+/// that receives nothing for the idle time-out, stays under the rate floor for its window, or sends
+/// more than the list's size for the file is ended and counts as failed; neither its temporary file
+/// nor the request's part file outlives it.
 /// </summary>
 public class ResServerLoadHelper : LoadHelper
 {

@@ -32,24 +32,31 @@ public class HostileServerTests : IDisposable
         }
     });
 
-    private static WebRequest Run(WebRequest r)
+    private static WebRequest Run(WebRequest r, bool onThisThread = false)
     {
+        if (onThisThread)
+        {
+            r.SendHere();
+            Assert.True(r.isDone);
+            return r;
+        }
         r.Send();
         Assert.True(r.Wait(30_000), "request never finished");
         return r;
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AnEndlessBodyStopsAtTheCapAndLeavesNoFile(bool toFile)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]  // the transfer run on the calling worker
+    public void AnEndlessBodyStopsAtTheCapAndLeavesNoFile(bool toFile, bool onThisThread)
     {
         using var server = Endless();
         var r = WebRequest.Get(server.Url + "/list-entry");
         r.maxBytes = 16;
         var target = Path.Combine(dir, "f.bin");
         if (toFile) r.downloadPath = target;
-        Run(r);
+        Run(r, onThisThread);
         Assert.StartsWith(WebRequest.TooLargeError, r.error);
         // Stopped within the first read, not after the stream ended.
         Assert.True(r.bytesReceived <= 64 * 1024, r.bytesReceived + " bytes read");
@@ -78,8 +85,10 @@ public class HostileServerTests : IDisposable
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(new byte[5000])), ok.md5);
     }
 
-    [Fact]
-    public void ATrickleUnderTheRateFloorFailsAfterTheWindow()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATrickleUnderTheRateFloorFailsAfterTheWindow(bool onThisThread)
     {
         using var server = Trickle(200);
         var r = WebRequest.Get(server.Url + "/slow");
@@ -87,10 +96,28 @@ public class HostileServerTests : IDisposable
         r.rateWindowSeconds = 1;
         r.downloadPath = Path.Combine(dir, "slow.bin");
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Run(r);
+        Run(r, onThisThread);
         Assert.StartsWith(WebRequest.TooSlowError, r.error);
         Assert.InRange(sw.Elapsed.TotalSeconds, 0.9, 10);
         Assert.False(r.isTimedOut);
+        Assert.Empty(Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public async Task AbortEndsABlockingTransferAtOnceAndKeepsNoFile()
+    {
+        // Headers and a first byte, then silence: only closing the connection wakes a blocking read.
+        using var server = Trickle(60_000);
+        var r = WebRequest.Get(server.Url + "/quiet");
+        r.downloadPath = Path.Combine(dir, "quiet.bin");
+        var worker = Task.Run(() => r.SendHere());
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (r.bytesReceived == 0 && DateTime.UtcNow < deadline) await Task.Delay(10);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        r.Abort();
+        Assert.Same(worker, await Task.WhenAny(worker, Task.Delay(10_000)));
+        Assert.True(sw.Elapsed.TotalSeconds < 1, "abort took " + sw.Elapsed);
+        Assert.Equal(WebRequest.AbortedError, r.error);
         Assert.Empty(Directory.GetFiles(dir));
     }
 
