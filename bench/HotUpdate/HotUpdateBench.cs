@@ -78,6 +78,19 @@ public sealed class HotUpdateBench : IBench
         catch (DllNotFoundException) { return 0; }
     }
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct RUsage { public long utimeSec, utimeUsec, stimeSec, stimeUsec; public long l0, l1, l2, l3, l4, l5, l6, l7, l8, l9, l10, l11, l12, l13; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int getrusage(int who, out RUsage usage);
+
+    /// <summary>CPU seconds of the children this process has waited for (curl's, once it has exited).</summary>
+    private static double ChildrenCpuSeconds()
+    {
+        try { return getrusage(-1, out var u) == 0 ? u.utimeSec + u.utimeUsec / 1e6 + u.stimeSec + u.stimeUsec / 1e6 : 0; }
+        catch (DllNotFoundException) { return 0; }
+    }
+
     private static double Median(List<double> v)
     {
         var s = v.OrderBy(x => x).ToList();
@@ -132,11 +145,13 @@ public sealed class HotUpdateBench : IBench
         File.WriteAllText(config, sb.ToString());
         var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "--parallel", "--parallel-max", "10", "-s", "-f", "-K", config }) psi.ArgumentList.Add(a);
+        double cpuBefore = ChildrenCpuSeconds();
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.WaitForExit();
         var t = sw.Elapsed.TotalSeconds;
         if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + p.StandardError.ReadToEnd());
+        Console.Error.WriteLine(FormattableString.Invariant($"  curl run: {t:F2} s, process CPU {ChildrenCpuSeconds() - cpuBefore:F2} s"));
         Directory.Delete(dir, true);
         return t;
     }
@@ -211,6 +226,7 @@ public sealed class HotUpdateBench : IBench
         var t = wall.Elapsed.TotalSeconds;
         HotListWriter.Flush();
         Console.Error.WriteLine("  stages: " + HotUpdateStages.Summary());
+        Console.Error.WriteLine(FormattableString.Invariant($"  client process CPU: {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2} s"));
         var idle = Stopwatch.StartNew();
         for (int i = 0; i < 2000; i++) Runtime.Step(1f / 60);
         Console.Error.WriteLine(FormattableString.Invariant($"  idle frame after the update: {idle.Elapsed.TotalMilliseconds / 2000:F3} ms"));
