@@ -128,6 +128,7 @@ public sealed unsafe class LuaBench : IBench
         {
             Console.WriteLine("ours: JIT " + (s.JitDisabled is { } why ? "off: " + why : "on"));
             mgr.Close();
+            AppFacade.Instance.RemoveManager(ManagerName.Lua);
         };
         return rows;
     }
