@@ -64,6 +64,34 @@ public class LoadControllerTests : StorageTestBase
         MainUpdate.Instance.IsCheckingRes = false;
     }
 
+    [Theory]
+    // queue length, items let go each frame (in a shuffled order) - long queues drop their taken front
+    [InlineData(45, 3)]
+    [InlineData(600, 7)]
+    [InlineData(2000, 20)]
+    public void ItemsStartInQueueOrderWhateverOrderTheyEndIn(int length, int perFrame)
+    {
+        MainUpdate.Instance.IsCheckingRes = true;
+        var lc = LoadController.Instance;
+        var items = Enumerable.Range(0, length).Select(i => new Held("n" + i)).ToList();
+        foreach (var h in items) lc.Enqueue(h);
+        var rng = new Random(length);
+        for (int frame = 0; frame < 10 * length && lc.HasNormalMission(); frame++)
+        {
+            Runtime.Step(0.1f);
+            // the started items are always a front of the queue
+            int started = items.Count(h => h.Started);
+            Assert.All(items.Take(started), h => Assert.True(h.Started));
+            Assert.InRange(lc.CurrentCount, 0, 20);
+            var inFlight = items.Where(h => h.Started && !h.Release).OrderBy(_ => rng.Next()).Take(perFrame);
+            foreach (var h in inFlight) h.Release = true;
+        }
+        Assert.False(lc.HasNormalMission());
+        Assert.All(items, h => Assert.True(h.Started));
+        Assert.Equal(0, lc.CurrentCount);
+        MainUpdate.Instance.IsCheckingRes = false;
+    }
+
     [Fact]
     public void LimitsPerFrameAndLowQueueWaitsForNormalOne()
     {
