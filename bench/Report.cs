@@ -9,11 +9,11 @@ namespace Bench;
 public static class Report
 {
     public static void Header(string what, string ours = "ours", string peer = "peer") =>
-        Console.WriteLine($"  {what,-40} {ours,14} {peer,14} {"ratio",8}  target");
+        Console.WriteLine($"  {what,-46} {ours,14} {peer,14} {"ratio",8}  target");
 
     public static void Row(string what, double ours, double peer, string target, bool met) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {what,-40} {Fmt(ours),14} {Fmt(peer),14} {(peer != 0 ? ours / peer : double.NaN),7:F2}x  {target}: {(met ? "met" : "missed")}"));
+            $"  {what,-46} {Fmt(ours),14} {Fmt(peer),14} {(peer != 0 ? ours / peer : double.NaN),7:F2}x  {target}: {(met ? "met" : "missed")}"));
 
     private static string Fmt(double v) => v switch
     {

@@ -43,7 +43,7 @@ public partial class ResFileManager
     private const int QuietReadChars = 1 << 20;
     // Bytes made per character of list text, with room: the two strings, the entry and its index slot.
     private const long QuietBytesPerChar = 6;
-    private const long QuietMaxBytes = 192L << 20;
+    private const long QuietMaxBytes = 512L << 20;
 
     // An entry line holds a path and a 32-digit MD5: lines far shorter than that on average are not a
     // list worth setting memory aside for.
