@@ -16,7 +16,7 @@ public sealed class LoadQueueBench : IBench
 {
     public string Name => "load-queue";
 
-    private readonly record struct Pass(int Done, double Wall, int Frames, double P50, double P95, double Worst);
+    private readonly record struct Pass(int Done, double Wall, int Frames, double P50, double P95, double Worst, double WorstQuiet, int Collections);
 
     public int Run(string[] args)
     {
@@ -51,6 +51,7 @@ public sealed class LoadQueueBench : IBench
             Report.Row("median frame ms", L.P50, S.P50, "ratio <= 1.5", L.P50 / S.P50 <= 1.5);
             Report.Row("p95 frame ms", L.P95, S.P95, "ratio <= 1.5", L.P95 / S.P95 <= 1.5);
             Report.Row("worst frame ms", L.Worst, S.Worst, "< 2 ms", L.Worst < 2.0);
+            Report.Row($"worst frame without a collection ({L.Collections} / {S.Collections} had one)", L.WorstQuiet, S.WorstQuiet, "< 2 ms", L.WorstQuiet < 2.0);
             return rc;
         }
         finally
@@ -65,7 +66,8 @@ public sealed class LoadQueueBench : IBench
     private static Pass Median(List<Pass> runs)
     {
         double Mid(Func<Pass, double> f) { var v = runs.Select(f).OrderBy(x => x).ToList(); return v[v.Count / 2]; }
-        return new Pass(runs.Min(p => p.Done), Mid(p => p.Wall), (int)Mid(p => p.Frames), Mid(p => p.P50), Mid(p => p.P95), Mid(p => p.Worst));
+        return new Pass(runs.Min(p => p.Done), Mid(p => p.Wall), (int)Mid(p => p.Frames), Mid(p => p.P50), Mid(p => p.P95), Mid(p => p.Worst),
+            Mid(p => p.WorstQuiet), (int)Mid(p => p.Collections));
     }
 
     private static Pass Once(string prefix, int count)
@@ -89,16 +91,24 @@ public sealed class LoadQueueBench : IBench
         GC.Collect();
 
         var frames = new List<double>();
+        double worstQuiet = 0;
+        int collections = 0;
         var wall = Stopwatch.StartNew();
         while (done < count && wall.Elapsed.TotalSeconds < 120)
         {
+            int gc = GC.CollectionCount(0);
             var f = Stopwatch.StartNew();
             Runtime.Step(1f / 60f);
-            frames.Add(f.Elapsed.TotalMilliseconds);
+            double ms = f.Elapsed.TotalMilliseconds;
+            frames.Add(ms);
+            // A frame that a collection fell into pays for every thread's garbage (file reads, bundle
+            // opening), not for the queue's walk: such frames are counted apart as well.
+            if (GC.CollectionCount(0) != gc) collections++;
+            else worstQuiet = Math.Max(worstQuiet, ms);
             Thread.Sleep(1);
         }
         wall.Stop();
         frames.Sort();
-        return new Pass(done, wall.Elapsed.TotalMilliseconds, frames.Count, frames[frames.Count / 2], frames[(int)(frames.Count * 0.95)], frames[^1]);
+        return new Pass(done, wall.Elapsed.TotalMilliseconds, frames.Count, frames[frames.Count / 2], frames[(int)(frames.Count * 0.95)], frames[^1], worstQuiet, collections);
     }
 }

@@ -56,9 +56,14 @@ public sealed class StorageBench : IBench
         var b = new List<double>();
         for (int i = 0; i < runs; i++)
         {
+            // each side starts from a collected heap: neither pays for the garbage the other left
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var sw = Stopwatch.StartNew();
             ours();
             a.Add(sw.Elapsed.TotalMilliseconds);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             sw.Restart();
             peer();
             b.Add(sw.Elapsed.TotalMilliseconds);
