@@ -362,9 +362,11 @@ public class LoadController : ScriptBehaviour
     /// </summary>
     private void Deal(LoadQueue queue, int maxCount, bool start)
     {
+        // A load that ends at once may add to the queue (or empty it) from its callback: the walk covers
+        // what was queued when it began and stops where the queue now ends.
         int end = queue.End;
         int i = queue.Head;
-        for (; i < end; i++)
+        for (; i < end && i < queue.End; i++)
         {
             var item = queue.At(i);
             if (item == null) continue;
@@ -383,7 +385,7 @@ public class LoadController : ScriptBehaviour
         }
         if (toDelete.Count == 0) return;
         if (queue == lowPriorityResList)
-            foreach (var d in toDelete) if (d is not ResServerLoadHelper) lowOthers--;
+            foreach (var d in toDelete) if (d is not ResServerLoadHelper && lowOthers > 0) lowOthers--;
         queue.Reap(toDelete, Math.Min(i + 1, end));
         toDelete.Clear();
     }
@@ -556,6 +558,7 @@ internal sealed class LoadQueue
     /// </summary>
     public void Reap(List<LoadHelper> finished, int before)
     {
+        before = Math.Min(before, items.Count);
         foreach (var d in finished) d.reapMarks++;
         // Marks are taken by first occurrences, so the walk goes front to back: the kept items of the
         // passed span are gathered first and then written back against its end.

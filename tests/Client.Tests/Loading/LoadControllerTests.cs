@@ -92,6 +92,43 @@ public class LoadControllerTests : StorageTestBase
         MainUpdate.Instance.IsCheckingRes = false;
     }
 
+    /// <summary>An item that ends as soon as it starts and reports at once.</summary>
+    private sealed class AtOnce : LoadHelper
+    {
+        public AtOnce(string url, LoadResFinishDelegate finish) : base(url, finish) { }
+        public override IEnumerator StartDown()
+        {
+            currentState = EDownloadState.finish;
+            loadedFinish?.Invoke(url, "done");
+            yield break;
+        }
+    }
+
+    [Fact]
+    public void ALoadThatEndsAtOnceMayQueueTheNextFromItsCallback()
+    {
+        var lc = LoadController.Instance;
+        var seen = new List<string>();
+        var logged = new List<string>();
+        void Chain(string n, object? r)
+        {
+            seen.Add(n);
+            if (seen.Count < 5) lc.Enqueue(new AtOnce("c" + seen.Count, Chain));
+        }
+        lc.Enqueue(new AtOnce("c0", Chain));
+        lc.Enqueue(new Held("after"));
+        Engine.Log.Sink = (_, m) => logged.Add(m);
+        try
+        {
+            for (int i = 0; i < 8; i++) Runtime.Step(0.1f);
+        }
+        finally { Engine.Log.Sink = null; }
+        Assert.Equal(new[] { "c0", "c1", "c2", "c3", "c4" }, seen);
+        Assert.DoesNotContain(logged, m => m.Contains("failed"));
+        Assert.Equal(1, lc.NormalCount); // only the held item is left, in flight
+        Assert.Equal(1, lc.CurrentCount);
+    }
+
     [Fact]
     public void LimitsPerFrameAndLowQueueWaitsForNormalOne()
     {
