@@ -119,6 +119,14 @@ public class FileInfoDicPair
         var hot = new FileInfoDic();
         var op = new FileInfoDic();
         ResFileManager.ReadFileData(text, ref hot, ref op, ref version);
+        // An empty pair reading a list in which no path repeats ends up holding the lists just read, in
+        // their order: they are taken as they are instead of being built a second time entry by entry.
+        if (fileInfoDicArray[0].Count == 0 && fileInfoDicArray[1].Count == 0 && hot.HasDistinctPaths && op.HasDistinctPaths
+            && !op.dataList.Any(e => hot.ContainPath(e.filePath)))
+        {
+            fileInfoDicArray = new[] { hot, op };
+            return;
+        }
         foreach (var e in hot.dataList) ReplaceOrAdd(0, e, deleteChanged: false);
         foreach (var e in op.dataList) ReplaceOrAdd(1, e, deleteChanged: false);
     }

@@ -54,7 +54,7 @@ public partial class ResFileManager
         try
         {
             return GCSettings.LatencyMode != GCLatencyMode.NoGCRegion
-                && GC.TryStartNoGCRegion(Math.Min(chars * QuietBytesPerChar, QuietMaxBytes));
+                && GC.TryStartNoGCRegion(Math.Min(chars * QuietBytesPerChar, QuietMaxBytes), disallowFullBlockingGC: true);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
         {
