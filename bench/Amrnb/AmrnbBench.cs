@@ -88,8 +88,8 @@ public sealed unsafe class AmrnbBench : IBench
         double ratio = bestOurs / bestRef;
         Console.WriteLine($"reference decoder: {refPerSec:F3} ms per second of speech");
         Console.WriteLine($"our decoder:       {oursPerSec:F3} ms per second of speech");
-        Console.WriteLine($"ratio ours/reference: {ratio:F2} (target <= 1.50) {(ratio <= 1.5 ? "ok" : "MISSED")}");
-        Console.WriteLine($"allocated: {(double)allocated / n:F1} bytes per frame (target 0) {(allocated == 0 ? "ok" : "MISSED")}");
+        Console.WriteLine($"ratio ours/reference: {ratio:F2} (target <= 1.50) {(ratio <= 1.5 ? "met" : "missed")}");
+        Console.WriteLine($"allocated: {(double)allocated / n:F1} bytes per frame (target 0) {(allocated == 0 ? "met" : "missed")}");
         Console.WriteLine($"output identical to the reference: {identical}");
         NativeLibrary.Free(lib);
         return identical ? 0 : 1;
