@@ -246,7 +246,6 @@ sealed class TypeGlueEmitter
     /// </summary>
     void EmitEvents(TypeGlue g, HashSet<string> taken)
     {
-        var sb = g.Callbacks;
         foreach (var ev in g.Members.OfType<IEventSymbol>())
         {
             if (ev.IsOverride || !taken.Add(ev.Name)) continue;
@@ -255,49 +254,45 @@ sealed class TypeGlueEmitter
             string owner = ev.IsStatic ? TypeName(ev.ContainingType) : "self";
             string keyObj = ev.IsStatic ? $"typeof({TypeName(ev.ContainingType)})" : "self";
             string member = g.Type.LuaName + "." + ev.Name;
-            var f = g.BeginCallback();
             int vi = ev.IsStatic ? 1 : 2;
-            sb.AppendLine($"  static int {f}(IntPtr L) {{");
-            sb.AppendLine($"    const string M = \"{member}\";");
-            sb.AppendLine("    try {");
-            if (!ev.IsStatic) sb.AppendLine($"      var self = {g.Self};");
-            sb.AppendLine($"      var d = {_marshal.Read(pm, vi.ToString())};");
-            sb.AppendLine($"      var old = LuaDelegates.Swap({keyObj}, \"{ev.Name}\", d) as {pm.TypeName};");
-            sb.AppendLine($"      if (old != null) {owner}.{Identifier(ev.Name)} -= old;");
-            sb.AppendLine($"      if (d != null) {owner}.{Identifier(ev.Name)} += d;");
-            sb.AppendLine("      return 0;");
-            sb.AppendLine("    } catch (Exception e) { return LuaState.Fail(L, e, M); }");
-            sb.AppendLine("  }");
+            var f = EmitMemberCallback(g, ev.IsStatic, member,
+                $"      var d = {_marshal.Read(pm, vi.ToString())};",
+                $"      var old = LuaDelegates.Swap({keyObj}, \"{ev.Name}\", d) as {pm.TypeName};",
+                $"      if (old != null) {owner}.{Identifier(ev.Name)} -= old;",
+                $"      if (d != null) {owner}.{Identifier(ev.Name)} += d;",
+                "      return 0;");
             g.Registration.AppendLine($"    c.{(ev.IsStatic ? "StaticSetter" : "Setter")}(\"{ev.Name}\", &{f});");
         }
     }
 
     void EmitGetter(TypeGlue g, bool st, string name, string member, string expr, TypeMarshal pm)
     {
-        var sb = g.Callbacks;
-        var f = g.BeginCallback();
-        sb.AppendLine($"  static int {f}(IntPtr L) {{");
-        sb.AppendLine($"    const string M = \"{member}\";");
-        sb.AppendLine("    try {");
-        if (!st) sb.AppendLine($"      var self = {g.Self};");
-        sb.AppendLine($"      {_marshal.Push(pm, expr)}; return 1;");
-        sb.AppendLine("    } catch (Exception e) { return LuaState.Fail(L, e, M); }");
-        sb.AppendLine("  }");
+        var f = EmitMemberCallback(g, st, member, $"      {_marshal.Push(pm, expr)}; return 1;");
         g.Registration.AppendLine($"    c.{(st ? "StaticGetter" : "Getter")}(\"{name}\", &{f});");
     }
 
     void EmitSetter(TypeGlue g, bool st, string name, string member, Func<string, string> assign, TypeMarshal pm)
+    {
+        var f = EmitMemberCallback(g, st, member, $"      {assign(_marshal.Read(pm, st ? "1" : "2"))}; return 0;");
+        g.Registration.AppendLine($"    c.{(st ? "StaticSetter" : "Setter")}(\"{name}\", &{f});");
+    }
+
+    /// <summary>
+    /// A callback for one property, field or event: the instance read first when there is one, then
+    /// <paramref name="body"/>; any exception goes back to Lua as an error naming the member.
+    /// </summary>
+    static string EmitMemberCallback(TypeGlue g, bool isStatic, string member, params string[] body)
     {
         var sb = g.Callbacks;
         var f = g.BeginCallback();
         sb.AppendLine($"  static int {f}(IntPtr L) {{");
         sb.AppendLine($"    const string M = \"{member}\";");
         sb.AppendLine("    try {");
-        if (!st) sb.AppendLine($"      var self = {g.Self};");
-        sb.AppendLine($"      {assign(_marshal.Read(pm, st ? "1" : "2"))}; return 0;");
+        if (!isStatic) sb.AppendLine($"      var self = {g.Self};");
+        foreach (var line in body) sb.AppendLine(line);
         sb.AppendLine("    } catch (Exception e) { return LuaState.Fail(L, e, M); }");
         sb.AppendLine("  }");
-        g.Registration.AppendLine($"    c.{(st ? "StaticSetter" : "Setter")}(\"{name}\", &{f});");
+        return f;
     }
 
     /// <summary>The marshal class of a value type: a Lua table of its numeric fields, read and written by key.</summary>
