@@ -97,60 +97,23 @@ public sealed class AmrnbEncoderBench : IBench
             source = "synthesised speech";
             return result;
         }
-        double phase = 0;
-        var rnd = new Random(1);
-        for (int n = 0; n < result.Length; n++)
-        {
-            double t = n / 8000.0;
-            phase += 2 * Math.PI * (110 + 40 * Math.Sin(2 * Math.PI * 0.7 * t)) / 8000;
-            double v = 0;
-            for (int k = 1; k <= 12; k++)
-                v += Math.Sin(k * phase) / k;
-            v = v * Math.Max(0, Math.Sin(2 * Math.PI * 1.3 * t)) * 4000 + (rnd.NextDouble() - 0.5) * 300;
-            result[n] = (short)Math.Clamp(v, short.MinValue, short.MaxValue);
-        }
+        result = TestSpeech.Synthetic(seconds, 1);
         source = "a speech-like test signal";
         return result;
     }
 
     static short[]? TrySynthesise()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "amrnb-bench-" + Guid.NewGuid().ToString("N"));
+        if (!TestSpeech.Available)
+            return null;
         try
         {
-            Directory.CreateDirectory(dir);
-            string wav = Path.Combine(dir, "a.wav"), raw = Path.Combine(dir, "a.raw");
-            if (!Run("espeak-ng", "-v", "en", "-w", wav,
-                    "Voice messages travel between players as short speech frames. The quick brown fox jumps over the lazy dog.")
-                || !Run("sox", wav, "-r", "8000", "-c", "1", "-b", "16", "-e", "signed-integer", "-t", "raw", raw))
-                return null;
-            byte[] bytes = File.ReadAllBytes(raw);
-            var samples = new short[bytes.Length / 2];
-            Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
-            return samples;
+            return TestSpeech.Make("en",
+                "Voice messages travel between players as short speech frames. The quick brown fox jumps over the lazy dog.");
         }
         catch (Exception)
         {
             return null;
         }
-        finally
-        {
-            if (Directory.Exists(dir))
-                Directory.Delete(dir, true);
-        }
-    }
-
-    static bool Run(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in args)
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi);
-        if (p is null)
-            return false;
-        p.StandardError.ReadToEnd();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return p.ExitCode == 0;
     }
 }

@@ -181,7 +181,7 @@ internal sealed class World
         }
     }
 
-    public void RunUpdates(int phase)
+    public void RunUpdates(UpdatePhase phase)
     {
         iterating++;
         int n = ticking.Count;
@@ -193,14 +193,14 @@ internal sealed class World
             {
                 switch (phase)
                 {
-                    case 0: b.Update(); break;
-                    case 1: b.LateUpdate(); break;
+                    case UpdatePhase.Update: b.Update(); break;
+                    case UpdatePhase.LateUpdate: b.LateUpdate(); break;
                     default: b.FixedUpdate(); break;
                 }
             }
             catch (Exception e)
             {
-                Log.Error($"{(phase == 0 ? "Update" : phase == 1 ? "LateUpdate" : "FixedUpdate")} of {b.name} ({b.GetType().Name}) failed: {e}");
+                Log.Error($"{phase} of {b.name} ({b.GetType().Name}) failed: {e}");
             }
         }
         iterating--;
@@ -352,3 +352,6 @@ internal sealed class World
         return t.gameObject.activeInHierarchy ? t.gameObject : null;
     }
 }
+
+/// <summary>Which per-frame hook <see cref="World.RunUpdates"/> calls; the names are the hooks' own, as the log shows them.</summary>
+internal enum UpdatePhase { Update, LateUpdate, FixedUpdate }
