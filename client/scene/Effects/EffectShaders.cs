@@ -23,6 +23,15 @@ public static class EffectShaders
         ShaderPrograms.Register(PostEffectShaders.BrightPassFilter, new BrightPassFilterProgram());
         ShaderPrograms.Register(PostEffectShaders.VolumeFog, new VolumeFogProgram());
         ShaderPrograms.Register(PostEffectShaders.ScreenSpaceAO, new ScreenSpaceAOProgram());
+        ShaderLibrary.Register(ImageEffectPacketProgram.ShaderName, ImageEffectPacketCode.Build());
+        ShaderLibrary.Register(PostEffectShaders.Bloom, PostEffectCode.Bloom());
+        ShaderLibrary.Register(PostEffectShaders.ColorCorrection, PostEffectCode.ColorCorrection());
+        ShaderLibrary.Register(PostEffectShaders.BrightnessSaturationContrast, PostEffectCode.BrightnessSaturationContrast());
+        ShaderLibrary.Register(PostEffectShaders.ScreenBlend, PostEffectCode.ScreenBlend());
+        ShaderLibrary.Register(PostEffectShaders.BlurAndFlares, PostEffectCode.BlurAndFlares());
+        ShaderLibrary.Register(PostEffectShaders.BrightPassFilter, PostEffectCode.BrightPassFilter());
+        ShaderLibrary.Register(PostEffectShaders.VolumeFog, VolumeFogCode.Build());
+        ShaderLibrary.Register(PostEffectShaders.ScreenSpaceAO, ScreenSpaceAOCode.Build());
     }
 }
 

@@ -51,7 +51,8 @@ public class ScreenSpaceAO : Behaviour, IImageEffect
     /// <summary>Rebuilds the kernel when its size differs from <see cref="SampleKernelCount"/>: denser near the centre.</summary>
     private void GenerateAOSampleKernel()
     {
-        int count = Math.Max(0, SampleKernelCount);
+        // The occlusion pass holds the kernel in a fixed uniform array: a larger kernel would be cut off there.
+        int count = Math.Clamp(SampleKernelCount, 0, Veltor.Render.Shaders.ScreenSpaceAOCode.MaxKernel);
         if (count == sampleKernelList.Count) return;
         sampleKernelList.Clear();
         for (int i = 0; i < count; i++)

@@ -15,7 +15,52 @@ public static class MirrorShaders
 #pragma warning disable CA2255 // the shader ships with the client
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Register() => ShaderPrograms.Register(SurfaceShaderName, new Surface());
+    internal static void Register()
+    {
+        ShaderPrograms.Register(SurfaceShaderName, new Surface());
+        ShaderLibrary.Register(SurfaceShaderName, SurfaceCode);
+    }
+
+    /// <summary>On while the material holds a reflection: without one the surface shows its own colour only.</summary>
+    public const string ReflectionKeyword = "MIRROR_REFLECTION";
+
+    public static ShaderCode SurfaceCode { get; } = new()
+    {
+        Keywords = new[] { ReflectionKeyword },
+        Properties = new Dictionary<string, object?>
+        {
+            ["_MainTex"] = null, ["_Color"] = Color.white, [MirrorSurface.TexProperty] = null, [MirrorSurface.NormalProperty] = default(Vector4),
+        },
+        Passes = new[]
+        {
+            new ShaderPass
+            {
+                Cull = CullState.Off,
+                Fragment = """
+                    #version 330
+                    in vec2 v_uv;
+                    in vec4 v_color;
+                    uniform sampler2D _MainTex;
+                    uniform vec4 _MainTex_ST;
+                    uniform vec4 _Color;
+                    uniform sampler2D _MirrorReflectionTex;
+                    uniform vec4 u_targetSize;
+                    out vec4 fragColor;
+                    void main()
+                    {
+                        vec4 c = texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * v_color;
+                    #ifdef MIRROR_REFLECTION
+                        // The reflection is laid out as the drawing camera's screen: read it at this pixel.
+                        vec4 r = texture(_MirrorReflectionTex, gl_FragCoord.xy * u_targetSize.zw);
+                        float a = clamp(r.a, 0.0, 1.0);
+                        c.rgb = c.rgb * (1.0 - a) + r.rgb * a;
+                    #endif
+                        fragColor = c;
+                    }
+                    """,
+            },
+        },
+    };
 
     private sealed class Surface : ShaderProgram
     {

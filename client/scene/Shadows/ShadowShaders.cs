@@ -18,7 +18,83 @@ public static class ShadowShaders
     {
         ShaderPrograms.Register(ShadowProjection.ReplaceShaderName, new CasterMask());
         ShaderPrograms.Register(ShadowProjection.ProjectorShaderName, new ShadowReceiver());
+        ShaderLibrary.Register(ShadowProjection.ReplaceShaderName, CasterMaskCode);
+        ShaderLibrary.Register(ShadowProjection.ProjectorShaderName, ReceiverCode);
     }
+
+    /// <summary>
+    /// The caster mask: every caster writes 1 into the mask. Cut-out leaves and fences ("TransparentCutout")
+    /// cast only where "_Color".a × vertex alpha × the main texture's alpha reaches "_Cutoff" (0.5 when the
+    /// material sets none).
+    /// </summary>
+    public static ShaderCode CasterMaskCode { get; } = new()
+    {
+        IsTransparent = _ => false,
+        Properties = new Dictionary<string, object?> { ["_MainTex"] = null, ["_Color"] = Color.white, ["_Cutoff"] = 0.5f },
+        Keywords = new[] { CutoutKeyword },
+        Passes = new[]
+        {
+            new ShaderPass
+            {
+                Cull = CullState.Off,
+                Fragment = """
+                    #version 330
+                    in vec2 v_uv;
+                    in vec4 v_color;
+                    uniform sampler2D _MainTex;
+                    uniform vec4 _MainTex_ST;
+                    uniform vec4 _Color;
+                    uniform float _Cutoff;
+                    out vec4 fragColor;
+                    void main()
+                    {
+                    #ifdef RENDERTYPE_TRANSPARENTCUTOUT
+                        float alpha = _Color.a * v_color.a * texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw).a;
+                        if (alpha < _Cutoff) discard;
+                    #endif
+                        fragColor = vec4(1.0);
+                    }
+                    """,
+            },
+        },
+    };
+
+    /// <summary>Defined for the casters whose material is tagged "TransparentCutout".</summary>
+    public const string CutoutKeyword = "RENDERTYPE_TRANSPARENTCUTOUT";
+
+    /// <summary>
+    /// The shadow receiver, drawn over the receivers in the projector pass: inside the projector's volume it
+    /// multiplies what the camera drew by 1 − k + k × "_Color", k = mask × "_Intensity" × "_Color".a.
+    /// </summary>
+    public static ShaderCode ReceiverCode { get; } = new()
+    {
+        Properties = new Dictionary<string, object?> { ["_ShadowTex"] = null, ["_Color"] = Color.white, ["_Intensity"] = 0f },
+        Passes = new[]
+        {
+            new ShaderPass
+            {
+                Blend = BlendState.Multiply, Cull = CullState.Off, ZTest = DepthTest.LessEqual, ZWrite = false,
+                Fragment = """
+                    #version 330
+                    in vec3 v_worldPos;
+                    uniform mat4 u_projector;
+                    uniform sampler2D _ShadowTex;
+                    uniform vec4 _Color;
+                    uniform float _Intensity;
+                    out vec4 fragColor;
+                    void main()
+                    {
+                        vec4 c = u_projector * vec4(v_worldPos, 1.0);
+                        if (c.w <= 1e-6) discard;
+                        vec3 p = c.xyz / c.w;
+                        if (any(lessThan(p, vec3(-1.0))) || any(greaterThan(p, vec3(1.0)))) discard;
+                        float k = clamp(texture(_ShadowTex, (p.xy + 1.0) * 0.5).r * _Intensity * _Color.a, 0.0, 1.0);
+                        fragColor = vec4(1.0 - k + k * _Color.rgb, 1.0);
+                    }
+                    """,
+            },
+        },
+    };
 
     private sealed class CasterMask : ShaderProgram
     {

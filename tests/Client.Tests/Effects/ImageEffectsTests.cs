@@ -199,7 +199,8 @@ public class ImageEffectsTests : EffectScene
         Frame();
         Assert.Equal(Color.red, Pixel(32, 32));                 // first frame: nothing to blend yet
         Assert.NotNull(fx.m_motionBlurRT);
-        Assert.Equal(1, RenderTexture.TemporariesInUse);      // the history lives across frames
+        Assert.False(fx.m_motionBlurRT!.isTemporary);          // the history lives across frames, outside the pool
+        Assert.Equal(0, RenderTexture.TemporariesInUse);
 
         quad.sharedMaterial!.color = Color.blue;
         Frame();
@@ -207,13 +208,39 @@ public class ImageEffectsTests : EffectScene
         Assert.Equal(0.75f, c.r, 3);
         Assert.Equal(0.25f, c.b, 3);
 
+        var history = fx.m_motionBlurRT;
         fx.IsShowMotionBlur = false;
         Assert.Null(fx.m_motionBlurRT);
         Assert.Equal(0, RenderTexture.TemporariesInUse);
         fx.IsShowMotionBlur = true;
         Frame();
+        Assert.False(history.IsAlive);
         Assert.Equal(Color.blue, Pixel(32, 32));              // a fresh history after switching on again
         EngineObject.DestroyImmediate(fx);
+        Assert.Equal(0, RenderTexture.TemporariesInUse);
+    }
+
+    [Fact]
+    public void MotionBlurHistoryIsMadeAgainWhenTheImageChangesSizeAndStartsFromTheNewImage()
+    {
+        var quad = AddBackdrop(Color.red);
+        var fx = Chain();
+        fx.DisableEffect(ImageEffectType.Bloom);
+        fx.motionFactor = 0.75f;
+        fx.IsShowMotionBlur = true;
+        Frame();
+        Frame();
+        var old = fx.m_motionBlurRT!;
+        Assert.Equal((64, 64), (old.width, old.height));
+
+        Target = new RenderTexture(32, 48, 24) { name = "Resized" };
+        Cam.targetTexture = Target;
+        quad.sharedMaterial!.color = Color.blue;
+        Frame();
+        var now = fx.m_motionBlurRT!;
+        Assert.Equal((32, 48), (now.width, now.height));
+        Assert.False(old.IsAlive);
+        Assert.Equal(Color.blue, Pixel(16, 24));                // nothing of the old size's history blends in
         Assert.Equal(0, RenderTexture.TemporariesInUse);
     }
 
