@@ -9,6 +9,7 @@ namespace Engine.Video;
 internal sealed class VideoPlayback
 {
     private Color32[]? frameBuffer;
+    private Color[]? linearFrame;
     private int shownFrame = -1;
     private bool ownTarget;
 
@@ -68,9 +69,9 @@ internal sealed class VideoPlayback
         frameBuffer ??= new Color32[clip.width * clip.height];
         if (frameBuffer.Length != clip.width * clip.height) frameBuffer = new Color32[clip.width * clip.height];
         clip.DecodeFrame(f, frameBuffer);
-        var px = target.Pixels;
-        for (int i = 0; i < px.Length; i++) px[i] = frameBuffer[i];
-        target.MarkChanged();
+        if (linearFrame == null || linearFrame.Length != frameBuffer.Length) linearFrame = new Color[frameBuffer.Length];
+        for (int i = 0; i < linearFrame.Length; i++) linearFrame[i] = frameBuffer[i];
+        target.SetPixels(linearFrame);
         shownFrame = f;
     }
 
