@@ -3,6 +3,7 @@ using Engine.Render;
 using Raylib_cs;
 using EngineMatrix = Engine.Matrix4x4;
 using Color = Engine.Color;
+using Material = Engine.Render.Material;
 using Vector3 = Engine.Vector3;
 using Vector4 = Engine.Vector4;
 
@@ -23,16 +24,18 @@ internal sealed unsafe class DirectPasses : IDisposable
     {
         public uint Fbo, Tex;
         public int Width, Height;
+        public bool Bytes;
     }
 
     private readonly Dictionary<(ShaderPass pass, string keywords), Raylib_cs.Shader> programs = new();
     private readonly List<Target> targets = new();
 
-    /// <summary>A colour target of floats, sampled bilinearly and clamped at the edges.</summary>
-    public Target MakeTarget(int width, int height, Color[]? pixels = null)
+    /// <summary>A colour target (floats, or 8 bits a channel), sampled bilinearly and clamped at the edges.</summary>
+    public Target MakeTarget(int width, int height, Color[]? pixels = null, bool bytes = false)
     {
         uint tex;
-        fixed (Color* p = pixels) tex = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR32G32B32A32, 1);
+        if (bytes) tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        else fixed (Color* p = pixels) tex = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR32G32B32A32, 1);
         Rlgl.TextureParameters(tex, MinFilter, Linear);
         Rlgl.TextureParameters(tex, MagFilter, Linear);
         Rlgl.TextureParameters(tex, WrapS, Wrap);
@@ -40,9 +43,24 @@ internal sealed unsafe class DirectPasses : IDisposable
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo)) throw new InvalidOperationException("incomplete float target");
-        var t = new Target { Fbo = fbo, Tex = tex, Width = width, Height = height };
+        var t = new Target { Fbo = fbo, Tex = tex, Width = width, Height = height, Bytes = bytes };
         targets.Add(t);
         return t;
+    }
+
+    /// <summary>The uniforms of a material's values for every non-texture property its shader declares.</summary>
+    public static List<(string name, object value)> Uniforms(ShaderCode code, Material m)
+    {
+        var list = new List<(string, object)>();
+        foreach (var (name, def) in code.Properties)
+            switch (def)
+            {
+                case float: list.Add((name, m.GetFloat(name))); break;
+                case Color: list.Add((name, m.GetColor(name))); break;
+                case Vector4: list.Add((name, m.GetVector(name))); break;
+                case EngineMatrix: list.Add((name, m.GetMatrix(name))); break;
+            }
+        return list;
     }
 
     /// <summary>Depth values as a single-float texture, read by nearest texel as a camera's depth texture is.</summary>
@@ -143,6 +161,14 @@ internal sealed unsafe class DirectPasses : IDisposable
     /// <summary>The target's pixels, bottom row first.</summary>
     public Color[] Read(Target t)
     {
+        if (t.Bytes)
+        {
+            var b = (byte*)Rlgl.ReadTexturePixels(t.Tex, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8);
+            var px8 = new Color[t.Width * t.Height];
+            for (int i = 0; i < px8.Length; i++) px8[i] = new Color(b[4 * i] / 255f, b[4 * i + 1] / 255f, b[4 * i + 2] / 255f, b[4 * i + 3] / 255f);
+            Raylib.MemFree(b);
+            return px8;
+        }
         var p = (Color*)Rlgl.ReadTexturePixels(t.Tex, t.Width, t.Height, PixelFormat.UncompressedR32G32B32A32);
         var px = new Color[t.Width * t.Height];
         new ReadOnlySpan<Color>(p, px.Length).CopyTo(px);

@@ -413,6 +413,7 @@ public class ImageEffects : Behaviour, IImageEffect
         mat.SetFloat(s_ShaderPropID_FocusDistance, focusDistance);
         mat.SetFloat(s_ShaderPropID_FocusRange, focusRange);
         mat.SetFloat(s_ShaderPropID_BokehRadius, bokehRadius);
+        EffectCamera.Apply(mat);
         var coc = RenderTexture.GetTemporary(input.width, input.height, 0, RenderTextureFormat.RHalf, RenderTextureReadWrite.Linear);
         int hw = input.width / 2, hh = input.height / 2;
         var d = RenderTexture.GetTemporary(hw, hh, 0, input.format);

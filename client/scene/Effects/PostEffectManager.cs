@@ -121,6 +121,7 @@ public class PostEffectManager : Behaviour, IImageEffect
                 cm.SetTexture("_ZCurve", peColorCorrection.m_ZCurveTex);
                 cm.SetTexture("_RgbDepthTex", peColorCorrection.m_RgbDepthChannelTex);
                 cm.SetFloat("_Saturation", peColorCorrection.colorSaturation);
+                EffectCamera.Apply(cm);
                 // The far curves mix in only where the camera published its depth this frame.
                 bool depthCurves = peColorCorrection.m_RgbDepthChannelTex != null && peColorCorrection.m_ZCurveTex != null
                     && Shader.GetGlobalTexture(CameraRenderer.DepthTextureName) != null;

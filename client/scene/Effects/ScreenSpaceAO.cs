@@ -84,6 +84,7 @@ public class ScreenSpaceAO : Behaviour, IImageEffect
         try
         {
             m.SetMatrix("_InverseProjectionMatrix", cam.projectionMatrix.inverse);
+            EffectCamera.Apply(m);
             m.SetFloat("_DepthBiasValue", DepthBiasValue);
             m.SetVectorArray("_SampleKernelArray", sampleKernelList);
             m.SetFloat("_SampleKernelCount", sampleKernelList.Count);

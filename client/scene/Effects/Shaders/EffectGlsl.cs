@@ -26,11 +26,12 @@ internal static class EffectGlsl
     /// <summary>
     /// The camera's depth: raw (0 near, 1 far; nearest texel, since blending depths across an object's
     /// edge would invent surfaces between them), along the view axis, and as a fraction of the far plane.
-    /// Without a depth texture the device binds white, which reads as the far plane.
+    /// Without a depth texture the device binds white, which reads as the far plane. The clip planes are
+    /// those of the camera being rendered (<see cref="EffectCamera"/>).
     /// </summary>
     public const string Depth = """
         uniform sampler2D _CameraDepthTexture;
-        uniform vec4 u_clipPlanes;
+        uniform vec4 _CameraClipPlanes;
         float rawDepth(vec2 uv)
         {
             ivec2 size = textureSize(_CameraDepthTexture, 0);
@@ -39,14 +40,14 @@ internal static class EffectGlsl
         }
         float eyeDepth(float raw)
         {
-            float n = u_clipPlanes.x, f = u_clipPlanes.y;
-            if (u_clipPlanes.w > 0.5) return n + raw * (f - n);
+            float n = _CameraClipPlanes.x, f = _CameraClipPlanes.y;
+            if (_CameraClipPlanes.w > 0.5) return n + raw * (f - n);
             float ndc = raw * 2.0 - 1.0;
             // Inverse of the perspective depth mapping ndc = (f + n) / (f - n) - 2fn / ((f - n) z).
             float denom = (f + n) - ndc * (f - n);
             return denom <= 1e-6 ? f : 2.0 * f * n / denom;
         }
-        float linear01Depth(float raw) { return saturate(eyeDepth(raw) / u_clipPlanes.y); }
+        float linear01Depth(float raw) { return saturate(eyeDepth(raw) / _CameraClipPlanes.y); }
 
         """;
 
@@ -55,6 +56,13 @@ internal static class EffectGlsl
         vec3 rowOf(mat4 m, int r) { return vec3(m[0][r], m[1][r], m[2][r]); }
 
         """;
+
+    /// <summary>Declared properties of a shader that reads the camera, with the camera's defaults added.</summary>
+    public static Dictionary<string, object?> WithCamera(Dictionary<string, object?> properties)
+    {
+        foreach (var (k, v) in EffectCamera.Defaults) properties[k] = v;
+        return properties;
+    }
 
     /// <summary>A full-screen pass whose fragment shader is the prelude followed by <paramref name="body"/>.</summary>
     public static ShaderPass Pass(string body, BlendState blend = BlendState.Off) => new()

@@ -206,7 +206,7 @@ public static class ImageEffectPacketCode
 
     public static ShaderCode Build() => new()
     {
-        Properties = new Dictionary<string, object?>
+        Properties = WithCamera(new Dictionary<string, object?>
         {
             ["_MainTex"] = null, ["_ColorThreshold"] = Color.white, ["_Offsets"] = default(Vector4),
             ["_BloomBlurTex"] = null, ["_BloomColor"] = Color.white, ["_BlendFactor"] = 0f,
@@ -214,7 +214,7 @@ public static class ImageEffectPacketCode
             ["_DarkenColor"] = Color.white, ["_DarkenRange"] = 0f,
             ["_DistanceFactor"] = 0f, ["_TimeFactor"] = 0f, ["_TotalFactor"] = 0f, ["_WaveWidth"] = 0f, ["_TimeDiff"] = 0f, ["_CurWaveDis"] = 0f,
             ["_FocusDistance"] = 0f, ["_FocusRange"] = 0f, ["_BokehRadius"] = 0f, ["_CoCTex"] = null, ["_DoFTex"] = null,
-        },
+        }),
         Passes = new[]
         {
             CopyPass, Pass(BrightPass), Pass(Blur), Pass(BloomCombine), Pass(MotionBlur), Pass(Darken), Pass(Wave),

@@ -75,7 +75,7 @@ public static class PostEffectCode
     public static ShaderCode ColorCorrection() => new()
     {
         Keywords = new[] { DepthCurvesKeyword },
-        Properties = new Dictionary<string, object?> { ["_MainTex"] = null, ["_RgbTex"] = null, ["_RgbDepthTex"] = null, ["_ZCurve"] = null, ["_Saturation"] = 0f },
+        Properties = WithCamera(new Dictionary<string, object?> { ["_MainTex"] = null, ["_RgbTex"] = null, ["_RgbDepthTex"] = null, ["_ZCurve"] = null, ["_Saturation"] = 0f }),
         Passes = new[]
         {
             Pass(Depth + """

@@ -14,7 +14,7 @@ public static class ScreenSpaceAOCode
     public const int MaxKernel = 64;
 
     private const string Occlusion = Depth + """
-        uniform mat4 u_proj;
+        uniform mat4 _CameraProjection;
         uniform mat4 _InverseProjectionMatrix;
         uniform vec4 _SampleKernelArray[64];
         uniform float _SampleKernelCount;
@@ -61,7 +61,7 @@ public static class ScreenSpaceAOCode
             {
                 vec4 k = _SampleKernelArray[i];
                 vec3 s = p + (tangent * k.x + bitangent * k.y + n * k.z) * radius;
-                vec4 clip = u_proj * vec4(s, 1.0);
+                vec4 clip = _CameraProjection * vec4(s, 1.0);
                 if (clip.w <= 1e-5) continue;
                 vec2 su = (clip.xy / clip.w + 1.0) * 0.5;
                 if (su.x < 0.0 || su.x > 1.0 || su.y < 0.0 || su.y > 1.0) continue;
@@ -115,12 +115,12 @@ public static class ScreenSpaceAOCode
 
     public static ShaderCode Build() => new()
     {
-        Properties = new Dictionary<string, object?>
+        Properties = WithCamera(new Dictionary<string, object?>
         {
             ["_MainTex"] = null, ["_AOTex"] = null, ["_InverseProjectionMatrix"] = Engine.Matrix4x4.identity,
             ["_SampleKernelCount"] = 0f, ["_DepthBiasValue"] = 0f, ["_AOStrength"] = 0f, ["_SampleKeneralRadius"] = 0f,
             ["_BlurRadius"] = default(Engine.Vector4), ["_BilaterFilterFactor"] = 0f,
-        },
+        }),
         Passes = new[] { Pass(Occlusion), Pass(Blur), Pass(Composite) },
     };
 }

@@ -29,8 +29,8 @@ public static class VolumeFogCode
         uniform float _cloudFra;
         uniform float _g;
         uniform float u_time;
-        uniform vec3 u_cameraPos;
-        uniform mat4 u_view;
+        uniform vec4 _CameraPosition;
+        uniform vec4 _CameraForward;
 
         // Integer hash of a lattice point to [0, 1]; unsigned arithmetic wraps as the reference does.
         float hash(int x, int y, int z)
@@ -73,8 +73,7 @@ public static class VolumeFogCode
             int steps = clamp(int(_stepNum), 1, 512);
             int octaves = clamp(int(_cloudFra), 1, 8);
             float g = clamp(_g, -0.99, 0.99);
-            // The camera looks down +z of its view space: its forward is the view matrix's third row.
-            vec3 forward = normalize(vec3(u_view[0][2], u_view[1][2], u_view[2][2]));
+            vec3 forward = _CameraForward.xyz;
             float drift = u_time * _moveSpeed;
             vec3 ray = mix(mix(bl, br, v_uv.x), mix(tl, tr, v_uv.x), v_uv.y);
             vec3 dir = dot(ray, ray) > 0.0 ? normalize(ray) : vec3(0.0);
@@ -88,7 +87,7 @@ public static class VolumeFogCode
             float transmittance = 1.0, scattered = 0.0;
             for (int i = 0; i < steps && transmittance > 0.01; i++)
             {
-                vec3 p = u_cameraPos + dir * (start + (float(i) + 0.5) * stepLen);
+                vec3 p = _CameraPosition.xyz + dir * (start + (float(i) + 0.5) * stepLen);
                 if (p.y > _maxHeight) continue;
                 float heightFade = _maxHeight > 0.0 ? saturate(1.0 - p.y / _maxHeight) : 1.0;
                 float n = fbm(vec3(p.x / cloudSize + drift, p.y / cloudSize, p.z / cloudSize + drift * 0.5), octaves);
@@ -106,13 +105,13 @@ public static class VolumeFogCode
 
     public static ShaderCode Build() => new()
     {
-        Properties = new Dictionary<string, object?>
+        Properties = WithCamera(new Dictionary<string, object?>
         {
             ["_MainTex"] = null, ["_FourRay"] = Matrix4x4.identity, ["_lightDir"] = default(Vector4), ["_fogColor"] = Color.white,
             ["_lightColor"] = Color.white, ["_lightIntensity"] = 0f, ["_cloudSize"] = 0f, ["_moveSpeed"] = 0f, ["_startDistance"] = 0f,
             ["_rayDistance"] = 0f, ["_stepNum"] = 0f, ["_maxHeight"] = 0f, ["_densityInstence"] = 0f, ["_minCloud"] = 0f,
             ["_maxCloud"] = 0f, ["_cloudFra"] = 0f, ["_g"] = 0f,
-        },
+        }),
         Passes = new[] { Pass(Fog) },
     };
 }
