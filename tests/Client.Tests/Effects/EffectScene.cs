@@ -130,11 +130,23 @@ public static class EffectDevices
     public static IEnumerable<object[]> Cross(params object[][] rows) =>
         from d in new[] { "software", "gl" } from r in rows select new object[] { d }.Concat(r).ToArray();
 
+    /// <summary>True while a body runs on the GL device, whose targets hold 8 bits a channel.</summary>
+    public static bool OnGl { get; private set; }
+
+    /// <summary>A tolerance no finer than one step in 255 on the GL device's 8-bit targets.</summary>
+    public static float Tolerance(float t) => OnGl ? Math.Max(t, 1.01f / 255f) : t;
+
     public static void On(string device, Action body)
     {
         if (device == "gl")
         {
-            global::Tests.Shared.GlWindow.Run(() => { Assert.IsAssignableFrom<Engine.Raylib.GlRenderDevice>(RenderDevice.Current); body(); });
+            global::Tests.Shared.GlWindow.Run(() =>
+            {
+                Assert.IsAssignableFrom<Engine.Raylib.GlRenderDevice>(RenderDevice.Current);
+                OnGl = true;
+                try { body(); }
+                finally { OnGl = false; }
+            });
             return;
         }
         var before = RenderDevice.Current;
