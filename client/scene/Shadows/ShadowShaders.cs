@@ -62,12 +62,16 @@ public static class ShadowShaders
     /// <summary>Defined for the casters whose material is tagged "TransparentCutout".</summary>
     public const string CutoutKeyword = "RENDERTYPE_TRANSPARENTCUTOUT";
 
+    /// <summary>On while the receiver's material holds a caster mask; without one nothing is darkened.</summary>
+    public const string MaskKeyword = "SHADOW_MASK_ON";
+
     /// <summary>
     /// The shadow receiver, drawn over the receivers in the projector pass: inside the projector's volume it
     /// multiplies what the camera drew by 1 − k + k × "_Color", k = mask × "_Intensity" × "_Color".a.
     /// </summary>
     public static ShaderCode ReceiverCode { get; } = new()
     {
+        Keywords = new[] { MaskKeyword },
         Properties = new Dictionary<string, object?> { ["_ShadowTex"] = null, ["_Color"] = Color.white, ["_Intensity"] = 0f },
         Passes = new[]
         {
@@ -84,6 +88,9 @@ public static class ShadowShaders
                     out vec4 fragColor;
                     void main()
                     {
+                    #ifndef SHADOW_MASK_ON
+                        discard; // a missing mask would bind as white: a shadow over the whole volume
+                    #endif
                         vec4 c = u_projector * vec4(v_worldPos, 1.0);
                         if (c.w <= 1e-6) discard;
                         vec3 p = c.xyz / c.w;
