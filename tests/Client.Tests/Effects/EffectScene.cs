@@ -155,12 +155,35 @@ public static class EffectDevices
         finally { RenderDevice.Current = before; }
     }
 
+    /// <summary>
+    /// Runs one drawing step on the device and gives back what it read, leaving the test's own device in
+    /// place afterwards: for tests whose frames run scripts, which stay on the test's thread.
+    /// </summary>
+    public static T Draw<T>(string device, Func<T> draw)
+    {
+        var before = RenderDevice.Current;
+        try
+        {
+            T result = default!;
+            On(device, () => result = draw());
+            return result;
+        }
+        finally { RenderDevice.Current = before; }
+    }
+
     /// <summary>Equal within one step in 255 per channel (what an 8-bit target can hold).</summary>
     public static void Near(Color expected, Color actual, string what = "")
     {
         const float tol = 1.01f / 255f;
         if (Math.Abs(expected.r - actual.r) > tol || Math.Abs(expected.g - actual.g) > tol || Math.Abs(expected.b - actual.b) > tol || Math.Abs(expected.a - actual.a) > tol)
             Assert.Fail($"{what}: expected {expected}, got {actual}");
+    }
+
+    /// <summary>Whether two colours are equal within one step in 255 per channel.</summary>
+    public static bool Close(Color a, Color b)
+    {
+        const float tol = 1.01f / 255f;
+        return Math.Abs(a.r - b.r) <= tol && Math.Abs(a.g - b.g) <= tol && Math.Abs(a.b - b.b) <= tol && Math.Abs(a.a - b.a) <= tol;
     }
 
     /// <summary>Equal within one step in 255.</summary>
