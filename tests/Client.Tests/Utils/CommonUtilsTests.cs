@@ -467,8 +467,9 @@ public sealed class CommonUtilsTests : IDisposable
         Assert.Throws<ArgumentException>(() => CommonUtils.CombineMesh(fresh, new object[] { Tri(0) }, new object[] { 1 }));
     }
 
-    [Fact]
-    public void CombinedModelDrawsEachPartWithItsOwnMaterial()
+    [Theory]
+    [MemberData(nameof(Client.Tests.Effects.EffectDevices.Both), MemberType = typeof(Client.Tests.Effects.EffectDevices))]
+    public void CombinedModelDrawsEachPartWithItsOwnMaterial(string device) => Client.Tests.Effects.EffectDevices.On(device, () =>
     {
         Mesh Quad(float cx) => new()
         {
@@ -490,7 +491,7 @@ public sealed class CommonUtilsTests : IDisposable
         Assert.Equal(Color.red, rt.GetPixel(21, 32));
         Assert.Equal(Color.green, rt.GetPixel(43, 32));
         Assert.Equal(Color.black, rt.GetPixel(32, 32));
-    }
+    });
 
     [Theory]
     [InlineData(false, "192.168.1.20/")]
