@@ -3,96 +3,172 @@ using Engine;
 using Engine.Animation;
 using Engine.Render;
 using PostEffect;
+using Engine.Raylib;
 using Veltor.Render;
 
 namespace Bench.Render;
 
 /// <summary>
 /// The full-screen effects at window size: one camera drawing a few quads, then each effect (or chain
-/// slot) on its own, measured per frame. The plain camera frame is printed first for comparison.
-/// Args: optional width and height (default 1920 1080), optional frame count.
+/// slot) on its own, measured per frame on the GL device in a hidden window, each frame ending with one
+/// read-back of the screen image. Peers measured in the same run: the software device on the same cases,
+/// and Raylib drawing the bloom and fog passes directly. Effect time is a case's frame minus the plain
+/// camera frame on the same device. Args: optional width and height (default 1920 1080), optional frame count.
 /// </summary>
 public sealed class ScreenEffectsBench : IBench
 {
     public string Name => "screen-effects";
 
+    private sealed record Case(string Name, Action<Camera> SetUp, bool HalfSize = false, float SoftwareTarget = 1f);
+
+    private sealed record Figures(double Frame, double Cpu, double Effect, ulong Image);
+
     public int Run(string[] args)
     {
         int w = args.Length > 1 ? int.Parse(args[0]) : 1920, h = args.Length > 1 ? int.Parse(args[1]) : 1080;
-        int frames = args.Length > 2 ? int.Parse(args[2]) : 8;
-        var cases = new (string name, Action<Camera> setUp)[]
+        int frames = args.Length > 2 ? int.Parse(args[2]) : 12;
+        var cases = new Case[]
         {
-            ("warm-up", _ => { }),
-            ("plain camera", _ => { }),
-            ("chain: bloom", c => Chain(c, ImageEffects.ImageEffectType.Bloom)),
-            ("chain: motion blur", c => Chain(c, ImageEffects.ImageEffectType.MotionBlur)),
-            ("chain: darken", c => Chain(c, ImageEffects.ImageEffectType.Darken)),
-            ("chain: water wave", c => Chain(c, ImageEffects.ImageEffectType.WaterWave)),
-            ("chain: depth of field", c => Chain(c, ImageEffects.ImageEffectType.DepthOfField)),
-            ("stack: bloom", c => Stack(c, p => p.isOpenBloom = true)),
-            ("stack: colour curves", c => Stack(c, p => p.isOpenColorCorrection = true)),
-            ("stack: brightness/saturation/contrast", c => Stack(c, p => p.isOpenBSC = true)),
-            ("simplified bloom", c =>
+            new("plain camera", _ => { }),
+            new("chain: bloom", c => Chain(c, ImageEffects.ImageEffectType.Bloom), SoftwareTarget: 3f),
+            new("chain: motion blur", c => Chain(c, ImageEffects.ImageEffectType.MotionBlur)),
+            new("chain: darken", c => Chain(c, ImageEffects.ImageEffectType.Darken)),
+            new("chain: water wave", c => Chain(c, ImageEffects.ImageEffectType.WaterWave)),
+            new("chain: depth of field", c => Chain(c, ImageEffects.ImageEffectType.DepthOfField)),
+            new("stack: bloom", c => Stack(c, p => p.isOpenBloom = true)),
+            new("stack: colour curves", c => Stack(c, p => p.isOpenColorCorrection = true)),
+            new("stack: brightness/saturation/contrast", c => Stack(c, p => p.isOpenBSC = true)),
+            new("simplified bloom", c =>
             {
                 var b = c.gameObject.AddComponent<PostEffectsBloomSimplify>();
                 b.screenBlendShader = Shader.Find(PostEffectShaders.ScreenBlend);
                 b.blurAndFlaresShader = Shader.Find(PostEffectShaders.BlurAndFlares);
                 b.brightPassFilterShader = Shader.Find(PostEffectShaders.BrightPassFilter);
             }),
-            ("volume fog (100 steps)", c =>
-            {
-                var sun = new SceneObject("Sun");
-                sun.transform.rotation = Quaternion.Euler(50, 0, 0);
-                var light = sun.AddComponent<Light>();
-                c.gameObject.SetActive(false);
-                var fog = c.gameObject.AddComponent<PostEffectsVolumeFog>();
-                fog.fogShader = Shader.Find(PostEffectShaders.VolumeFog);
-                fog.dirLight = light;
-                c.gameObject.SetActive(true);
-            }),
-            ("ambient occlusion (16 samples)", c =>
-            {
-                var ao = c.gameObject.AddComponent<ScreenSpaceAO>();
-                // A fixed kernel of the default size, so the image's checksum is the same on every run.
-                for (int i = 0; i < ao.SampleKernelCount; i++)
-                {
-                    float t = i / (float)ao.SampleKernelCount;
-                    var k = new Vector4(MathF.Sin(i * 2.4f), MathF.Cos(i * 2.4f), 0.3f + 0.04f * i, 1f);
-                    k /= k.magnitude;
-                    ao.sampleKernelList.Add(k * (0.01f + 0.99f * t * t));
-                }
-            }),
+            new("plain camera (half size)", _ => { }, HalfSize: true),
+            new("volume fog (100 steps, half size)", Fog, HalfSize: true, SoftwareTarget: 7f),
+            new("ambient occlusion (16 samples)", Occlusion),
         };
-        double baseline = 0, cpuBaseline = 0;
-        foreach (var (name, setUp) in cases)
+        if (!Window.Open(new WindowOptions { Width = w, Height = h, Title = "screen effects", Resizable = false, Hidden = true }))
         {
-            Runtime.Reset(Path.Combine(Path.GetTempPath(), "bench-effects"));
-            Screen.SetSize(w, h);
-            var cam = Scene();
-            setUp(cam);
-            for (int i = 0; i < 3; i++) Runtime.Step(1f / 60);
-            var times = new List<double>();
-            var cpu = new List<double>();
-            var process = Process.GetCurrentProcess();
-            for (int i = 0; i < frames; i++)
-            {
-                process.Refresh();
-                var c0 = process.TotalProcessorTime;
-                long t0 = Stopwatch.GetTimestamp();
-                Runtime.Step(1f / 60);
-                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                process.Refresh();
-                cpu.Add((process.TotalProcessorTime - c0).TotalMilliseconds);
-            }
-            times.Sort();
-            cpu.Sort();
-            double median = times[times.Count / 2], cpuMedian = cpu[cpu.Count / 2];
-            if (name == "warm-up") continue;
-            if (baseline == 0) { baseline = median; cpuBaseline = cpuMedian; }
-            // CPU time counts the work of every thread, so it holds on a busy machine where wall time does not.
-            Console.WriteLine($"{w}x{h} {name,-40} frame median {median,8:F2} ms (effect {median - baseline,8:F2} ms), CPU {cpuMedian,8:F1} ms (effect {cpuMedian - cpuBaseline,8:F1} ms), image {Checksum(Graphics.ScreenBuffer):x16}");
+            Console.WriteLine("screen-effects: no window (run under xvfb-run)");
+            return 1;
         }
+        RaylibUI.Install();
+        var gl = RenderDevice.Current;
+        var results = new Dictionary<string, Dictionary<string, Figures>>();
+        foreach (var (deviceName, device) in new (string, RenderDevice)[] { ("gl", gl), ("software", new SoftwareRenderDevice()) })
+        {
+            var byCase = results[deviceName] = new Dictionary<string, Figures>();
+            RunCase(device, w, h, 2, cases[0]); // warm-up: programs compiled, pools filled
+            foreach (var c in cases)
+            {
+                var (frame, cpu, image) = RunCase(device, c.HalfSize ? w / 2 : w, c.HalfSize ? h / 2 : h, frames, c);
+                double baseline = c.HalfSize ? byCase.GetValueOrDefault("plain camera (half size)")?.Frame ?? frame : byCase.GetValueOrDefault("plain camera")?.Frame ?? frame;
+                byCase[c.Name] = new Figures(frame, cpu, frame - baseline, image);
+            }
+        }
+
+        Console.WriteLine($"{w}x{h} (half size {w / 2}x{h / 2}), medians of {frames} frames; effect = frame minus the plain camera frame on the same device");
+        foreach (var c in cases)
+        {
+            var g = results["gl"][c.Name];
+            var s = results["software"][c.Name];
+            bool plain = c.Name.StartsWith("plain camera", StringComparison.Ordinal);
+            double a = plain ? g.Frame : g.Effect, b = plain ? s.Frame : s.Effect;
+            double ratio = b / Math.Max(a, 1e-3);
+            Console.WriteLine($"{c.Name,-38} GL {(plain ? "frame" : "effect")} {a,8:F2} ms (CPU {g.Cpu,7:F1} ms) | software {b,8:F2} ms (CPU {s.Cpu,7:F1} ms) | software/GL {ratio,6:F1}x, target >= {c.SoftwareTarget:F0}x: {(ratio >= c.SoftwareTarget ? "met" : "missed")} | image {g.Image:x16}");
+        }
+
+        // The direct peer: the same passes through Raylib, without the device in between.
+        RenderDevice.Current = gl;
+        var direct = new DirectPasses();
+        var bloomCase = cases.First(c => c.Name == "chain: bloom");
+        var (bloomFx, bloomMat) = Prepare(gl, w, h, bloomCase, cam => (cam.GetComponent<ImageEffects>()!, ImageEffects.s_Material!));
+        double peerBloom = ScreenEffectsPeer.Bloom(direct, bloomFx, bloomMat, w, h, frames) - ScreenEffectsPeer.ReadBack(direct, w, h, frames);
+        var fogCase = cases.First(c => c.Name.StartsWith("volume fog", StringComparison.Ordinal));
+        var (fogCam, fogMat) = Prepare(gl, w / 2, h / 2, fogCase, cam => (cam, cam.GetComponent<PostEffectsVolumeFog>()!.fogMaterial!));
+        double peerFog = ScreenEffectsPeer.Fog(direct, fogCam, fogMat, 40f, w / 2, h / 2, frames) - ScreenEffectsPeer.ReadBack(direct, w / 2, h / 2, frames);
+        foreach (var (name, peer) in new[] { ("chain: bloom", peerBloom), (fogCase.Name, peerFog) })
+        {
+            double device = results["gl"][name].Effect;
+            double ratio = device / Math.Max(peer, 1e-3);
+            Console.WriteLine($"{name,-38} GL device effect {device,8:F2} ms | direct Raylib passes {peer,8:F2} ms | device/direct {ratio,5:F2}x, target <= 1.5x: {(ratio <= 1.5 ? "met" : "missed")}");
+        }
+        direct.Dispose(); // while the GL context is still there
+        Window.Close();
         return 0;
+    }
+
+    /// <summary>Median frame and CPU milliseconds of a case on a device, and the checksum of its last image.</summary>
+    private static (double frame, double cpu, ulong image) RunCase(RenderDevice device, int w, int h, int frames, Case c)
+    {
+        Runtime.Reset(Path.Combine(Path.GetTempPath(), "bench-effects"));
+        RenderDevice.Current = device;
+        Screen.SetSize(w, h);
+        var cam = Scene();
+        c.SetUp(cam);
+        for (int i = 0; i < 3; i++) Frame();
+        var times = new List<double>();
+        var cpu = new List<double>();
+        var process = Process.GetCurrentProcess();
+        for (int i = 0; i < frames; i++)
+        {
+            process.Refresh();
+            var c0 = process.TotalProcessorTime;
+            long t0 = Stopwatch.GetTimestamp();
+            Frame();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            process.Refresh();
+            cpu.Add((process.TotalProcessorTime - c0).TotalMilliseconds);
+        }
+        times.Sort();
+        cpu.Sort();
+        return (times[times.Count / 2], cpu[cpu.Count / 2], Checksum(Graphics.ScreenBuffer));
+    }
+
+    /// <summary>One frame, ending with the screen image read back (the GPU's work is done by then).</summary>
+    private static void Frame()
+    {
+        Runtime.Step(1f / 60);
+        _ = Graphics.ScreenBuffer.Pixels;
+    }
+
+    /// <summary>A case set up and run for a few frames on the GL device, so its component's material holds its values.</summary>
+    private static T Prepare<T>(RenderDevice gl, int w, int h, Case c, Func<Camera, T> take)
+    {
+        Runtime.Reset(Path.Combine(Path.GetTempPath(), "bench-effects"));
+        RenderDevice.Current = gl;
+        Screen.SetSize(w, h);
+        var cam = Scene();
+        c.SetUp(cam);
+        for (int i = 0; i < 3; i++) Frame();
+        return take(cam);
+    }
+
+    private static void Fog(Camera c)
+    {
+        var sun = new SceneObject("Sun");
+        sun.transform.rotation = Quaternion.Euler(50, 0, 0);
+        var light = sun.AddComponent<Light>();
+        c.gameObject.SetActive(false);
+        var fog = c.gameObject.AddComponent<PostEffectsVolumeFog>();
+        fog.fogShader = Shader.Find(PostEffectShaders.VolumeFog);
+        fog.dirLight = light;
+        c.gameObject.SetActive(true);
+    }
+
+    private static void Occlusion(Camera c)
+    {
+        var ao = c.gameObject.AddComponent<ScreenSpaceAO>();
+        // A fixed kernel of the default size, so the image's checksum is the same on every run.
+        for (int i = 0; i < ao.SampleKernelCount; i++)
+        {
+            float t = i / (float)ao.SampleKernelCount;
+            var k = new Vector4(MathF.Sin(i * 2.4f), MathF.Cos(i * 2.4f), 0.3f + 0.04f * i, 1f);
+            k /= k.magnitude;
+            ao.sampleKernelList.Add(k * (0.01f + 0.99f * t * t));
+        }
     }
 
     /// <summary>A checksum of the image's exact bits: a change that only makes a pass faster keeps it.</summary>

@@ -65,6 +65,13 @@ internal static class ScreenEffectsPeer
         });
     }
 
+    /// <summary>Median milliseconds of reading back an 8-bit target of that size alone (what every frame ends with).</summary>
+    public static double ReadBack(DirectPasses gl, int w, int h, int frames)
+    {
+        var t = gl.MakeTarget(w, h, bytes: true);
+        return Median(frames, () => _ = gl.Read(t));
+    }
+
     /// <summary>Raw depth ((ndc.z + 1) / 2) of the plane z = <paramref name="wallZ"/> at every pixel; 1 where the ray misses it.</summary>
     private static float[] WallDepth(Camera cam, float wallZ, int w, int h)
     {
