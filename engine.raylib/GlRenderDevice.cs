@@ -14,10 +14,28 @@ namespace Engine.Raylib;
 /// </summary>
 public unsafe class GlRenderDevice : RenderDevice
 {
-    private sealed class GlTexture { public uint id; public int w, h; public FilterMode filter; public TextureWrapMode wrap; }
+    /// <summary>
+    /// GL objects of engine objects that were dropped without being released: their ids come back here from
+    /// the finalizer thread and are deleted on the window's thread at the next call.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(uint a, uint b, uint c, int kind)> garbage = new();
 
-    private sealed class GlTarget
+    private abstract class GlObject
     {
+        public bool freed;
+        ~GlObject() { if (!freed) garbage.Enqueue(Ids()); }
+        protected abstract (uint, uint, uint, int) Ids();
+    }
+
+    private sealed class GlTexture : GlObject
+    {
+        public uint id; public int w, h; public FilterMode filter; public TextureWrapMode wrap;
+        protected override (uint, uint, uint, int) Ids() => (id, 0, 0, 0);
+    }
+
+    private sealed class GlTarget : GlObject
+    {
+        protected override (uint, uint, uint, int) Ids() => (fbo, color, depth, 1);
         public uint fbo, color, depth;
         public int w, h;
         public RenderTextureFormat format;
@@ -25,7 +43,25 @@ public unsafe class GlRenderDevice : RenderDevice
         public TextureWrapMode wrap = (TextureWrapMode)(-1);
     }
 
-    private sealed class GlMesh { public uint vao, vbo, ibo; public int version = -1, indexCount; }
+    private sealed class GlMesh : GlObject
+    {
+        public uint vao, vbo, ibo; public int version = -1, indexCount;
+        protected override (uint, uint, uint, int) Ids() => (vao, vbo, ibo, 2);
+    }
+
+    private static void CollectGarbage()
+    {
+        while (garbage.TryDequeue(out var g))
+        {
+            uint a = g.a, b = g.b, c = g.c;
+            switch (g.kind)
+            {
+                case 0: Gl.DeleteTextures(1, &a); break;
+                case 1: Gl.DeleteFramebuffers(1, &a); Gl.DeleteTextures(1, &b); Gl.DeleteTextures(1, &c); break;
+                case 2: Gl.DeleteVertexArrays(1, &a); Gl.DeleteBuffers(1, &b); Gl.DeleteBuffers(1, &c); break;
+            }
+        }
+    }
 
     private sealed class Program
     {
@@ -62,7 +98,7 @@ public unsafe class GlRenderDevice : RenderDevice
         maxTextureSize = max;
         Texture.Released += t =>
         {
-            if (t.nativeHandle is GlTexture g) lock (texturesToFree) texturesToFree.Add(g.id);
+            if (t.nativeHandle is GlTexture g) { g.freed = true; lock (texturesToFree) texturesToFree.Add(g.id); }
             t.nativeHandle = null;
         };
         uint px = 0xFFFFFFFF;
@@ -154,6 +190,7 @@ public unsafe class GlRenderDevice : RenderDevice
         Gl.ClearDepth(1);
         Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
         // A texture made while a pass is set up (its source) leaves the pass's target bound.
+        if (boundFbo == uint.MaxValue) boundFbo = 0;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, boundFbo);
         Gl.BindTexture(Gl.TEXTURE_2D, 0);
         rt.nativeHandle = t;
@@ -166,31 +203,79 @@ public unsafe class GlRenderDevice : RenderDevice
         var t = Target(rt);
         if (rt.DeviceIsStale && rt.CpuPixels is { } px)
         {
-            var (_, format, _) = FormatOf(rt.format);
+            // The CPU copy is RGBA floats whatever the format; GL converts to the texture's own.
             Gl.BindTexture(Gl.TEXTURE_2D, t.color);
             fixed (Color* p = px) Gl.TexSubImage2D(Gl.TEXTURE_2D, 0, 0, 0, t.w, t.h, Gl.RGBA, Gl.FLOAT, p);
-            _ = format;
             Gl.BindTexture(Gl.TEXTURE_2D, 0);
             rt.MarkUploaded();
         }
         return t;
     }
 
+    /// <summary>
+    /// Whether the GL state is the device's (set by a run of draws) rather than raylib's. Draws of one
+    /// camera pass leave it so, and only set what changed from draw to draw; <see cref="Flush"/> (and every
+    /// other call when it ends) puts raylib's back.
+    /// </summary>
+    private bool ours;
+    private int cBlend, cCull, cZTest, cZWrite, cViewW, cViewH;
+    private uint cProgram, cVao;
+    private int unitsUsed;
+
+    private readonly int thread = Environment.CurrentManagedThreadId;
+
+    /// <summary>A GL call from another thread than the context's would go to no context (or crash the driver): refuse it.</summary>
+    private void OnContextThread()
+    {
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("the GL device was called from a thread other than the window's");
+    }
+
+    private void Enter()
+    {
+        OnContextThread();
+        if (ours) return;
+        CollectGarbage();
+        // raylib batches its own drawing: what it queued so far goes first, with its own state.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        ours = true;
+        cBlend = cCull = cZTest = cZWrite = cViewW = cViewH = -1;
+        cProgram = cVao = uint.MaxValue;
+        boundFbo = uint.MaxValue;
+    }
+
     private GlTarget Begin(RenderTexture rt)
     {
-        // raylib batches its own drawing: what it queued so far goes first.
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Enter();
         var t = UpToDate(rt);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, t.fbo);
-        boundFbo = t.fbo;
-        Gl.Viewport(0, 0, t.w, t.h);
-        Gl.Disable(Gl.SCISSOR_TEST);
+        if (boundFbo != t.fbo || cViewW != t.w || cViewH != t.h)
+        {
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, t.fbo);
+            boundFbo = t.fbo;
+            Gl.Viewport(0, 0, t.w, t.h);
+            cViewW = t.w; cViewH = t.h;
+            Gl.Disable(Gl.SCISSOR_TEST);
+        }
         return t;
     }
+
+    private void UseProgram(uint id)
+    {
+        if (cProgram != id) { Gl.UseProgram(id); cProgram = id; }
+    }
+
+    private void UseVertexArray(uint id)
+    {
+        if (cVao != id) { Gl.BindVertexArray(id); cVao = id; }
+    }
+
+    public override void Flush() => Restore();
 
     /// <summary>Puts back what raylib expects between its own draws.</summary>
     private void Restore()
     {
+        if (!ours) return;
+        ours = false;
         boundFbo = 0;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
         Gl.Viewport(0, 0, Raylib_cs.Rlgl.GetFramebufferWidth(), Raylib_cs.Rlgl.GetFramebufferHeight());
@@ -205,50 +290,65 @@ public unsafe class GlRenderDevice : RenderDevice
         Gl.CullFace(Gl.BACK);
         Gl.Disable(Gl.SCISSOR_TEST);
         Gl.ColorMask(1, 1, 1, 1);
-        for (uint u = 7; u > 0; u--) { Gl.ActiveTexture(Gl.TEXTURE0 + u); Gl.BindTexture(Gl.TEXTURE_2D, 0); }
+        for (int u = unitsUsed - 1; u > 0; u--) { Gl.ActiveTexture(Gl.TEXTURE0 + (uint)u); Gl.BindTexture(Gl.TEXTURE_2D, 0); }
+        unitsUsed = 0;
         Gl.ActiveTexture(Gl.TEXTURE0);
         Gl.BindTexture(Gl.TEXTURE_2D, 0);
         Gl.BindVertexArray(0);
         Gl.UseProgram(0);
     }
 
-    private static void States(BlendState blend, CullState cull, bool invert, DepthTest zTest, bool zWrite)
+    private void States(BlendState blend, CullState cull, bool invert, DepthTest zTest, bool zWrite)
     {
-        if (blend == BlendState.Off) Gl.Disable(Gl.BLEND);
-        else
+        if (cBlend != (int)blend)
         {
-            Gl.Enable(Gl.BLEND);
-            Gl.BlendEquation(Gl.FUNC_ADD);
-            switch (blend)
+            cBlend = (int)blend;
+            if (blend == BlendState.Off) Gl.Disable(Gl.BLEND);
+            else
             {
-                case BlendState.Alpha: Gl.BlendFuncSeparate(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA, Gl.ONE, Gl.ONE_MINUS_SRC_ALPHA); break;
-                case BlendState.Additive: Gl.BlendFuncSeparate(Gl.ONE, Gl.ONE, Gl.ONE, Gl.ONE); break;
-                case BlendState.Multiply: Gl.BlendFuncSeparate(Gl.DST_COLOR, Gl.ZERO, Gl.DST_COLOR, Gl.ZERO); break;
-                case BlendState.Premultiplied: Gl.BlendFuncSeparate(Gl.ONE, Gl.ONE_MINUS_SRC_ALPHA, Gl.ONE, Gl.ONE_MINUS_SRC_ALPHA); break;
+                Gl.Enable(Gl.BLEND);
+                Gl.BlendEquation(Gl.FUNC_ADD);
+                switch (blend)
+                {
+                    case BlendState.Alpha: Gl.BlendFuncSeparate(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA, Gl.ONE, Gl.ONE_MINUS_SRC_ALPHA); break;
+                    case BlendState.Additive: Gl.BlendFuncSeparate(Gl.ONE, Gl.ONE, Gl.ONE, Gl.ONE); break;
+                    case BlendState.Multiply: Gl.BlendFuncSeparate(Gl.DST_COLOR, Gl.ZERO, Gl.DST_COLOR, Gl.ZERO); break;
+                    case BlendState.Premultiplied: Gl.BlendFuncSeparate(Gl.ONE, Gl.ONE_MINUS_SRC_ALPHA, Gl.ONE, Gl.ONE_MINUS_SRC_ALPHA); break;
+                }
             }
         }
-        if (cull == CullState.Off) Gl.Disable(Gl.CULL_FACE);
-        else
+        int c = cull == CullState.Off ? 0 : (cull == CullState.Back) != invert ? 1 : 2;
+        if (cCull != c)
         {
-            // The engine's front faces wind clockwise on screen (left-handed world, y up).
-            Gl.Enable(Gl.CULL_FACE);
-            Gl.FrontFace(Gl.CW);
-            Gl.CullFace((cull == CullState.Back) != invert ? Gl.BACK : Gl.FRONT);
-        }
-        if (zTest == DepthTest.Always && !zWrite) Gl.Disable(Gl.DEPTH_TEST);
-        else
-        {
-            Gl.Enable(Gl.DEPTH_TEST);
-            Gl.DepthFunc(zTest switch
+            cCull = c;
+            if (c == 0) Gl.Disable(Gl.CULL_FACE);
+            else
             {
-                DepthTest.Less => Gl.LESS,
-                DepthTest.Always => Gl.ALWAYS,
-                DepthTest.Equal => Gl.EQUAL,
-                DepthTest.GreaterEqual => Gl.GEQUAL,
-                _ => Gl.LEQUAL,
-            });
+                // The engine's front faces wind clockwise on screen (left-handed world, y up).
+                Gl.Enable(Gl.CULL_FACE);
+                Gl.FrontFace(Gl.CW);
+                Gl.CullFace(c == 1 ? Gl.BACK : Gl.FRONT);
+            }
         }
-        Gl.DepthMask(zWrite ? (byte)1 : (byte)0);
+        int z = zTest == DepthTest.Always && !zWrite ? -2 : (int)zTest;
+        if (cZTest != z)
+        {
+            cZTest = z;
+            if (z == -2) Gl.Disable(Gl.DEPTH_TEST);
+            else
+            {
+                Gl.Enable(Gl.DEPTH_TEST);
+                Gl.DepthFunc(zTest switch
+                {
+                    DepthTest.Less => Gl.LESS,
+                    DepthTest.Always => Gl.ALWAYS,
+                    DepthTest.Equal => Gl.EQUAL,
+                    DepthTest.GreaterEqual => Gl.GEQUAL,
+                    _ => Gl.LEQUAL,
+                });
+            }
+        }
+        if (cZWrite != (zWrite ? 1 : 0)) { cZWrite = zWrite ? 1 : 0; Gl.DepthMask(zWrite ? (byte)1 : (byte)0); }
     }
 
     // ---- textures ----
@@ -293,7 +393,7 @@ public unsafe class GlRenderDevice : RenderDevice
                 t.nativeVersion = t.version;
                 return old.id;
             }
-            if (t.nativeHandle is GlTexture stale) { uint sid = stale.id; Gl.DeleteTextures(1, &sid); }
+            if (t.nativeHandle is GlTexture stale) { stale.freed = true; uint sid = stale.id; Gl.DeleteTextures(1, &sid); }
             uint id = NewTexture(t.width, t.height, Gl.RGBA8, Gl.RGBA, Gl.UNSIGNED_BYTE, p, t.filterMode, t.wrapMode);
             t.nativeHandle = new GlTexture { id = id, w = t.width, h = t.height, filter = t.filterMode, wrap = t.wrapMode };
             t.nativeVersion = t.version;
@@ -303,6 +403,7 @@ public unsafe class GlRenderDevice : RenderDevice
 
     private void FreePending()
     {
+        CollectGarbage();
         lock (texturesToFree)
         {
             foreach (var id in texturesToFree) { uint x = id; Gl.DeleteTextures(1, &x); }
@@ -312,6 +413,7 @@ public unsafe class GlRenderDevice : RenderDevice
 
     private static void Free(GlTarget t)
     {
+        t.freed = true;
         uint fbo = t.fbo, c = t.color, d = t.depth;
         Gl.DeleteFramebuffers(1, &fbo);
         Gl.DeleteTextures(1, &c);
@@ -320,7 +422,8 @@ public unsafe class GlRenderDevice : RenderDevice
 
     public override void Release(Texture texture)
     {
-        if (texture.nativeHandle is GlTexture g) { uint id = g.id; Gl.DeleteTextures(1, &id); }
+        OnContextThread();
+        if (texture.nativeHandle is GlTexture g) { g.freed = true; uint id = g.id; Gl.DeleteTextures(1, &id); }
         else if (texture.nativeHandle is GlTarget t) Free(t);
         texture.nativeHandle = null;
         texture.nativeVersion = -1;
@@ -328,7 +431,9 @@ public unsafe class GlRenderDevice : RenderDevice
 
     public override void Release(Mesh mesh)
     {
+        OnContextThread();
         if (!meshes.TryGetValue(mesh, out var m)) return;
+        m.freed = true;
         uint vao = m.vao, vbo = m.vbo, ibo = m.ibo;
         Gl.DeleteVertexArrays(1, &vao);
         Gl.DeleteBuffers(1, &vbo);
@@ -488,6 +593,7 @@ public unsafe class GlRenderDevice : RenderDevice
                 Gl.BindTexture(Gl.TEXTURE_2D, id);
                 Gl.Uniform1i(loc, (int)unit);
                 unit++;
+                if (unit > unitsUsed) unitsUsed = (int)unit;
                 continue;
             }
             if (name.EndsWith("_TexelSize", StringComparison.Ordinal) && type == "vec4")
@@ -558,6 +664,7 @@ public unsafe class GlRenderDevice : RenderDevice
         Begin(target);
         Gl.ColorMask(1, 1, 1, 1);
         Gl.DepthMask(1);
+        cZWrite = 1;
         Gl.ClearColor(background.r, background.g, background.b, background.a);
         Gl.ClearDepth(1);
         Gl.Clear((clearColor ? Gl.COLOR_BUFFER_BIT : 0) | (clearDepth ? Gl.DEPTH_BUFFER_BIT : 0));
@@ -577,14 +684,14 @@ public unsafe class GlRenderDevice : RenderDevice
         if (count <= 0) return;
         var t = Begin(d.target);
         var p = ProgramFor(pass, code, d.material);
-        if (p == null) { Restore(); return; }
-        Gl.UseProgram(p.id);
+        if (p == null) return;
+        UseProgram(p.id);
         SetBuiltIns(p, d.model, d.view, d.projection, d.cameraPosition, d.clipPlanes, t.w, t.h, d.projector != null ? d.projectorMatrix : null);
         BindMaterial(p, d.material, code, null, false);
         States(d.blend, d.cull, d.invertCulling, d.zTest, d.zWrite);
-        Gl.BindVertexArray(mesh.vao);
+        UseVertexArray(mesh.vao);
         Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, (void*)(first * sizeof(uint)));
-        Restore();
+        // The state stays the device's until the camera pass flushes: the next draw sets only what differs.
         d.target.MarkDrawn();
     }
 
@@ -614,12 +721,12 @@ public unsafe class GlRenderDevice : RenderDevice
             var sp = code.Passes[k];
             var p = ProgramFor(sp, code, mat);
             if (p == null) continue;
-            Gl.UseProgram(p.id);
+            UseProgram(p.id);
             SetBuiltIns(p, Matrix4x4.identity, Matrix4x4.identity, Matrix4x4.identity, Vector3.zero, default, t.w, t.h, null);
             BindMaterial(p, mat, code, source, true);
             // A blit covers the target whatever its depth holds, and leaves the depth alone.
             States(sp.Blend, CullState.Off, false, DepthTest.Always, false);
-            Gl.BindVertexArray(quadVao);
+            UseVertexArray(quadVao);
             Gl.DrawElements(Gl.TRIANGLES, 6, Gl.UNSIGNED_INT, null);
         }
         Restore();
@@ -628,6 +735,8 @@ public unsafe class GlRenderDevice : RenderDevice
 
     public override void ReadPixels(RenderTexture texture, Color[] into)
     {
+        OnContextThread();
+        Restore();
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         if (texture.DepthOwner is { } owner)
         {
@@ -643,6 +752,16 @@ public unsafe class GlRenderDevice : RenderDevice
         }
         if (texture.nativeHandle is not GlTarget t || t.w * t.h > into.Length) return;
         Gl.BindTexture(Gl.TEXTURE_2D, t.color);
+        Gl.PixelStorei(Gl.PACK_ALIGNMENT, 4);
+        fixed (Color* p = into) Gl.GetTexImage(Gl.TEXTURE_2D, 0, Gl.RGBA, Gl.FLOAT, p);
+        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+    }
+
+    /// <summary>Reads a GL texture's colour as linear floats, the way <see cref="ReadPixels"/> does (benchmarks compare raylib's own drawing through it).</summary>
+    public static void ReadTexture(uint textureId, Color[] into)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Gl.BindTexture(Gl.TEXTURE_2D, textureId);
         Gl.PixelStorei(Gl.PACK_ALIGNMENT, 4);
         fixed (Color* p = into) Gl.GetTexImage(Gl.TEXTURE_2D, 0, Gl.RGBA, Gl.FLOAT, p);
         Gl.BindTexture(Gl.TEXTURE_2D, 0);
@@ -665,11 +784,15 @@ public unsafe class GlRenderDevice : RenderDevice
     public override void Submit(DrawList list)
     {
         if (list.IndexCount == 0) return;
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Enter();
         FreePending();
         // Textures first: taking a render texture's CPU pixels binds other objects.
         foreach (var batch in list.Batches) TextureId(batch.texture);
-        Gl.BindVertexArray(uiVao);
+        // Onto the window.
+        if (boundFbo != 0) { Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0); boundFbo = 0; }
+        Gl.Viewport(0, 0, Raylib_cs.Rlgl.GetFramebufferWidth(), Raylib_cs.Rlgl.GetFramebufferHeight());
+        cViewW = cViewH = -1;
+        UseVertexArray(uiVao);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, uiVbo);
         fixed (DrawVertex* v = list.Vertices) Gl.BufferData(Gl.ARRAY_BUFFER, list.VertexCount * sizeof(DrawVertex), v, Gl.STREAM_DRAW);
         Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, uiIbo);
@@ -684,7 +807,7 @@ public unsafe class GlRenderDevice : RenderDevice
             var pass = code.Passes[0];
             var p = ProgramFor(pass, code, batch.material);
             if (p == null) continue;
-            Gl.UseProgram(p.id);
+            UseProgram(p.id);
             SetBuiltIns(p, Matrix4x4.identity, Matrix4x4.identity, list.viewProjection, Vector3.zero, default, sw, sh, null);
             BindMaterial(p, batch.material, code, batch.texture, true);
             // UI triangles come in either winding (mirrored widgets): never cull them.
@@ -697,7 +820,7 @@ public unsafe class GlRenderDevice : RenderDevice
                 Gl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
             else Gl.Disable(Gl.SCISSOR_TEST);
-            Gl.BindVertexArray(uiVao);
+            UseVertexArray(uiVao);
             Gl.DrawElements(Gl.TRIANGLES, batch.indexCount, Gl.UNSIGNED_INT, (void*)(batch.firstIndex * sizeof(int)));
         }
         Restore();

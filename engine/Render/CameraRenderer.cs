@@ -115,7 +115,8 @@ public static class CameraRenderer
             var queued = lists.queued;
             foreach (var q in Graphics.Queued)
                 if ((q.camera == null || ReferenceEquals(q.camera, cam)) && (cam.cullingMask & (1 << q.layer)) != 0) queued.Add(q);
-            DrawQueues(cam, image, drawn, queued, Projector.CollectFor(cam), lists);
+            try { DrawQueues(cam, image, drawn, queued, Projector.CollectFor(cam), lists); }
+            finally { RenderDevice.Current.Flush(); }
             PublishDepth(cam, image);
 
             if (effects.Count > 0)

@@ -81,6 +81,9 @@ public abstract class RenderDevice
     /// <summary>Shows the frame's screen image under the UI, blended by its alpha over the window.</summary>
     public abstract void Present(RenderTexture screen);
 
+    /// <summary>Ends a run of <see cref="Draw"/> calls (the camera pass calls it): the window's own drawing state comes back.</summary>
+    public virtual void Flush() { }
+
     /// <summary>Frees the GPU copy of a texture (a render texture's target too).</summary>
     public virtual void Release(Texture texture) { }
 

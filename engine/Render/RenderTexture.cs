@@ -329,7 +329,13 @@ public class RenderTexture : Texture
         if (rt == null || !lent.Remove(rt)) return;
         rt.name = "TempBuffer";
         pool.Add(rt);
-        if (pool.Count > 32) pool.RemoveAt(0);
+        if (pool.Count > 32)
+        {
+            // The oldest spare leaves the pool: its pixels leave the device too.
+            var dropped = pool[0];
+            pool.RemoveAt(0);
+            dropped.Release();
+        }
     }
 
     /// <summary>Drops the pool and the books (a new world).</summary>

@@ -12,6 +12,8 @@ public sealed class SoftwareRenderDevice : HeadlessRenderDevice
 
     public override void Draw(in MeshDraw draw)
     {
+        // A C# program shades a surface in one go: later passes of the shader's code have nothing more to add here.
+        if (draw.pass > 0) return;
         var shader = draw.projector?.material?.shader ?? draw.shader;
         Rasterizer.Draw(draw, ShaderPrograms.For(shader));
     }

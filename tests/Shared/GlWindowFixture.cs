@@ -63,9 +63,10 @@ public static class GlWindow
             {
                 // A failed body may leave a frame open; the next one starts clean.
                 Raylib_cs.Rlgl.DrawRenderBatchActive();
+                // GL calls belong on this thread: tests running elsewhere get their device back.
+                RenderDevice.Current = before;
             }
             done.Set();
-            _ = before;
         });
         done.Wait();
         if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();

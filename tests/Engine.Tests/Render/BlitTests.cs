@@ -20,8 +20,12 @@ public class BlitTests
         }
     }
 
+    /// <summary>A shader that has its C# program and no GLSL code yet.</summary>
+    private const string CpuOnly = "Test/BlitScaleCpuOnly";
+
     static BlitTests()
     {
+        ShaderPrograms.Register(CpuOnly, new ScaleProgram());
         ShaderPrograms.Register(Scale, new ScaleProgram());
         ShaderLibrary.Register(Scale, new ShaderCode
         {
@@ -115,5 +119,24 @@ public class BlitTests
         Assert.Same(t, RenderTexture.GetTemporary(8, 8));
         RenderTexture.ReleaseTemporary(t);
         Assert.Equal(0, RenderTexture.TemporariesInUse);
+    });
+
+    [Theory]
+    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    public void AShaderWithOnlyItsCSharpProgramRunsItOverTheSourcePixels(string device) => Devices.On(device, () =>
+    {
+        var src = new RenderTexture(8, 8);
+        src.SetPixels(Gradient());
+        var dst = new RenderTexture(8, 8);
+        var mat = new Material(Shader.Find(CpuOnly));
+        mat.SetFloat("_Factor", 0.5f);
+        Graphics.Blit(src, dst, mat);
+        // Drawn over afterwards by the device, the program's pixels are what it starts from.
+        var quarter = new Material(Shader.Find(Scale));
+        quarter.SetFloat("_Factor", 0.5f);
+        Graphics.Blit(dst, src, quarter);
+        var want = Gradient();
+        var got = src.ReadPixels();
+        for (int i = 0; i < 64; i++) Devices.Near(Scaled(want[i], 0.25f), got[i], $"pixel {i}");
     });
 }

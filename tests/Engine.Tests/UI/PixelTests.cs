@@ -200,4 +200,23 @@ public class PixelTests
             Near(new Color32(0, 0, 0, 255), s.At(300, 206), "above the box");
         });
     });
+
+    [Fact]
+    public void An_image_on_the_gray_ui_material_draws_in_grey_beside_one_in_colour() => WindowThread.Run(() =>
+    {
+        Runtime.Reset(Path.Combine(Path.GetTempPath(), "ui-pixel-tests"));
+        Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        var canvas = new SceneObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var colour = Put<Image>(canvas.transform, "colour", new Vector2(80, 80), new Vector2(-100, 0));
+        colour.color = new Color(1, 0, 0, 1);
+        var grey = Put<Image>(canvas.transform, "grey", new Vector2(80, 80), new Vector2(100, 0));
+        grey.color = new Color(1, 0, 0, 1);
+        grey.material = new Material(Shader.Find("UI/Gray"));
+        Check("gray-material", s =>
+        {
+            Near(new Color32(255, 0, 0, 255), s.At(100, 150), "image on the default material", tol: 3);
+            // Red's luminance: 0.299 of white.
+            Near(new Color32(76, 76, 76, 255), s.At(300, 150), "image on the gray material", tol: 3);
+        });
+    });
 }
