@@ -12,8 +12,8 @@ namespace Bench.Render;
 /// The full-screen effects at window size: one camera drawing a few quads, then each effect (or chain
 /// slot) on its own, measured per frame on the GL device in a hidden window, each frame ending with one
 /// read-back of the screen image. Peers measured in the same run: the software device on the same cases,
-/// and Raylib drawing the bloom and fog passes directly. Effect time is a case's frame minus the plain
-/// camera frame on the same device. Args: optional width and height (default 1920 1080), optional frame count.
+/// and Raylib drawing the bloom and fog passes directly. Effect time is a case's frame minus the frame
+/// with its effects switched off, the two alternating. Args: optional width and height (default 1920 1080), optional frame count.
 /// </summary>
 public sealed class ScreenEffectsBench : IBench
 {
@@ -25,8 +25,6 @@ public sealed class ScreenEffectsBench : IBench
 
     public int Run(string[] args)
     {
-        // The effects' C# programs run on the software device.
-        RenderDevice.Current = new SoftwareRenderDevice();
         int w = args.Length > 1 ? int.Parse(args[0]) : 1920, h = args.Length > 1 ? int.Parse(args[1]) : 1080;
         int frames = args.Length > 2 ? int.Parse(args[2]) : 12;
         var cases = new Case[]
@@ -65,13 +63,12 @@ public sealed class ScreenEffectsBench : IBench
             RunCase(device, w, h, 2, cases[0]); // warm-up: programs compiled, pools filled
             foreach (var c in cases)
             {
-                var (frame, cpu, image) = RunCase(device, c.HalfSize ? w / 2 : w, c.HalfSize ? h / 2 : h, frames, c);
-                double baseline = c.HalfSize ? byCase.GetValueOrDefault("plain camera (half size)")?.Frame ?? frame : byCase.GetValueOrDefault("plain camera")?.Frame ?? frame;
-                byCase[c.Name] = new Figures(frame, cpu, frame - baseline, image);
+                var (frame, cpu, effect, image) = RunCase(device, c.HalfSize ? w / 2 : w, c.HalfSize ? h / 2 : h, frames, c);
+                byCase[c.Name] = new Figures(frame, cpu, effect, image);
             }
         }
 
-        Console.WriteLine($"{w}x{h} (half size {w / 2}x{h / 2}), medians of {frames} frames; effect = frame minus the plain camera frame on the same device");
+        Console.WriteLine($"{w}x{h} (half size {w / 2}x{h / 2}), medians of {frames} frames; effect = frame minus the frame with the effects off, alternating");
         foreach (var c in cases)
         {
             var g = results["gl"][c.Name];
@@ -102,8 +99,12 @@ public sealed class ScreenEffectsBench : IBench
         return 0;
     }
 
-    /// <summary>Median frame and CPU milliseconds of a case on a device, and the checksum of its last image.</summary>
-    private static (double frame, double cpu, ulong image) RunCase(RenderDevice device, int w, int h, int frames, Case c)
+    /// <summary>
+    /// Median frame and CPU milliseconds of a case on a device, the effect's share, and the checksum of its
+    /// last image. Frames with the camera's effects on and off alternate, so a machine that slows down or
+    /// speeds up during the run weighs on both alike.
+    /// </summary>
+    private static (double frame, double cpu, double effect, ulong image) RunCase(RenderDevice device, int w, int h, int frames, Case c)
     {
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "bench-effects"));
         RenderDevice.Current = device;
@@ -111,22 +112,37 @@ public sealed class ScreenEffectsBench : IBench
         var cam = Scene();
         c.SetUp(cam);
         for (int i = 0; i < 3; i++) Frame();
-        var times = new List<double>();
+        var effects = cam.gameObject.GetComponents<IImageEffect>().OfType<Behaviour>().Where(b => b.enabled).ToList();
+        var on = new List<double>();
+        var off = new List<double>();
         var cpu = new List<double>();
         var process = Process.GetCurrentProcess();
+        ulong image = 0;
         for (int i = 0; i < frames; i++)
         {
+            foreach (var e in effects) e.enabled = true;
             process.Refresh();
             var c0 = process.TotalProcessorTime;
             long t0 = Stopwatch.GetTimestamp();
             Frame();
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            on.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             process.Refresh();
             cpu.Add((process.TotalProcessorTime - c0).TotalMilliseconds);
+            if (i == frames - 1) image = Checksum(Graphics.ScreenBuffer);
+            if (effects.Count == 0) continue;
+            foreach (var e in effects) e.enabled = false;
+            t0 = Stopwatch.GetTimestamp();
+            Frame();
+            off.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        times.Sort();
-        cpu.Sort();
-        return (times[times.Count / 2], cpu[cpu.Count / 2], Checksum(Graphics.ScreenBuffer));
+        double frame = Median(on), effect = effects.Count == 0 ? 0 : frame - Median(off);
+        return (frame, Median(cpu), effect, image);
+    }
+
+    private static double Median(List<double> xs)
+    {
+        xs.Sort();
+        return xs[xs.Count / 2];
     }
 
     /// <summary>One frame, ending with the screen image read back (the GPU's work is done by then).</summary>
