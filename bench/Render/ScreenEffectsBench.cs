@@ -11,17 +11,16 @@ namespace Bench.Render;
 /// <summary>
 /// The full-screen effects at window size: one camera drawing a few quads, then each effect (or chain
 /// slot) on its own, measured per frame on the GL device in a hidden window, each frame ending with one
-/// read-back of the screen image. Peers measured in the same run: the software device on the same cases,
-/// and Raylib drawing the bloom and fog passes directly. Effect time is a case's frame minus the frame
-/// with its effects switched off, the two alternating. Args: optional width and height (default 1920 1080), optional frame count.
+/// read-back of the screen image. The peer, measured in the same run: Raylib drawing the same passes
+/// directly with the material's values. Effect time is a case's frame minus the frame with its effects
+/// switched off, the two alternating. Args: optional width and height (default 1920 1080), optional frame count.
 /// </summary>
 public sealed class ScreenEffectsBench : IBench
 {
     public string Name => "screen-effects";
 
-    private sealed record Case(string Name, Action<Camera> SetUp, bool HalfSize = false, float SoftwareTarget = 1f);
-
-    private sealed record Figures(double Frame, double Cpu, double Effect, ulong Image);
+    /// <summary>A case: its set-up and, for the effects that have one, the direct peer (median ms of its passes and a read-back).</summary>
+    private sealed record Case(string Name, Action<Camera> SetUp, bool HalfSize = false, Func<DirectPasses, Camera, int, int, int, double>? Peer = null);
 
     public int Run(string[] args)
     {
@@ -30,14 +29,19 @@ public sealed class ScreenEffectsBench : IBench
         var cases = new Case[]
         {
             new("plain camera", _ => { }),
-            new("chain: bloom", c => Chain(c, ImageEffects.ImageEffectType.Bloom), SoftwareTarget: 3f),
+            new("chain: bloom", c => Chain(c, ImageEffects.ImageEffectType.Bloom),
+                Peer: (d, cam, w, h, n) => ScreenEffectsPeer.Bloom(d, cam.GetComponent<ImageEffects>()!, ImageEffects.s_Material!, w, h, n)),
             new("chain: motion blur", c => Chain(c, ImageEffects.ImageEffectType.MotionBlur)),
-            new("chain: darken", c => Chain(c, ImageEffects.ImageEffectType.Darken)),
-            new("chain: water wave", c => Chain(c, ImageEffects.ImageEffectType.WaterWave)),
+            new("chain: darken", c => Chain(c, ImageEffects.ImageEffectType.Darken),
+                Peer: (d, cam, w, h, n) => ScreenEffectsPeer.Pass(d, ImageEffects.ShaderName, 5, ImageEffects.s_Material!, w, h, n)),
+            new("chain: water wave", c => Chain(c, ImageEffects.ImageEffectType.WaterWave),
+                Peer: (d, cam, w, h, n) => ScreenEffectsPeer.Pass(d, ImageEffects.ShaderName, 6, ImageEffects.s_Material!, w, h, n)),
             new("chain: depth of field", c => Chain(c, ImageEffects.ImageEffectType.DepthOfField)),
             new("stack: bloom", c => Stack(c, p => p.isOpenBloom = true)),
             new("stack: colour curves", c => Stack(c, p => p.isOpenColorCorrection = true)),
-            new("stack: brightness/saturation/contrast", c => Stack(c, p => p.isOpenBSC = true)),
+            new("stack: brightness/saturation/contrast", c => Stack(c, p => p.isOpenBSC = true),
+                Peer: (d, cam, w, h, n) => ScreenEffectsPeer.Pass(d, PostEffectShaders.BrightnessSaturationContrast, 0,
+                    cam.GetComponent<PostEffectManager>()!.peBrightnessSaturationContrast!.material!, w, h, n)),
             new("simplified bloom", c =>
             {
                 var b = c.gameObject.AddComponent<PostEffectsBloomSimplify>();
@@ -46,7 +50,8 @@ public sealed class ScreenEffectsBench : IBench
                 b.brightPassFilterShader = Shader.Find(PostEffectShaders.BrightPassFilter);
             }),
             new("plain camera (half size)", _ => { }, HalfSize: true),
-            new("volume fog (100 steps, half size)", Fog, HalfSize: true, SoftwareTarget: 7f),
+            new("volume fog (100 steps, half size)", Fog, HalfSize: true,
+                Peer: (d, cam, w, h, n) => ScreenEffectsPeer.Fog(d, cam, cam.GetComponent<PostEffectsVolumeFog>()!.fogMaterial!, 40f, w, h, n)),
             new("ambient occlusion (16 samples)", Occlusion),
         };
         if (!Window.Open(new WindowOptions { Width = w, Height = h, Title = "screen effects", Resizable = false, Hidden = true }))
@@ -56,48 +61,33 @@ public sealed class ScreenEffectsBench : IBench
         }
         RaylibUI.Install();
         var gl = RenderDevice.Current;
-        var results = new Dictionary<string, Dictionary<string, Figures>>();
-        foreach (var (deviceName, device) in new (string, RenderDevice)[] { ("gl", gl), ("software", new SoftwareRenderDevice()) })
-        {
-            var byCase = results[deviceName] = new Dictionary<string, Figures>();
-            RunCase(device, w, h, 2, cases[0]); // warm-up: programs compiled, pools filled
-            foreach (var c in cases)
-            {
-                var (frame, cpu, effect, image) = RunCase(device, c.HalfSize ? w / 2 : w, c.HalfSize ? h / 2 : h, frames, c);
-                byCase[c.Name] = new Figures(frame, cpu, effect, image);
-            }
-        }
-
-        Console.WriteLine($"{w}x{h} (half size {w / 2}x{h / 2}), medians of {frames} frames; effect = frame minus the frame with the effects off, alternating");
+        var direct = new DirectPasses();
+        RunCase(gl, w, h, 2, cases[0]); // warm-up: programs compiled, pools filled
+        Console.WriteLine($"{w}x{h} (half size {w / 2}x{h / 2}), medians of {frames} frames; effect = frame minus the frame with the effects off, alternating;");
+        Console.WriteLine("peer: the same passes drawn straight through Raylib with the material's values, one read-back a frame, read-back time taken off");
         foreach (var c in cases)
         {
-            var g = results["gl"][c.Name];
-            var s = results["software"][c.Name];
-            bool plain = c.Name.StartsWith("plain camera", StringComparison.Ordinal);
-            double a = plain ? g.Frame : g.Effect, b = plain ? s.Frame : s.Effect;
-            double ratio = b / Math.Max(a, 1e-3);
-            Console.WriteLine($"{c.Name,-38} GL {(plain ? "frame" : "effect")} {a,8:F2} ms (CPU {g.Cpu,7:F1} ms) | software {b,8:F2} ms (CPU {s.Cpu,7:F1} ms) | software/GL {ratio,6:F1}x, target >= {c.SoftwareTarget:F0}x: {(ratio >= c.SoftwareTarget ? "met" : "missed")} | image {g.Image:x16}");
-        }
-
-        // The direct peer: the same passes through Raylib, without the device in between.
-        RenderDevice.Current = gl;
-        var direct = new DirectPasses();
-        var bloomCase = cases.First(c => c.Name == "chain: bloom");
-        var (bloomFx, bloomMat) = Prepare(gl, w, h, bloomCase, cam => (cam.GetComponent<ImageEffects>()!, ImageEffects.s_Material!));
-        double peerBloom = ScreenEffectsPeer.Bloom(direct, bloomFx, bloomMat, w, h, frames) - ScreenEffectsPeer.ReadBack(direct, w, h, frames);
-        var fogCase = cases.First(c => c.Name.StartsWith("volume fog", StringComparison.Ordinal));
-        var (fogCam, fogMat) = Prepare(gl, w / 2, h / 2, fogCase, cam => (cam, cam.GetComponent<PostEffectsVolumeFog>()!.fogMaterial!));
-        double peerFog = ScreenEffectsPeer.Fog(direct, fogCam, fogMat, 40f, w / 2, h / 2, frames) - ScreenEffectsPeer.ReadBack(direct, w / 2, h / 2, frames);
-        foreach (var (name, peer) in new[] { ("chain: bloom", peerBloom), (fogCase.Name, peerFog) })
-        {
-            double device = results["gl"][name].Effect;
-            double ratio = device / Math.Max(peer, 1e-3);
-            Console.WriteLine($"{name,-38} GL device effect {device,8:F2} ms | direct Raylib passes {peer,8:F2} ms | device/direct {ratio,5:F2}x, target <= 1.5x: {(ratio <= 1.5 ? "met" : "missed")}");
+            int cw = c.HalfSize ? w / 2 : w, ch = c.HalfSize ? h / 2 : h;
+            var (frame, cpu, effect, image) = RunCase(gl, cw, ch, frames, c);
+            if (c.Peer == null)
+            {
+                Console.WriteLine($"{c.Name,-38} GL frame {frame,8:F2} ms, CPU {cpu,7:F1} ms | image {image:x16}");
+                continue;
+            }
+            // The case's own scene again, so the peer takes the very values the component put on its material.
+            var cam = Prepare(gl, cw, ch, c);
+            double peer = c.Peer(direct, cam, cw, ch, frames) - ScreenEffectsPeer.ReadBack(direct, cw, ch, frames);
+            double ratio = effect / Math.Max(peer, 1e-3);
+            Console.WriteLine($"{c.Name,-38} GL device effect {effect,8:F2} ms (frame {frame,8:F2} ms, CPU {cpu,7:F1} ms) | direct Raylib {peer,8:F2} ms | " +
+                $"device/direct {ratio,5:F2}x, target <= {PeerTarget:F1}x: {(ratio <= PeerTarget ? "met" : "missed")} | image {image:x16}");
         }
         direct.Dispose(); // while the GL context is still there
         Window.Close();
         return 0;
     }
+
+    /// <summary>How much slower than Raylib drawing the same passes directly the device may be.</summary>
+    private const double PeerTarget = 1.5;
 
     /// <summary>
     /// Median frame and CPU milliseconds of a case on a device, the effect's share, and the checksum of its
@@ -153,7 +143,7 @@ public sealed class ScreenEffectsBench : IBench
     }
 
     /// <summary>A case set up and run for a few frames on the GL device, so its component's material holds its values.</summary>
-    private static T Prepare<T>(RenderDevice gl, int w, int h, Case c, Func<Camera, T> take)
+    private static Camera Prepare(RenderDevice gl, int w, int h, Case c)
     {
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "bench-effects"));
         RenderDevice.Current = gl;
@@ -161,7 +151,7 @@ public sealed class ScreenEffectsBench : IBench
         var cam = Scene();
         c.SetUp(cam);
         for (int i = 0; i < 3; i++) Frame();
-        return take(cam);
+        return cam;
     }
 
     private static void Fog(Camera c)

@@ -53,14 +53,27 @@ internal static class ScreenEffectsPeer
         var output = gl.MakeTarget(w, h, bytes: true);
         var depth = gl.DepthTexture(w, h, WallDepth(cam, wallZ, w, h));
         var uniforms = DirectPasses.Uniforms(code, mat);
-        uniforms.Add(("u_clipPlanes", new Vector4(cam.nearClipPlane, cam.farClipPlane, 1f / cam.farClipPlane, cam.orthographic ? 1f : 0f)));
-        uniforms.Add(("u_view", cam.worldToCameraMatrix));
-        uniforms.Add(("u_cameraPos", cam.transform.position));
         uniforms.Add(("u_time", Time.time));
         uniforms.Add(("_CameraDepthTexture", depth));
         return Median(frames, () =>
         {
             gl.Run(code.Passes[0], output, input, uniforms);
+            _ = gl.Read(output);
+        });
+    }
+
+    /// <summary>Median milliseconds of one full-size pass of a shader with a material's values (the single-pass effects).</summary>
+    public static double Pass(DirectPasses gl, string shader, int pass, Material mat, int w, int h, int frames)
+    {
+        var code = ShaderLibrary.Get(shader)!;
+        var input = gl.MakeTarget(w, h, bytes: true);
+        var output = gl.MakeTarget(w, h, bytes: true);
+        var uniforms = DirectPasses.Uniforms(code, mat);
+        uniforms.Add(("u_time", Time.time));
+        var keywords = code.Keywords.Where(mat.IsKeywordEnabled).ToArray();
+        return Median(frames, () =>
+        {
+            gl.Run(code.Passes[pass], output, input, uniforms, keywords);
             _ = gl.Read(output);
         });
     }

@@ -338,7 +338,7 @@ public class AlarmDrawTests : AlarmKit
     private static readonly Color Background = Color.black;
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void ScriptsDriveAFanThatPointsAlongItsDirectionAndFillsOverTime(string device)
     {
         // A gradient of red (start of the fill) to green (end) in the texture's horizontal axis.

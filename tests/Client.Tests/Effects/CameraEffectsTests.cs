@@ -59,7 +59,7 @@ public class CameraEffectsTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void SimplifiedBloomGlowsAroundABrightSpot(string device) => EffectDevices.On(device, () =>
     {
         AddQuad(Vector3.zero, Color.white, 1f, 1f);
@@ -74,7 +74,7 @@ public class CameraEffectsTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void SimplifiedBloomSwitchesItselfOffWhereItCannotRun(string device) => EffectDevices.On(device, () =>
     {
         AddBackdrop(Color.gray);
@@ -117,7 +117,7 @@ public class CameraEffectsTests : EffectScene
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void VolumeFogThickensWithDistanceTowardTheFogColour(string device) => EffectDevices.On(device, () =>
     {
         AddQuad(new Vector3(-1f, 0, -3), Color.blue, 1.2f, 3f);     // 2 units away
@@ -171,7 +171,7 @@ public class CameraEffectsTests : EffectScene
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void OnlyShowAOShowsTheBlurredOcclusionDarkBesideTheSlabAndOpenOnTheWall(string device) => EffectDevices.On(device, () =>
     {
         var ao = Occlusion(a => a.OnlyShowAO = true);
@@ -191,7 +191,7 @@ public class CameraEffectsTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void TheOcclusionDarkensTheImageWhereItIsComposed(string device) => EffectDevices.On(device, () =>
     {
         var ao = Occlusion();
@@ -223,7 +223,7 @@ public class CameraEffectsTests : EffectScene
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void WithoutItsShaderTheOcclusionLeavesFramesUnchanged(string device) => EffectDevices.On(device, () =>
     {
         Shader.SetShipped(ScreenSpaceAO.ShaderName, false);

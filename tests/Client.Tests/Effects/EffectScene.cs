@@ -121,14 +121,16 @@ public sealed class PassLog(RecordingRenderDevice device, string shaderName)
         .ToList();
 }
 
-/// <summary>Pixel tests as a table over the devices: the software device (the reference) and the GL device in the shared window.</summary>
+/// <summary>Pixel tests as a table over the devices that draw: the GL device in the shared window.</summary>
 public static class EffectDevices
 {
-    public static TheoryData<string> Both => new() { "software", "gl" };
+    private static readonly string[] Drawing = { "gl" };
 
-    /// <summary>Every row on both devices: the device first, then the row's own values.</summary>
+    public static TheoryData<string> All => new(Drawing);
+
+    /// <summary>Every row on every drawing device: the device first, then the row's own values.</summary>
     public static IEnumerable<object[]> Cross(params object[][] rows) =>
-        from d in new[] { "software", "gl" } from r in rows select new object[] { d }.Concat(r).ToArray();
+        from d in Drawing from r in rows select new object[] { d }.Concat(r).ToArray();
 
     /// <summary>True while a body runs on the GL device, whose targets hold 8 bits a channel.</summary>
     public static bool OnGl { get; private set; }
@@ -138,21 +140,14 @@ public static class EffectDevices
 
     public static void On(string device, Action body)
     {
-        if (device == "gl")
+        Assert.Equal("gl", device);
+        global::Tests.Shared.GlWindow.Run(() =>
         {
-            global::Tests.Shared.GlWindow.Run(() =>
-            {
-                Assert.IsAssignableFrom<Engine.Raylib.GlRenderDevice>(RenderDevice.Current);
-                OnGl = true;
-                try { body(); }
-                finally { OnGl = false; }
-            });
-            return;
-        }
-        var before = RenderDevice.Current;
-        RenderDevice.Current = new SoftwareRenderDevice();
-        try { body(); }
-        finally { RenderDevice.Current = before; }
+            Assert.IsAssignableFrom<Engine.Raylib.GlRenderDevice>(RenderDevice.Current);
+            OnGl = true;
+            try { body(); }
+            finally { OnGl = false; }
+        });
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ public class ImageEffectsTests : EffectScene
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void StartUpTurnsBloomOnAndTheComponentIsOnExactlyWhileASlotIs(string device) => EffectDevices.On(device, () =>
     {
         AddBackdrop(new Color(0.2f, 0.2f, 0.2f, 1));
@@ -105,7 +105,7 @@ public class ImageEffectsTests : EffectScene
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void ACameraWithoutTargetGetsTheChainsResultOnTheScreen(string device) => EffectDevices.On(device, () =>
     {
         Cam.targetTexture = null;
@@ -123,7 +123,7 @@ public class ImageEffectsTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void BloomBrightensAroundABrightSpot(string device) => EffectDevices.On(device, () =>
     {
         AddQuad(new Vector3(0, 0, 0), Color.white, 0.6f, 0.6f);
@@ -162,7 +162,7 @@ public class ImageEffectsTests : EffectScene
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void BloomOnAnImageSmallerThanItsDownSampleStaysFinite(string device) => EffectDevices.On(device, () =>
     {
         MakeCamera(8, 6);
@@ -174,7 +174,7 @@ public class ImageEffectsTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void DarkenPullsTheImageTowardItsColourMostAtTheCorners(string device) => EffectDevices.On(device, () =>
     {
         AddBackdrop(new Color(0.8f, 0.8f, 0.8f, 1));
@@ -194,7 +194,7 @@ public class ImageEffectsTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void MotionBlurBlendsThePreviousResultAndReleasesItsHistoryWhenSwitchedOff(string device) => EffectDevices.On(device, () =>
     {
         var quad = AddBackdrop(Color.red);
@@ -227,7 +227,7 @@ public class ImageEffectsTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void MotionBlurHistoryIsMadeAgainWhenTheImageChangesSizeAndStartsFromTheNewImage(string device) => EffectDevices.On(device, () =>
     {
         var quad = AddBackdrop(Color.red);
@@ -252,7 +252,7 @@ public class ImageEffectsTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void TheWaveDistortsThenEndsByItselfAfterFourSecondsAndSwitchingItAgainWhileRunningDoesNotRestartIt(string device) => EffectDevices.On(device, () =>
     {
         AddQuad(Vector3.zero, Color.white, 40f, 40f, Checker(64, 2));
@@ -282,7 +282,7 @@ public class ImageEffectsTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void DepthOfFieldBlursWhatIsOutOfFocusAndSwitchesTheCamerasDepthTexture(string device) => EffectDevices.On(device, () =>
     {
         var checker = Checker(64, 1);
@@ -344,7 +344,7 @@ public class ImageEffectsTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void AnUnsupportedShaderPassesFramesThroughUnchanged(string device) => EffectDevices.On(device, () =>
     {
         Shader.Find(ImageEffects.ShaderName).isSupported = false;

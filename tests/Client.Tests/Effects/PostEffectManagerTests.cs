@@ -33,7 +33,7 @@ public class PostEffectManagerTests : EffectScene
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void WithNoStageOnTheImageIsCopiedUnchangedAndTheCameraGetsItsDepthTexture(string device) => EffectDevices.On(device, () =>
     {
         BrightSpotScene();
@@ -48,7 +48,7 @@ public class PostEffectManagerTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void BloomGlowsAroundTheBrightSpotOnly(string device) => EffectDevices.On(device, () =>
     {
         BrightSpotScene();
@@ -66,7 +66,7 @@ public class PostEffectManagerTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void LaterStagesWorkOnTheBloomedImage(string device) => EffectDevices.On(device, () =>
     {
         BrightSpotScene();
@@ -103,7 +103,7 @@ public class PostEffectManagerTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void SettingsReachTheStagesOnlyWhileRuntimeChangeIsSet(string device) => EffectDevices.On(device, () =>
     {
         AddBackdrop(new Color(0.4f, 0.4f, 0.4f, 1));
@@ -122,7 +122,7 @@ public class PostEffectManagerTests : EffectScene
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void AStageWithoutAUsableShaderPassesItsInputOn(string device) => EffectDevices.On(device, () =>
     {
         AddBackdrop(new Color(0.4f, 0.2f, 0.1f, 1));

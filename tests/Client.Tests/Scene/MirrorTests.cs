@@ -97,7 +97,7 @@ public class MirrorTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void MirrorCameraShowsTheReflectedPostFlippedAndNothingFromBehindTheMirror(string device) => EffectDevices.On(device, () =>
     {
         var (cam, view, floor) = BuildScene();
@@ -121,7 +121,7 @@ public class MirrorTests : IDisposable
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void MirrorReflectionOnTheSurfaceShowsTheSameReflection(string device) => EffectDevices.On(device, () =>
     {
         var (cam, view, floor) = BuildScene();
@@ -239,7 +239,7 @@ public class MirrorTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void ScriptsWireAMirrorToItsSurface(string device) => EffectDevices.On(device, () =>
     {
         using var lua = new LuaWorld();
@@ -270,7 +270,7 @@ public class MirrorTests : IDisposable
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void TheSampleGamesDemoBuildsAShadowedMirrorFloor(string device) => EffectDevices.On(device, () =>
     {
         using var lua = new LuaWorld();

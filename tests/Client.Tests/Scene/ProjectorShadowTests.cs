@@ -92,7 +92,7 @@ public class ProjectorShadowTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void CasterDarkensTheGroundOnlyWhereItsShadowFallsAndIgnoredLayersStayLit(string device) => EffectDevices.On(device, () =>
     {
         var (_, view) = MainCamera();
@@ -170,7 +170,7 @@ public class ProjectorShadowTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void DisablingReleasesTheShadowTextureAndEnablingMakesANewOne(string device) => EffectDevices.On(device, () =>
     {
         var (_, view) = MainCamera();
@@ -230,7 +230,7 @@ public class ProjectorShadowTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void CutsceneShadowPushesItsParametersEveryFrame(string device) => EffectDevices.On(device, () =>
     {
         var (_, view) = MainCamera();
@@ -277,7 +277,7 @@ public class ProjectorShadowTests : IDisposable
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void ScriptsReadAndWriteTheFieldsAndAskForOneUpdate(string device) => EffectDevices.On(device, () =>
     {
         using var lua = new LuaWorld();

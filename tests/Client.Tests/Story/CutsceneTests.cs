@@ -184,17 +184,6 @@ public class CutsceneBindingTests : StoryKit
 [Collection("world")]
 public class CutscenePlaybackTests : StoryKit
 {
-    /// <summary>The fade shader's reference on the software device: the picture darkened by "_Alpha".</summary>
-    private sealed class FadeProgram : PixelProgram
-    {
-        protected override Color Pass(int pass, Material material, Texture? source, Vector2 uv)
-        {
-            var c = source == null ? Color.black : TextureSampler.Sample(source, uv);
-            float k = 1f - material.GetFloat("_Alpha");
-            return new Color(c.r * k, c.g * k, c.b * k, 1f);
-        }
-    }
-
     /// <summary>An actor that hands the messages it gets to the scripts, as the game's actors do.</summary>
     private sealed class ScriptedActor : Behaviour
     {
@@ -207,14 +196,13 @@ public class CutscenePlaybackTests : StoryKit
 
     public CutscenePlaybackTests()
     {
-        ShaderPrograms.Register("Story/Fade", new FadeProgram());
         var camObj = new SceneObject("StoryCamera");
         cam = camObj.AddComponent<Camera>();
         cam.targetTexture = rt;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = Color.white;
         black = camObj.AddComponent<CutsceneBlack>();
-        black.curShader = Shader.Find("Story/Fade");
+        black.curShader = Shader.Find(Veltor.Render.CutsceneShaders.FadeShaderName);
     }
 
     public static IEnumerable<object[]> FadeAlphaIsKeptWithinOneAndZeroCases => EffectDevices.Cross(
@@ -235,7 +223,7 @@ public class CutscenePlaybackTests : StoryKit
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void FadeWithoutItsShaderStillPassesThePictureOn(string device) => EffectDevices.On(device, () =>
     {
         black.curShader = null;
@@ -246,7 +234,7 @@ public class CutscenePlaybackTests : StoryKit
     });
 
     [Theory]
-    [MemberData(nameof(EffectDevices.Both), MemberType = typeof(EffectDevices))]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void SectionPlaysItsFadeTextAndMessagesOverFramesThenReportsTheEnd(string device)
     {
         var hero = new SceneObject("hero");

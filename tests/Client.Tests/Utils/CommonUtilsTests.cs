@@ -18,8 +18,8 @@ public sealed class CommonUtilsTests : IDisposable
     public CommonUtilsTests()
     {
         Runtime.Reset(dir);
-        // These read scene pixels without a window: the software device draws them.
-        Engine.Render.RenderDevice.Current = new Engine.Render.SoftwareRenderDevice();
+        // Tests of what runs see it on the recording device; pixel tests pick a device.
+        Engine.Render.RenderDevice.Current = new Engine.Render.RecordingRenderDevice();
         AppFacade.ResetForTests();
         ModelImage.ResetForTests();
     }
@@ -468,7 +468,7 @@ public sealed class CommonUtilsTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Client.Tests.Effects.EffectDevices.Both), MemberType = typeof(Client.Tests.Effects.EffectDevices))]
+    [MemberData(nameof(Client.Tests.Effects.EffectDevices.All), MemberType = typeof(Client.Tests.Effects.EffectDevices))]
     public void CombinedModelDrawsEachPartWithItsOwnMaterial(string device) => Client.Tests.Effects.EffectDevices.On(device, () =>
     {
         Mesh Quad(float cx) => new()
