@@ -11,16 +11,15 @@ namespace Bench.Render;
 /// <summary>
 /// The full-screen effects at window size: one camera drawing a few quads, then each effect (or chain
 /// slot) on its own, measured per frame on the GL device in a hidden window, each frame ending with one
-/// read-back of the screen image. The peer, measured in the same run: Raylib drawing the same passes
-/// directly with the material's values. Effect time is a case's frame minus the frame with its effects
+/// read-back of the screen image. The peer, measured in the same run: Raylib drawing one frame's blits of
+/// the case again directly, each pass with the uniform values it had (see <see cref="PassReplay"/>). Effect time is a case's frame minus the frame with its effects
 /// switched off, the two alternating. Args: optional width and height (default 1920 1080), optional frame count.
 /// </summary>
 public sealed class ScreenEffectsBench : IBench
 {
     public string Name => "screen-effects";
 
-    /// <summary>A case: its set-up and, for the effects that have one, the direct peer (median ms of its passes and a read-back).</summary>
-    private sealed record Case(string Name, Action<Camera> SetUp, bool HalfSize = false, Func<DirectPasses, Camera, int, int, int, double>? Peer = null);
+    private sealed record Case(string Name, Action<Camera> SetUp, bool HalfSize = false);
 
     public int Run(string[] args)
     {
@@ -28,20 +27,14 @@ public sealed class ScreenEffectsBench : IBench
         int frames = args.Length > 2 ? int.Parse(args[2]) : 12;
         var cases = new Case[]
         {
-            new("plain camera", _ => { }),
-            new("chain: bloom", c => Chain(c, ImageEffects.ImageEffectType.Bloom),
-                Peer: (d, cam, w, h, n) => ScreenEffectsPeer.Bloom(d, cam.GetComponent<ImageEffects>()!, ImageEffects.s_Material!, w, h, n)),
+            new("chain: bloom", c => Chain(c, ImageEffects.ImageEffectType.Bloom)),
             new("chain: motion blur", c => Chain(c, ImageEffects.ImageEffectType.MotionBlur)),
-            new("chain: darken", c => Chain(c, ImageEffects.ImageEffectType.Darken),
-                Peer: (d, cam, w, h, n) => ScreenEffectsPeer.Pass(d, ImageEffects.ShaderName, 5, ImageEffects.s_Material!, w, h, n)),
-            new("chain: water wave", c => Chain(c, ImageEffects.ImageEffectType.WaterWave),
-                Peer: (d, cam, w, h, n) => ScreenEffectsPeer.Pass(d, ImageEffects.ShaderName, 6, ImageEffects.s_Material!, w, h, n)),
+            new("chain: darken", c => Chain(c, ImageEffects.ImageEffectType.Darken)),
+            new("chain: water wave", c => Chain(c, ImageEffects.ImageEffectType.WaterWave)),
             new("chain: depth of field", c => Chain(c, ImageEffects.ImageEffectType.DepthOfField)),
             new("stack: bloom", c => Stack(c, p => p.isOpenBloom = true)),
             new("stack: colour curves", c => Stack(c, p => p.isOpenColorCorrection = true)),
-            new("stack: brightness/saturation/contrast", c => Stack(c, p => p.isOpenBSC = true),
-                Peer: (d, cam, w, h, n) => ScreenEffectsPeer.Pass(d, PostEffectShaders.BrightnessSaturationContrast, 0,
-                    cam.GetComponent<PostEffectManager>()!.peBrightnessSaturationContrast!.material!, w, h, n)),
+            new("stack: brightness/saturation/contrast", c => Stack(c, p => p.isOpenBSC = true)),
             new("simplified bloom", c =>
             {
                 var b = c.gameObject.AddComponent<PostEffectsBloomSimplify>();
@@ -49,9 +42,7 @@ public sealed class ScreenEffectsBench : IBench
                 b.blurAndFlaresShader = Shader.Find(PostEffectShaders.BlurAndFlares);
                 b.brightPassFilterShader = Shader.Find(PostEffectShaders.BrightPassFilter);
             }),
-            new("plain camera (half size)", _ => { }, HalfSize: true),
-            new("volume fog (100 steps, half size)", Fog, HalfSize: true,
-                Peer: (d, cam, w, h, n) => ScreenEffectsPeer.Fog(d, cam, cam.GetComponent<PostEffectsVolumeFog>()!.fogMaterial!, 40f, w, h, n)),
+            new("volume fog (100 steps, half size)", Fog, HalfSize: true),
             new("ambient occlusion (16 samples)", Occlusion),
         };
         if (!Window.Open(new WindowOptions { Width = w, Height = h, Title = "screen effects", Resizable = false, Hidden = true }))
@@ -62,23 +53,18 @@ public sealed class ScreenEffectsBench : IBench
         RaylibUI.Install();
         var gl = RenderDevice.Current;
         var direct = new DirectPasses();
-        RunCase(gl, w, h, 2, cases[0]); // warm-up: programs compiled, pools filled
+        RunCase(gl, w, h, 2, new Case("warm-up", _ => { })); // programs compiled, pools filled
         Console.WriteLine($"{w}x{h} (half size {w / 2}x{h / 2}), medians of {frames} frames; effect = frame minus the frame with the effects off, alternating;");
-        Console.WriteLine("peer: the same passes drawn straight through Raylib with the material's values, one read-back a frame, read-back time taken off");
+        Console.WriteLine("peer: the case's blits of one frame drawn again straight through Raylib with the values they had, one read-back, read-back time taken off");
         foreach (var c in cases)
         {
             int cw = c.HalfSize ? w / 2 : w, ch = c.HalfSize ? h / 2 : h;
             var (frame, cpu, effect, image) = RunCase(gl, cw, ch, frames, c);
-            if (c.Peer == null)
-            {
-                Console.WriteLine($"{c.Name,-38} GL frame {frame,8:F2} ms, CPU {cpu,7:F1} ms | image {image:x16}");
-                continue;
-            }
-            // The case's own scene again, so the peer takes the very values the component put on its material.
-            var cam = Prepare(gl, cw, ch, c);
-            double peer = c.Peer(direct, cam, cw, ch, frames) - ScreenEffectsPeer.ReadBack(direct, cw, ch, frames);
+            // One frame of the case's own scene written down, then drawn again by the peer.
+            var replay = Capture(gl, cw, ch, c);
+            double peer = replay.Run(direct, frames) - PassReplay.ReadBack(direct, cw, ch, frames);
             double ratio = effect / Math.Max(peer, 1e-3);
-            Console.WriteLine($"{c.Name,-38} GL device effect {effect,8:F2} ms (frame {frame,8:F2} ms, CPU {cpu,7:F1} ms) | direct Raylib {peer,8:F2} ms | " +
+            Console.WriteLine($"{c.Name,-38} GL device effect {effect,8:F2} ms (frame {frame,8:F2} ms, CPU {cpu,7:F1} ms) | direct Raylib, {replay.Count} passes {peer,8:F2} ms | " +
                 $"device/direct {ratio,5:F2}x, target <= {PeerTarget:F1}x: {(ratio <= PeerTarget ? "met" : "missed")} | image {image:x16}");
         }
         direct.Dispose(); // while the GL context is still there
@@ -142,16 +128,22 @@ public sealed class ScreenEffectsBench : IBench
         _ = Graphics.ScreenBuffer.Pixels;
     }
 
-    /// <summary>A case set up and run for a few frames on the GL device, so its component's material holds its values.</summary>
-    private static Camera Prepare(RenderDevice gl, int w, int h, Case c)
+    /// <summary>A case set up and run for a few frames on the GL device, then one more frame with its blits written down.</summary>
+    private static PassReplay Capture(RenderDevice gl, int w, int h, Case c)
     {
+        var replay = new PassReplay();
+        var capture = new PassReplay.Capture(gl, replay);
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "bench-effects"));
-        RenderDevice.Current = gl;
+        RenderDevice.Current = capture;
         Screen.SetSize(w, h);
         var cam = Scene();
         c.SetUp(cam);
         for (int i = 0; i < 3; i++) Frame();
-        return cam;
+        capture.Recording = true;
+        Frame();
+        capture.Recording = false;
+        RenderDevice.Current = gl;
+        return replay;
     }
 
     private static void Fog(Camera c)
