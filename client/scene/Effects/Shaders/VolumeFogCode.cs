@@ -32,10 +32,10 @@ public static class VolumeFogCode
         uniform vec4 _CameraPosition;
         uniform vec4 _CameraForward;
 
-        // Integer hash of a lattice point to [0, 1]; unsigned arithmetic wraps as the reference does.
-        float hash(int x, int y, int z)
+        // Integer hash of a lattice point to [0, 1]: h = x·374761393 + y·668265263 + z·1274126177, mixed.
+        // Unsigned arithmetic wraps, so the sum's terms are made once per cell and added per corner.
+        float mixHash(uint h)
         {
-            uint h = uint(x) * 374761393u + uint(y) * 668265263u + uint(z) * 1274126177u;
             h = (h ^ (h >> 13u)) * 1274126177u;
             h ^= h >> 16u;
             return float(h & 0xFFFFFFu) / 16777215.0;
@@ -43,11 +43,12 @@ public static class VolumeFogCode
         float valueNoise(vec3 p)
         {
             vec3 i = floor(p);
-            int xi = int(i.x), yi = int(i.y), zi = int(i.z);
+            uint x0 = uint(int(i.x)) * 374761393u, y0 = uint(int(i.y)) * 668265263u, z0 = uint(int(i.z)) * 1274126177u;
+            uint x1 = x0 + 374761393u, y1 = y0 + 668265263u, z1 = z0 + 1274126177u;
             vec3 f = p - i;
             f = f * f * (3.0 - 2.0 * f);
-            float x00 = mix(hash(xi, yi, zi), hash(xi + 1, yi, zi), f.x), x10 = mix(hash(xi, yi + 1, zi), hash(xi + 1, yi + 1, zi), f.x);
-            float x01 = mix(hash(xi, yi, zi + 1), hash(xi + 1, yi, zi + 1), f.x), x11 = mix(hash(xi, yi + 1, zi + 1), hash(xi + 1, yi + 1, zi + 1), f.x);
+            float x00 = mix(mixHash(x0 + y0 + z0), mixHash(x1 + y0 + z0), f.x), x10 = mix(mixHash(x0 + y1 + z0), mixHash(x1 + y1 + z0), f.x);
+            float x01 = mix(mixHash(x0 + y0 + z1), mixHash(x1 + y0 + z1), f.x), x11 = mix(mixHash(x0 + y1 + z1), mixHash(x1 + y1 + z1), f.x);
             return mix(mix(x00, x10, f.y), mix(x01, x11, f.y), f.z);
         }
         float fbm(vec3 p, int octaves)
