@@ -171,6 +171,31 @@ public class ProjectorShadowTests : IDisposable
 
     [Theory]
     [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void ACutOutCasterCastsOnlyWhereItsTextureIsSolid(string device) => EffectDevices.On(device, () =>
+    {
+        MainCamera();
+        var caster = BuildScene();
+        // u runs along x: the caster's texture is clear on its left half and solid on its right.
+        caster.GetComponent<MeshFilter>()!.sharedMesh!.SetUVs(0, new List<Vector2> { new(0, 0), new(0, 1), new(1, 1), new(1, 0) });
+        var tex = new Texture2D(2, 1) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
+        tex.SetPixel(0, 0, new Color(1, 1, 1, 0));
+        tex.SetPixel(1, 0, Color.white);
+        tex.Apply();
+        var mat = caster.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        mat.mainTexture = tex;
+        var shadow = ShadowRig(caster);
+        Runtime.Step(0.02f);
+        int whole = shadow.m_ShadowRT!.Pixels.Count(c => c.r > 0.5f);
+        Assert.True(whole > 100, $"an opaque caster masks {whole} texels");
+
+        mat.EnableKeyword(ShadowShaders.CutoutKeyword);
+        Runtime.Step(0.02f);
+        int cut = shadow.m_ShadowRT.Pixels.Count(c => c.r > 0.5f);
+        Assert.InRange(cut, whole * 0.4f, whole * 0.6f);
+    });
+
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
     public void DisablingReleasesTheShadowTextureAndEnablingMakesANewOne(string device) => EffectDevices.On(device, () =>
     {
         var (_, view) = MainCamera();
