@@ -776,6 +776,10 @@ public unsafe class GlRenderDevice : RenderDevice
         OnContextThread();
         Restore();
         Raylib_cs.Rlgl.DrawRenderBatchActive();
+        // The software rasteriser draws on threads of its own, and its texture read can run ahead of the
+        // draws queued into that texture (seen: a mask read back with the previous frame's or half its
+        // pixels). Read-backs are rare, so each one waits for all drawing to finish.
+        Gl.Finish();
         if (texture.DepthOwner is { } owner)
         {
             if (owner.nativeHandle is not GlTarget ot) return;
@@ -799,6 +803,7 @@ public unsafe class GlRenderDevice : RenderDevice
     public static void ReadTexture(uint textureId, Color[] into)
     {
         Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Gl.Finish();
         Gl.BindTexture(Gl.TEXTURE_2D, textureId);
         Gl.PixelStorei(Gl.PACK_ALIGNMENT, 4);
         fixed (Color* p = into) Gl.GetTexImage(Gl.TEXTURE_2D, 0, Gl.RGBA, Gl.FLOAT, p);
