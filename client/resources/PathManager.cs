@@ -79,7 +79,7 @@ public static class PathManager
                 packageFolder = null;
                 datapath = null;
             }
-            Engine.Application.streamingAssetsPath = Path.Combine(PackageFolder, "assets");
+            Engine.Application.streamingPath = Path.Combine(PackageFolder, "assets");
             Engine.Assets.BuiltinAssets.Root = Path.Combine(PackageFolder, "builtin");
             Engine.Net.PackageFiles.Opener = OpenPackageEntry;
         }
@@ -103,7 +103,7 @@ public static class PathManager
 
     private static string DefaultPackageRoot()
     {
-        var assets = Path.TrimEndingDirectorySeparator(Engine.Application.streamingAssetsPath);
+        var assets = Path.TrimEndingDirectorySeparator(Engine.Application.streamingPath);
         return Path.GetFileName(assets) == "assets" && Path.GetDirectoryName(assets) is { Length: > 0 } parent
             ? parent
             : Path.Combine(AppContext.BaseDirectory, "package");

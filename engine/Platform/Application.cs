@@ -26,7 +26,7 @@ public static class Application
     public static string persistentDataPath => Path.Combine(dataRoot, "persistent");
     public static string temporaryCachePath => Path.Combine(dataRoot, "cache");
     /// <summary>The installed package's asset folder; the app sets it from its options.</summary>
-    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "package", "assets");
+    public static string streamingPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "package", "assets");
     public static string DataRoot => dataRoot;
 
     public static RuntimePlatform platform =>

@@ -21,7 +21,7 @@ public abstract class StorageTestBase : IDisposable
     public const string TestIv = "000102030405060708090a0b0c0d0e0f";
 
     protected readonly string Dir;
-    private readonly string streamingAssets = Application.streamingAssetsPath;
+    private readonly string streamingRoot = Application.streamingPath;
     private readonly string builtinRoot = Engine.Assets.BuiltinAssets.Root;
     protected string Persistent => Application.persistentDataPath;
 
@@ -59,7 +59,7 @@ public abstract class StorageTestBase : IDisposable
     {
         HostSettings.Reset();
         PathManager.ResetState();
-        Application.streamingAssetsPath = streamingAssets;
+        Application.streamingPath = streamingRoot;
         Engine.Assets.BuiltinAssets.Root = builtinRoot;
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
