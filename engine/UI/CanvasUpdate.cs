@@ -167,18 +167,16 @@ internal static class UIFrameHooks
 #pragma warning restore CA2255
     internal static void Install()
     {
-        Runtime.BeforeUpdate += Input.BeginFrame;
         Runtime.BeforeUpdate += EventSystem.ProcessCurrent;
         Runtime.AfterLateUpdate += CanvasUpdateRegistry.PerformUpdate;
         Runtime.WorldReset += () =>
         {
             CanvasUpdateRegistry.Reset();
-            Input.ResetState();
             EventSystem.ResetAll();
             Canvas.ResetRegistry();
             CanvasRenderPass.Reset();
             Selectable.ResetAll();
-            Camera.ResetAll();
+            LayoutRebuilder.Reset();
         };
     }
 }

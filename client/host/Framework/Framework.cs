@@ -148,11 +148,8 @@ public class Controller : IController
         }
     }
 
-    /// <summary>Drops the singleton; tests start each case from a fresh registry.</summary>
-    internal static void ResetForTests()
-    {
-        lock (m_staticSyncRoot) m_instance = null;
-    }
+    // A fresh world starts from a fresh command registry.
+    static Controller() => Runtime.WorldReset += () => { lock (m_staticSyncRoot) m_instance = null; };
 }
 
 public class ControllerCommand : ICommand
@@ -240,8 +237,6 @@ public class Facade
         m_Managers.Remove(typeName);
     }
 
-    internal static void ResetRegistryForTests() => ClearRegistry();
-
     private static void ClearRegistry()
     {
         m_Managers.Clear();
@@ -276,12 +271,7 @@ public class AppFacade : Facade
 
     public bool IsRunGame() => isRunGame;
 
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        Controller.ResetForTests();
-        ResetRegistryForTests();
-    }
+    static AppFacade() => Runtime.WorldReset += () => _instance = null;
 }
 
 public static class NotiConst
