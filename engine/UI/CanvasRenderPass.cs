@@ -46,26 +46,7 @@ public static class CanvasRenderPass
     public static void Invalidate() => CanvasUpdateRegistry.TransformsMoved = true;
 
     /// <summary>Sorting layers in draw order: camera and world canvases first, overlays last; each by sorting order.</summary>
-    public static List<Canvas> SortedLayers()
-    {
-        var found = new List<(Canvas c, int idx)>();
-        int i = 0;
-        foreach (var c in Canvas.EnabledCanvases)
-        {
-            i++;
-            if (!c || !c.isActiveAndEnabled || !c.isSortingRoot) continue;
-            found.Add((c, i));
-        }
-        found.Sort((a, b) =>
-        {
-            int oa = a.c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
-            int ob = b.c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
-            if (oa != ob) return oa.CompareTo(ob);
-            int so = a.c.sortingOrder.CompareTo(b.c.sortingOrder);
-            return so != 0 ? so : a.idx.CompareTo(b.idx);
-        });
-        return found.Select(l => l.c).ToList();
-    }
+    public static List<Canvas> SortedLayers() => CanvasOrder.SortingRoots();
 
     public static void RenderAll()
     {
@@ -73,7 +54,7 @@ public static class CanvasRenderPass
         var device = RenderDevice.Current;
         bool dirty = CanvasUpdateRegistry.TransformsMoved;
         int verts = 0, batches = 0;
-        var sorted = SortedLayers();
+        var sorted = CanvasOrder.SortingRoots();
         if (layers.Count > sorted.Count * 2 + 8)
             foreach (var k in layers.Keys.Where(k => !sorted.Contains(k)).ToArray()) layers.Remove(k);
         foreach (var canvas in sorted)

@@ -1,9 +1,11 @@
 using System.Runtime.CompilerServices;
-using Engine.Render;
 
 namespace Engine.UI;
 
-/// <summary>Hooks the toolkit into the frame: input and events first, layout and meshes after LateUpdate, canvases in the render phase.</summary>
+/// <summary>
+/// Hooks the toolkit into the frame: events after input polling, layout and meshes after LateUpdate, canvases in
+/// the render phase; a fresh world starts with no canvases, queued rebuilds, selectables or event systems.
+/// </summary>
 internal static class UIFrameHooks
 {
     private static bool renderHooked;
