@@ -1,6 +1,3 @@
-using System.Net.NetworkInformation;
-using System.Runtime.InteropServices;
-
 namespace Engine;
 
 public static class SleepTimeout

@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Engine.Render;
-
 namespace Engine.UI;
 
 public enum CanvasUpdate { Prelayout = 0, Layout = 1, PostLayout = 2, PreRender = 3, LatePreRender = 4, MaxUpdateValue = 5 }

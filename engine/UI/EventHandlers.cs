@@ -1,5 +1,3 @@
-using Engine.Render;
-
 namespace Engine.UI;
 
 public interface IEventSystemHandler { }

@@ -1,5 +1,3 @@
-using Engine.Render;
-
 namespace Engine.UI;
 
 /// <summary>Delivers events to the handler components of an object (all of them, enabled or not) or of its nearest ancestor that has one.</summary>

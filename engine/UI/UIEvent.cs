@@ -1,5 +1,3 @@
-using Engine.Render;
-
 namespace Engine.UI;
 
 /// <summary>A list of listeners called in order; a failing listener is logged and the rest still run.</summary>

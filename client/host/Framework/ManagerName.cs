@@ -1,5 +1,3 @@
-using Engine;
-
 namespace LuaFramework;
 
 public static class ManagerName
