@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Client;
 using Engine.Platform;
+using Engine;
 
 namespace VX.Core;
 
@@ -49,6 +50,8 @@ public static class PathManager
     {
         // Package URLs handed to the engine's web request are opened through the path guard.
         Engine.Net.PackageFiles.Opener = OpenPackageEntry;
+        // Cached paths follow the storage root, which a fresh world may move.
+        Runtime.WorldReset += ResetState;
     }
 
     /// <summary>Platform id of the build; the SDK bridge's answer ("7264" when it cannot answer).</summary>

@@ -50,7 +50,6 @@ public class VoiceLuaTests
         {
             SoundHelp.instance = null;
             SoundMsgManager.instance = null;
-            GameManager.ResetForTests();
         }
     }
 }
@@ -64,7 +63,6 @@ public class VoiceDemoTests
         using var w = new LuaWorld();
         AudioSystem.Use(new NullAudioBackend());
         SoundMsgManager.instance = null;
-        GameManager.ResetForTests();
         AppConst.UpdateMode = false;
         SceneObject.Find("GameManager")!.AddComponent<GameManager>(); // runs the scripts' delayed actions
         var lines = new List<string>();
@@ -99,7 +97,6 @@ public class VoiceDemoTests
             Engine.Application.streamingPath = oldAssets;
             SoundHelp.instance = null;
             SoundMsgManager.instance = null;
-            GameManager.ResetForTests();
         }
     }
 }
