@@ -275,4 +275,13 @@ public class WebRequestTests : IDisposable
         Assert.Equal("payload", File.ReadAllText(target)); // the good file stays
         Assert.False(File.Exists(target + ".part"));
     }
+
+    [Fact]
+    public void StartUpWarmUpRunsBothRequestKindsOnLoopbackAndEnds()
+    {
+        HttpWarmup.Start();
+        HttpWarmup.Start();
+        Assert.True(HttpWarmup.Wait(20_000), "the warm-up did not end");
+        Assert.True(HttpWarmup.Completed, "the warm-up's requests got no answer from its own listener");
+    }
 }
