@@ -198,6 +198,7 @@ public sealed class HotUpdateBench : IBench
         Runtime.AfterLateUpdate += () => { tAfter = phase.Elapsed.TotalMilliseconds; };
         Runtime.FrameEnd += () => { tEnd = phase.Elapsed.TotalMilliseconds; };
         var frames = new List<double>(100_000);
+        long allocBefore = GC.GetTotalAllocatedBytes(), mainAllocBefore = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
         MainUpdate.Instance.SetBaseState();
         MainUpdate.Instance.StartResServerUpdate();
@@ -227,6 +228,7 @@ public sealed class HotUpdateBench : IBench
         }
         Console.Error.WriteLine(FormattableString.Invariant($"  phases: reply and lists at {replied:F2} s, downloads from {started:F2} s to {downloaded:F2} s, end {wall.Elapsed.TotalSeconds:F2} s; frames {frames.Count}; GC pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; slow frames {string.Join(" ", slow.Take(20))}; worst {worstAt}"));
         var t = wall.Elapsed.TotalSeconds;
+        Console.Error.WriteLine(FormattableString.Invariant($"  allocated during the update: {(GC.GetTotalAllocatedBytes() - allocBefore) / 1e6:F1} MB, {(GC.GetAllocatedBytesForCurrentThread() - mainAllocBefore) / 1e6:F1} MB of it on the main thread"));
         HotListWriter.Flush();
         Console.Error.WriteLine("  stages: " + HotUpdateStages.Summary());
         Console.Error.WriteLine(FormattableString.Invariant($"  client process CPU: {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2} s"));
