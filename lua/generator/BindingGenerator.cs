@@ -136,22 +136,25 @@ sealed class Emitter
         foreach (var t in ns.GetTypeMembers()) CollectType(t, own, null);
     }
 
-    void CollectType(INamedTypeSymbol t, bool own, string? outerLua)
+    void CollectType(INamedTypeSymbol t, bool own, string? outerLua, bool outerExported = false)
     {
         bool visible = t.DeclaredAccessibility == Accessibility.Public || (own && t.DeclaredAccessibility == Accessibility.Internal);
         if (!visible) return;
         string? lua = null;
         var attr = t.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == "Engine.ScriptExportAttribute");
-        if (attr != null && !t.IsGenericType && t.TypeKind != TypeKind.Delegate)
+        // A public enum of an exported type goes with it: its members take and give that enum, and the
+        // scripts name its values as ScrollView.MovementType.Clamped rather than as bare numbers.
+        bool nestedEnum = outerExported && t.TypeKind == TypeKind.Enum && t.DeclaredAccessibility == Accessibility.Public;
+        if ((attr != null || nestedEnum) && !t.IsGenericType && t.TypeKind != TypeKind.Delegate)
         {
-            var name = attr.NamedArguments.FirstOrDefault(kv => kv.Key == "Name").Value.Value as string;
+            var name = attr?.NamedArguments.FirstOrDefault(kv => kv.Key == "Name").Value.Value as string;
             lua = name ?? (outerLua != null ? outerLua + "." + t.Name
                 : t.ContainingNamespace.IsGlobalNamespace ? t.Name : t.ContainingNamespace.ToDisplayString() + "." + t.Name);
             _types.Add(new ExportType { Symbol = t, LuaName = lua, TypeName = N(t), Glue = "Lua_" + Safe(lua) });
         }
         var outer = lua ?? (outerLua != null ? outerLua + "." + t.Name
             : t.ContainingNamespace.IsGlobalNamespace ? t.Name : t.ContainingNamespace.ToDisplayString() + "." + t.Name);
-        foreach (var n in t.GetTypeMembers()) CollectType(n, own, outer);
+        foreach (var n in t.GetTypeMembers()) CollectType(n, own, outer, lua != null);
     }
 
     static bool IsStaticClass(INamedTypeSymbol t) => t.IsStatic;
