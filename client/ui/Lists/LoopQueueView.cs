@@ -227,7 +227,14 @@ public class LoopQueueView : ScriptBehaviour
         }
         foreach (var e in order)
         {
-            if (GetDynmicItem(e) != null) continue;
+            // An entry already shown keeps its item but moves with the log: dropping the oldest entry
+            // shifts every kept entry up by what it took.
+            var shown = GetDynmicItem(e);
+            if (shown != null)
+            {
+                shown.transform.localPosition = new Vector3(e.mRect.x, e.mRect.y + q!.reLastY, 0);
+                continue;
+            }
             var item = GetNullDynmicItem() ?? throw new InvalidOperationException(CacheTooSmall);
             item.index = e.Index + 1;
             item.SetDRect(e);

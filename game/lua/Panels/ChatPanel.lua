@@ -95,13 +95,13 @@ function ChatPanel.Build(bundle)
     template:AddComponent(LoopListViewItem)
     local icon = Kit.Image("Icon", trt, { min = { 0, 1 }, pivot = { 0, 1 }, pos = { 10, -8 }, size = { 40, 40 } })
     local line = Kit.Label("Text", trt, { min = { 0, 0 }, max = { 1, 1 }, pivot = { 0, 1 }, pos = { 60, 0 }, size = { -70, 0 } },
-        "", 32, "#ffffffff", InlineText)
+        "", 32, "#ffffffff", VX.UI.InlineText)
     line.alignment = E.TextAnchor.UpperLeft
     line.raycastTarget = true
     template:SetActive(false)
     local view = logImg.gameObject:AddComponent(LoopQueueView)
     view.RenderGO = template
-    view.cacheSize = 4
+    view.cacheSize = 8
     view.recycleCount = ChatPanel.Cap
     view.SpacingSize = E.Vector2(0, 8)
     view.inAnimeName = ""
@@ -109,7 +109,7 @@ function ChatPanel.Build(bundle)
     view:InitListView(1, ChatPanel.BindLine, true)
 
     -- A hidden copy of the line text that measures each line's height before it is appended.
-    local measure = Kit.Label("Measure", panel, { size = { ChatPanel.LineWidth, 10 } }, "", 32, "#00000000", InlineText)
+    local measure = Kit.Label("Measure", panel, { size = { ChatPanel.LineWidth, 10 } }, "", 32, "#00000000", VX.UI.InlineText)
     measure.gameObject:SetActive(false)
     ChatPanel.measure = measure
 
@@ -136,7 +136,7 @@ function ChatPanel.Build(bundle)
     ChatPanel.detail = detail
     Kit.Button("Close", panel, { min = { 1, 1 }, pivot = { 1, 1 }, pos = { -10, -10 }, size = { 70, 70 } }, "X", "#555555ff", ChatPanel.Close)
 
-    local address = os.getenv("GAMEHOST_CHAT")
+    local address = ChatPanel.address or os.getenv("GAMEHOST_CHAT")
     if address and Network.Connect(address, ChatPanel.OnSocket) then
         ChatPanel.Show("连接中...")
     else
@@ -165,14 +165,16 @@ end
 
 -- A line joins the log; once the log holds its cap the oldest line is dropped from it and from here.
 function ChatPanel.Append(channel, from, text)
-    local index = state.total
+    -- Lines are numbered from 1, as the list numbers its entries.
     state.total = state.total + 1
+    local index = state.total
     local shown = "<color=#8ecae6>[" .. channel .. "]" .. from .. ":</color> " .. text
-    state.lines[index] = { channel = channel, text = shown }
-    state.lines[index - ChatPanel.Cap] = nil
     local m = ChatPanel.measure
     m.text = shown
-    ChatPanel.view:AddItem(math.max(56, math.ceil(m.preferredHeight) + 12), true)
+    local h = math.max(56, math.ceil(m.preferredHeight) + 12)
+    state.lines[index] = { channel = channel, text = shown, height = h }
+    state.lines[index - ChatPanel.Cap] = nil
+    ChatPanel.view:AddItem(h, true)
     print("[chat] " .. channel .. " " .. from)
 end
 
@@ -180,7 +182,8 @@ function ChatPanel.BindLine(item, pos)
     local line = state.lines[item.index]
     if line == nil then return end
     local t = item.transform
-    t:Find("Text"):GetComponent(InlineText).text = line.text
+    t.sizeDelta = Engine.Vector2(t.sizeDelta.x, line.height)
+    t:Find("Text"):GetComponent(VX.UI.InlineText).text = line.text
     local icon = t:Find("Icon"):GetComponent(Engine.UI.Image)
     icon.sprite = ChatPanel.Sprite(Channels[line.channel] or "ch_world")
     icon.color = Engine.Color(1, 1, 1, 1)

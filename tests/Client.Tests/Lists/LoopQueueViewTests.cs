@@ -72,6 +72,18 @@ public class LoopQueueViewTests : WidgetKit
     }
 
     [Fact]
+    public void LinesAlreadyShownMoveUpWhenAFullLogDropsItsOldest()
+    {
+        ((RectTransform)view.transform).sizeDelta = new Vector2(300, 200);
+        view.recycleCount = 3;
+        Init();
+        foreach (var h in new float[] { 40, 40, 40, 40, 40 }) view.AddItem(h, true);
+        var shown = Bound();
+        Assert.Equal(new[] { 3, 4, 5 }, shown.Select(i => i.index).ToArray());
+        Assert.Equal(new float[] { 0, -50, -100 }, shown.Select(i => i.transform.localPosition.y).ToArray());
+    }
+
+    [Fact]
     public void OnlyTheJustAppendedItemPlaysTheEntryClip()
     {
         view.inAnimeClip = new UIAnimeClip { animeName = "in", animeType = UIAnimeClip.AnimeType.move, duration = 10 };

@@ -1,0 +1,49 @@
+using Publisher.Server;
+using StbImageSharp;
+
+namespace EndToEnd.Panels;
+
+/// <summary>Each panel opened at start in a real window; the frame is kept on failure.</summary>
+public class PanelScreenshotTests
+{
+    private static (ImageResult img, string png, string output) Shot(string panel, Dictionary<string, string> env, int frames = 200)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (scripts/test.sh runs them under Xvfb)");
+        var dir = HostProcess.TempDir("panel-" + panel);
+        var png = Path.Combine(dir, panel + ".png");
+        env["GAMEHOST_PANEL"] = panel;
+        var (code, output) = HostProcess.RunWith(env, TimeSpan.FromSeconds(120), "--frames", frames.ToString(), "--width", "960", "--height", "540",
+            "--data", dir, "--package", Path.Combine(GameFixture.Packed, "package"), "--update", "off", "--screenshot", png);
+        Assert.True(code == 0, output);
+        return (ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue), png, output);
+    }
+
+    /// <summary>Pixels within a box (rows from the top) close to a colour.</summary>
+    private static int Near(ImageResult img, (int x0, int y0, int x1, int y1) box, (int r, int g, int b) c, int tol = 40)
+    {
+        int n = 0;
+        for (int y = box.y0; y < box.y1; y++)
+            for (int x = box.x0; x < box.x1; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                if (Math.Abs(img.Data[i] - c.r) < tol && Math.Abs(img.Data[i + 1] - c.g) < tol && Math.Abs(img.Data[i + 2] - c.b) < tol) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void ChatPanelShowsTheServersLinesWithTheirIcons()
+    {
+        using var chat = ChatServer.Start();
+        var (img, png, output) = Shot("chat", new() { ["GAMEHOST_CHAT"] = "127.0.0.1:" + chat.Port });
+        Assert.Contains("[chat] 门派 掌门", output);
+        // The log (rows 125-385 of 540, columns 195-765): white line text and the channel discs on its left.
+        int text = Near(img, (230, 125, 765, 250), (255, 255, 255), 30);
+        Assert.True(text > 800, $"only {text} text pixels in the log; kept at {png}");
+        int system = Near(img, (198, 128, 222, 150), (255, 107, 107));
+        int guild = Near(img, (198, 222, 222, 246), (144, 190, 109));
+        Assert.True(system > 100 && guild > 100, $"channel icons {system}/{guild}; kept at {png}");
+        // The notice's coin picture.
+        Assert.True(Near(img, (385, 92, 415, 118), (240, 160, 48)) > 100, "no coin in the notice; kept at " + png);
+    }
+}
