@@ -91,6 +91,16 @@ public class LuaFileUtils
         return null;
     }
 
+    /// <summary>Why a script name is refused: it is empty, absolute, or climbs out of its root.</summary>
+    public static string LeavesRoots(string? name) =>
+        "refused: the script name '" + name + "' leaves the script roots (no absolute names, no \"..\")";
+
+    /// <summary>LuaJIT's answer to byte code in a text-only load ("wrong mode"), said as what happened.</summary>
+    public static string LoadError(string luaMessage, string chunkName) =>
+        luaMessage.Contains("wrong mode", StringComparison.Ordinal)
+            ? "refused: byte code is not loaded from " + chunkName + " (only the host's checked script bundles hold byte code)"
+            : luaMessage;
+
     public static bool IsByteCode(ReadOnlySpan<byte> b) => b.Length >= 3 && b[0] == 0x1B && b[1] == (byte)'L' && b[2] == (byte)'J';
 
     /// <summary>A loose file may hold byte code only when the file list knows it with this MD5.</summary>

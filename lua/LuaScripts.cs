@@ -186,6 +186,84 @@ end
 package.path = strip(package.path)
 package.cpath = strip(package.cpath)
 
+-- Only text reaches the VM from scripts: byte code comes solely from the packer's bundles, which the
+-- host checks against the file list before it loads them itself.
+local rawload, rawloadfile, select, find = load, loadfile, select, string.find
+local function textonly(f, err, from)
+  if f then return f end
+  if type(err) == "string" and find(err, "wrong mode", 1, true) then
+    return nil, "refused: byte code is not loaded from " .. tostring(from) .. " (only the host's checked script bundles hold byte code)"
+  end
+  return nil, err
+end
+function load(chunk, name, mode, env, ...)
+  local f, err
+  if select("#", ...) > 0 or env ~= nil then f, err = rawload(chunk, name, "t", env)
+  else f, err = rawload(chunk, name, "t") end
+  return textonly(f, err, type(chunk) == "string" and "load" or "a load reader")
+end
+function loadstring(s, name)
+  local f, err = rawload(s, name, "t")
+  return textonly(f, err, "loadstring")
+end
+function loadfile(file, mode, env)
+  local f, err
+  if env ~= nil then f, err = rawloadfile(file, "t", env) else f, err = rawloadfile(file, "t") end
+  return textonly(f, err, file or "stdin")
+end
+
+-- Module searchers: the Lua one loads text only, the C ones look in the system module folders only,
+-- whatever a script wrote into package.path or package.cpath.
+local searchpath, syscpath = package.searchpath, package.cpath
+local function luasearcher(name)
+  local file, err = searchpath(name, package.path)
+  if not file then return err end
+  local f, e = loadfile(file)
+  if not f then error(("error loading module '%s' from file '%s':\n\t%s"):format(name, file, e), 0) end
+  return f
+end
+local function pinned(searcher)
+  return function(name)
+    local saved = package.cpath
+    package.cpath = syscpath
+    local ok, r = pcall(searcher, name)
+    package.cpath = saved
+    if not ok then error(r, 0) end
+    return r
+  end
+end
+-- preload, host, Lua, C, C root
+loaders[3] = luasearcher
+loaders[4] = pinned(loaders[4])
+loaders[5] = pinned(loaders[5])
+
+-- No native code from scripts: the game and the modules the host opens (cjson, lpeg, socket) need no
+-- library of their own, and ffi reaches any memory and any library, so it is not offered at all.
+package.loadlib = function(path)
+  return nil, "refused: scripts load no native library (" .. tostring(path) .. ")", "open"
+end
+package.preload.ffi = nil
+package.loaded.ffi = nil
+
+-- The debug library would hand back what the wrappers above keep from scripts (the raw loaders as
+-- upvalues, a C loader as the caller of a load reader, the registry). Scripts keep what they use it
+-- for: tracebacks, function information without the function itself, and hooks.
+do
+  local d, rawgetinfo = debug, debug.getinfo
+  local function getinfo(a, ...)
+    local info
+    -- a level counts from the caller, as if this wrapper were not there
+    if type(a) == "number" then info = rawgetinfo(a + 1, ...) else info = rawgetinfo(a, ...) end
+    if type(info) == "table" then info.func = nil end
+    return info
+  end
+  debug = {
+    traceback = d.traceback, getinfo = getinfo, sethook = d.sethook, gethook = d.gethook,
+    getmetatable = d.getmetatable, setmetatable = d.setmetatable, getfenv = d.getfenv, setfenv = d.setfenv,
+  }
+  package.loaded.debug = debug
+end
+
 -- the profiler behind AttachProfiler/DetachProfiler: call counts and time per function
 package.preload["luainterop.profiler"] = function()
   local P = { records = {}, running = false }

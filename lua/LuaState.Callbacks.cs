@@ -216,6 +216,9 @@ public sealed unsafe partial class LuaState
         try
         {
             var name = LuaStack.CheckString(L, 1, "loader") ?? "";
+            // Raised, not returned: the searchers after this one would join the name to their own
+            // folders ("/usr/share/lua/5.1/../../x"), and the C searcher would load native code from there.
+            if (LuaFileUtils.Normalize(name) == null) throw new LuaArgumentError(LuaFileUtils.LeavesRoots(name));
             var reader = LuaFileUtils.Instance;
             var chunk = reader?.Load(name);
             if (chunk == null)
@@ -230,7 +233,7 @@ public sealed unsafe partial class LuaState
             int st;
             fixed (byte* b = chunk.Bytes) fixed (byte* n = nm) fixed (byte* m = mode)
                 st = luaL_loadbufferx(L, b, (nuint)chunk.Bytes.Length, n, m);
-            if (st != 0) throw new LuaArgumentError(LuaStack.ToStr(L, -1));
+            if (st != 0) throw new LuaArgumentError(LuaFileUtils.LoadError(LuaStack.ToStr(L, -1), chunk.Name));
             return 1;
         }
         catch (Exception e) { return Fail(L, e, "require"); }

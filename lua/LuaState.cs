@@ -674,10 +674,16 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckThread();
         DrainReleases();
         var reader = LuaFileUtils.Instance ?? throw new InvalidOperationException("no Lua file reader");
+        if (LuaFileUtils.Normalize(fileName) == null) throw new LuaException(LuaFileUtils.LeavesRoots(fileName), "");
         var chunk = reader.Load(fileName) ?? throw new LuaException("cannot open " + fileName, "");
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
-        if (LoadBuffer(chunk.Bytes, "@" + chunk.Name, chunk.AllowByteCode ? "bt" : "t") != 0) ThrowTop(top);
+        if (LoadBuffer(chunk.Bytes, "@" + chunk.Name, chunk.AllowByteCode ? "bt" : "t") != 0)
+        {
+            var msg = LuaFileUtils.LoadError(ErrorText(-1), chunk.Name);
+            lua_settop(L, top);
+            throw new LuaException(msg, "");
+        }
         return FinishAll(top, 0);
     }
 

@@ -157,9 +157,11 @@ public class WebView : ScriptBehaviour, IGuiClient
     public void Load(string? url)
     {
         if (IsClosed) return;
+        // The same page loaded again is the page the desktop's browser already shows: it is reused
+        // rather than opened in another browser page.
+        pageOpened = pageOpened && url == Url;
         Url = url;
         pageReady = false;
-        pageOpened = false;
         IsLoading = true;
         int id = ++loadId;
         var page = url ?? "";

@@ -263,8 +263,9 @@ sealed class Emitter
             case MK.Table: return $"LuaStack.CheckTable(L, {i}, M)";
             case MK.Value: return $"{m.Helper}.Read(L, {i}, M)";
             case MK.Boxed: return $"LuaStack.CheckBoxed<{m.TypeName}>(L, {i}, M)";
-            // a delegate made earlier (kept by the script) passes as itself, so it can be removed again later
-            case MK.Delegate: return $"(LuaStack.ObjectAt(L, {i}, out _) as {m.TypeName} ?? {m.Helper}.Make(LuaStack.CheckFunction(L, {i}, M)))";
+            // a delegate made earlier (kept by the script) passes as itself, and a Lua function passed again
+            // gives the delegate it gave before, so either can be removed again later
+            case MK.Delegate: return $"(LuaStack.ObjectAt(L, {i}, out _) as {m.TypeName} ?? LuaDelegates.FromFunction<{m.TypeName}>(L, {i}, M, &{m.Helper}.Make))";
             case MK.Array:
                 if (m.Element!.Type.SpecialType == SpecialType.System_Byte) return $"LuaStack.CheckBytes(L, {i}, M)";
                 return $"LuaStack.CheckArray<{m.Element!.TypeName}>(L, {i}, M, &{m.Helper})";

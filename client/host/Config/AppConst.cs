@@ -20,9 +20,9 @@ public static class AppConst
     [ScriptHidden] public const int GameFrameRate60 = 60;
     [ScriptHidden] public const int designWidth = 1920;
     [ScriptHidden] public const int designHeight = 1080;
-    // Published by the screen adaptation; the scripts only read them.
-    public static Vector2 notchOffsetMin { get; internal set; } = new(0, 0);
-    public static Vector2 notchOffsetMax { get; internal set; } = new(0, 0);
+    // Published by the screen adaptation; like every other non-constant switch here the scripts may set them too.
+    public static Vector2 notchOffsetMin = new(0, 0);
+    public static Vector2 notchOffsetMax = new(0, 0);
     public const string AppName = "FrameWork";
     public const string LuaTempDir = "lua/";
     public const string LuaTempDir32 = "lua32/";

@@ -90,10 +90,30 @@ public class NotiData
 }
 
 /// <summary>Expansion-file progress from the SDK layer (payload of message 71).</summary>
+[Engine.ScriptExport]
 public class ObbMessage
 {
     public string msgName = "";
     public int data;
+
+    /// <summary>The record of the layer's JSON text ({"msgName": …, "data": …}); null when the text is not a JSON object.</summary>
+    [Engine.ScriptHidden]
+    public static ObbMessage? Parse(string? json)
+    {
+        if (string.IsNullOrEmpty(json)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object) return null;
+            return new ObbMessage
+            {
+                msgName = root.TryGetProperty("msgName", out var n) && n.ValueKind == System.Text.Json.JsonValueKind.String ? n.GetString() ?? "" : "",
+                data = root.TryGetProperty("data", out var d) && d.ValueKind == System.Text.Json.JsonValueKind.Number && d.TryGetInt32(out var v) ? v : 0,
+            };
+        }
+        catch (System.Text.Json.JsonException) { return null; }
+    }
 }
 
 public class ScreenData

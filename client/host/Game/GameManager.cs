@@ -18,7 +18,7 @@ public class GameManager : Manager
     private readonly List<string> downloadFiles = new();
 
     public static GameManager? instance => EngineObject.IsNull(instance_) ? null : instance_;
-    public static bool Initialized => initialize;
+    [ScriptHidden] public static bool Initialized => initialize;
 
     protected override void Awake()
     {
@@ -53,6 +53,8 @@ public class GameManager : Manager
     public void OnResourceInited() => OnInitialize();
 
     /// <summary>Starts Lua and runs the scripts' start chain up to their resource manager.</summary>
+    // Host only: a script calling it would run its own start chain again.
+    [ScriptHidden]
     public void OnInitialize()
     {
         var lua = LuaManager;
@@ -68,9 +70,9 @@ public class GameManager : Manager
     private static bool luaStarted;
 
     /// <summary>True once the Lua state runs the game's scripts.</summary>
-    public static bool LuaStarted => luaStarted && instance != null;
+    [ScriptHidden] public static bool LuaStarted => luaStarted && instance != null;
 
-    public void LuaResMgrInitialize() => CallLua("Game.ResMgrInitialize");
+    [ScriptHidden] public void LuaResMgrInitialize() => CallLua("Game.ResMgrInitialize");
 
     /// <summary>Called by the scripts when their resource manager is ready.</summary>
     public void OnLuaResMgrInitializeCallback()
@@ -128,8 +130,8 @@ public class GameManager : Manager
         if (instance_ == this) instance_ = null;
     }
 
-    // Second download path: offered to the scripts, started by nothing in the host.
-    public const string UpdateMessage = "UpdateMessage";
+    // Second download path: started by nothing in the host, and not offered to the scripts either.
+    [ScriptHidden] public const string UpdateMessage = "UpdateMessage";
 
     /// <summary>Where the update routine fetches "files.txt" and the files; the web address by default.</summary>
     internal static string? webUrlOverride;
@@ -138,7 +140,7 @@ public class GameManager : Manager
     // Files whose download failed: the update routine stops on them instead of waiting for ever.
     private readonly List<string> failedFiles = new();
 
-    public void BeginDownload(string url, string file)
+    [ScriptHidden] public void BeginDownload(string url, string file)
     {
         var ev = new ThreadEvent { Key = "UpdateDownload" };
         ev.evParams.Add(url);
@@ -148,7 +150,7 @@ public class GameManager : Manager
         threads.AddEvent(ev, OnThreadCompleted);
     }
 
-    public void OnThreadCompleted(NotiData data)
+    [ScriptHidden] public void OnThreadCompleted(NotiData data)
     {
         if (data.evName == "UpdateDownload") downloadFiles.Add(data.evParam?.ToString() ?? "");
         else if (data.evName == ThreadManager.DownloadFailed) failedFiles.Add(data.evParam?.ToString() ?? "");
@@ -160,7 +162,7 @@ public class GameManager : Manager
     /// Copies "Lua/files.txt" and every file it lists (path|md5, paths relative to "Lua/") from the
     /// package content to the data path, then starts the update routine.
     /// </summary>
-    public IEnumerator OnExtractResource()
+    [ScriptHidden] public IEnumerator OnExtractResource()
     {
         string resPath = Util.AppContentPath() + "Lua/";
         string dataPath = Util.DataPath + "Lua/";
@@ -214,7 +216,7 @@ public class GameManager : Manager
     /// In update mode, fetches "files.txt" from the web address and downloads every listed file that is
     /// missing or differs from its MD5; then starts Lua.
     /// </summary>
-    public IEnumerator OnUpdateResource()
+    [ScriptHidden] public IEnumerator OnUpdateResource()
     {
         if (!AppConst.UpdateMode)
         {
@@ -273,12 +275,12 @@ public class GameManager : Manager
         OnInitialize();
     }
 
-    public bool IsDownOK(string file) => downloadFiles.Contains(file);
+    [ScriptHidden] public bool IsDownOK(string file) => downloadFiles.Contains(file);
 
-    public void OnUpdateFailed(string file) => facade.SendMessageCommand(UpdateMessage, "更新失败!>" + file);
+    [ScriptHidden] public void OnUpdateFailed(string file) => facade.SendMessageCommand(UpdateMessage, "更新失败!>" + file);
 
-    public void OnPoolGetElement(object obj) => CustomDebug.Log("OnPoolGetElement--->>>" + obj);
-    public void OnPoolPushElement(object obj) => CustomDebug.Log("OnPoolPushElement--->>>" + obj);
+    [ScriptHidden] public void OnPoolGetElement(object obj) => CustomDebug.Log("OnPoolGetElement--->>>" + obj);
+    [ScriptHidden] public void OnPoolPushElement(object obj) => CustomDebug.Log("OnPoolPushElement--->>>" + obj);
 
     internal static void ResetForTests() { instance_ = null; initialize = false; luaStarted = false; webUrlOverride = null; }
 }

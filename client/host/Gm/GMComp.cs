@@ -35,8 +35,18 @@ public class GMComp : ScriptBehaviour, IGuiClient
 {
     [ScriptHidden] public Rect areaRect;
     [ScriptHidden] public GuiStyle defSty = null!;
-    /// <summary>The scripts' master switch.</summary>
-    public static bool isOn;
+    /// <summary>The scripts' master switch. Switching it off while the groups are open closes them, or the
+    /// event system they turned off would stay off and the whole game UI would take no touches.</summary>
+    public static bool isOn
+    {
+        get => on;
+        set
+        {
+            on = value;
+            if (!value && ins && ins!.isShow) ins.Reset();
+        }
+    }
+    private static bool on;
     [ScriptHidden] public string[] dispNameArray = { "角色", "物品", "任务", "每日", "创建", "解锁", "发包", "数值" };
 
     [ScriptHidden]
@@ -182,12 +192,17 @@ public class GMComp : ScriptBehaviour, IGuiClient
 
     public static void Show()
     {
-        if (ins) ins!.OpenGMComp = true;
+        if (!ins) return;
+        ins!.OpenGMComp = true;
+        // A console closed at start never parsed its table; it must not open onto empty groups.
+        if (ins.allGMList.Count == 0) ins.allGMList = Parse(ins.gmContent);
     }
 
     public static void Hide()
     {
-        if (ins) ins!.OpenGMComp = false;
+        if (!ins) return;
+        ins!.OpenGMComp = false;
+        if (ins.isShow) ins.Reset();
     }
 
     public static void SetPlayerTran(Transform? tran) => playerTran = tran;
@@ -280,12 +295,15 @@ public class GMComp : ScriptBehaviour, IGuiClient
 
     /// <summary>
     /// The command as sent: both inputs fill "{0}" and "{1}" (a "{2}" becomes 0), one input fills "{0}",
-    /// none leaves the command as it is. Null when the command wants an input that was left empty.
+    /// a command without placeholders goes as it is. Null when the command wants an input that was left
+    /// empty: the server would otherwise get the literal placeholder.
     /// </summary>
     [ScriptHidden]
     public static string? RealCommand(GMDeltail entry)
     {
         bool has0 = !string.IsNullOrEmpty(entry.inputCommand0), has1 = !string.IsNullOrEmpty(entry.inputCommand1);
+        if (!has0 && entry.command.Contains("{0}", StringComparison.Ordinal)) return null;
+        if (!has1 && entry.command.Contains("{1}", StringComparison.Ordinal)) return null;
         try
         {
             if (has0 && has1) return string.Format(CultureInfo.InvariantCulture, entry.command, entry.inputCommand0, entry.inputCommand1, 0);
@@ -358,7 +376,7 @@ public class GMComp : ScriptBehaviour, IGuiClient
     [ScriptHidden]
     public static void ResetForTests()
     {
-        isOn = false;
+        on = false;
         playerTran = null;
         networkDelayTime = 0f;
         ins = null;

@@ -27,6 +27,7 @@ public static class CustomDebug
         installed = true;
         Engine.Log.MessageReceived += OnGetLog;
         Engine.Log.MessageReceived += OnGetLogToView;
+        Runtime.BeforeUpdate += DeliverPendingLines;
     }
 
     internal static void Uninstall()
@@ -35,6 +36,7 @@ public static class CustomDebug
         installed = false;
         Engine.Log.MessageReceived -= OnGetLog;
         Engine.Log.MessageReceived -= OnGetLogToView;
+        Runtime.BeforeUpdate -= DeliverPendingLines;
     }
 
     public static void OnGetLog(string logString, string stackTrace, LogType type) =>
@@ -42,7 +44,58 @@ public static class CustomDebug
 
     public static void OnGetLogToView(string logString, string stackTrace, LogType type)
     {
-        LogCallBack?.Invoke((int)type, string.Format("{0}\n{1}", logString, stackTrace));
+        if (LogCallBack == null) return;
+        var line = string.Format("{0}\n{1}", logString, stackTrace);
+        if (Runtime.IsMainThread)
+        {
+            LogCallBack?.Invoke((int)type, line);
+            return;
+        }
+        // The callback is usually a script's, and Lua is main-thread only: lines from workers and the
+        // socket wait for the next frame instead of being refused there and lost.
+        lock (PendingGate)
+        {
+            if (Pending.Count < MaxPendingLines) Pending.Enqueue(((int)type, line));
+            else droppedLines++;
+        }
+    }
+
+    /// <summary>Lines logged off the main thread that wait for the next frame; past this, they are counted, not kept.</summary>
+    public const int MaxPendingLines = 2000;
+    private static readonly object PendingGate = new();
+    private static readonly Queue<(int type, string line)> Pending = new();
+    private static int droppedLines;
+    private static (int type, string line)[] deliverScratch = Array.Empty<(int, string)>();
+
+    /// <summary>Hands the lines logged off the main thread to the log callback, in the order they were logged.</summary>
+    internal static void DeliverPendingLines()
+    {
+        int n, dropped;
+        lock (PendingGate)
+        {
+            n = Pending.Count;
+            dropped = droppedLines;
+            droppedLines = 0;
+            if (n == 0 && dropped == 0) return;
+            if (deliverScratch.Length < n) deliverScratch = new (int, string)[Math.Max(n, 16)];
+            for (int i = 0; i < n; i++) deliverScratch[i] = Pending.Dequeue();
+        }
+        var cb = LogCallBack;
+        for (int i = 0; i < n; i++)
+        {
+            var (type, line) = deliverScratch[i];
+            deliverScratch[i] = default;
+            Deliver(cb, type, line);
+        }
+        if (dropped > 0) Deliver(cb, (int)LogType.Warning, dropped + " log lines from other threads were dropped\n");
+    }
+
+    private static void Deliver(Action<int, string>? cb, int type, string line)
+    {
+        if (cb == null) return;
+        // A failing callback must not stop the lines behind it, and must not log (that would loop).
+        try { cb(type, line); }
+        catch (Exception) { }
     }
 
     public static void LogFormat(string format, params object?[] args) => Log(string.Format(CultureInfo.InvariantCulture, format, args));
@@ -78,13 +131,19 @@ public static class Consult
 
     public static bool GotError { get; set; }
 
+    // Any thread logs; the ring, its current block and the local text change only under this lock.
+    private static readonly object RingGate = new();
+
     public static void AddNetString(string logString, string stackTrace, LogType logType)
     {
         if (logType is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
-        var block = CurrentBlock();
-        block.Append("--------------------").Append(Engine.Log.Name(logType)).Append('\n')
-             .Append(logString).Append('\n').Append(stackTrace).Append('\n');
-        GotError = true;
+        lock (RingGate)
+        {
+            var block = CurrentBlock();
+            block.Append("--------------------").Append(Engine.Log.Name(logType)).Append('\n')
+                 .Append(logString).Append('\n').Append(stackTrace).Append('\n');
+            GotError = true;
+        }
     }
 
     private static StringBuilder CurrentBlock()
@@ -103,22 +162,27 @@ public static class Consult
 
     private static string DrainRing()
     {
-        if (stringQueue == null) return string.Empty;
-        var sb = new StringBuilder();
-        while (stringQueue.Count > 0) sb.Append(stringQueue.Dequeue());
-        netStringBuilder = null;
-        return sb.ToString();
+        lock (RingGate)
+        {
+            if (stringQueue == null) return string.Empty;
+            var sb = new StringBuilder();
+            while (stringQueue.Count > 0) sb.Append(stringQueue.Dequeue());
+            netStringBuilder = null;
+            return sb.ToString();
+        }
     }
+
+    private static bool HasRing { get { lock (RingGate) return stringQueue != null; } }
 
     public static void SaveStringQueueToFile()
     {
-        if (stringQueue == null) return;
+        if (!HasRing) return;
         WriteToFile(DrainRing());
     }
 
     public static void SendToServer()
     {
-        if (stringQueue == null) return;
+        if (!HasRing) return;
         SaveStringQueueToFile();
         GotError = false;
     }
@@ -126,11 +190,16 @@ public static class Consult
     public static void TrySendToServer() { }
     public static void PostLog() { }
 
+    private static readonly object FileGate = new();
+
     public static void WriteToFile(string content)
     {
         if (content.Length == 0) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.AppendAllText(path, content, new UTF8Encoding(false));
+        lock (FileGate)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.AppendAllText(path, content, new UTF8Encoding(false));
+        }
     }
 
     public static void RemoveLogFile()
@@ -144,15 +213,23 @@ public static class Consult
 
     public static void AddLocalString(string s)
     {
-        (localStringBuilder ??= new StringBuilder()).Append(s).Append('\n');
+        lock (RingGate) (localStringBuilder ??= new StringBuilder()).Append(s).Append('\n');
     }
 
     public static void PrintToLocal()
     {
-        if (localStringBuilder == null) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, localStringBuilder.ToString(), new UTF8Encoding(false));
-        localStringBuilder = null;
+        string text;
+        lock (RingGate)
+        {
+            if (localStringBuilder == null) return;
+            text = localStringBuilder.ToString();
+            localStringBuilder = null;
+        }
+        lock (FileGate)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text, new UTF8Encoding(false));
+        }
     }
 
     public static string GetDeviceModelInfo() => Device.model;
@@ -167,9 +244,12 @@ public static class Consult
 
     internal static void ResetForTests()
     {
-        localStringBuilder = null;
-        netStringBuilder = null;
-        stringQueue = null;
+        lock (RingGate)
+        {
+            localStringBuilder = null;
+            netStringBuilder = null;
+            stringQueue = null;
+        }
         GotError = false;
         startTime = 0;
     }

@@ -60,10 +60,25 @@ public class LuaLoader : LuaFileUtils
     {
         var full = ResolveChecked(rel);
         if (full == null) { why = "not found"; return null; }
+        var b = OpenChecked(rel, full.Value.path, full.Value.persistent, false, out why);
+        if (b != null || !full.Value.persistent) return b;
+        // A refused copy in storage (a bad or unlisted update) must not stop the game: the package's
+        // own copy, checked against the package's list, takes its place.
+        var packaged = LuaPaths.Confine(PackageRes(), rel);
+        if (packaged == null || !File.Exists(packaged)) return null;
+        var fallback = OpenChecked(rel, packaged, false, true, out var packagedWhy);
+        if (fallback == null) { why += "; the package's copy: " + packagedWhy; return null; }
+        CustomDebug.LogWarning("LuaLoader: " + rel + " in storage refused (" + why + "); the package's copy is used");
+        why = "";
+        return fallback;
+    }
+
+    static LuaBundleFile? OpenChecked(string rel, string path, bool persistent, bool packageListOnly, out string why)
+    {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full.Value.path); }
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return null; }
-        if (!Trusted(rel, full.Value.persistent, bytes, out why)) return null;
+        if (!Trusted(rel, persistent, packageListOnly, bytes, out why)) return null;
         if (!LuaBundleFile.TryRead(bytes, out var b)) { why = "not a Lua bundle"; return null; }
         why = "";
         return b;
@@ -91,9 +106,10 @@ public class LuaLoader : LuaFileUtils
     /// Byte code is trusted only when its MD5 matches the file list: the resources layer's hook when set,
     /// otherwise the list stored beside the file's own root (hotInfo.txt in storage, info.txt in the package).
     /// </summary>
-    static bool Trusted(string rel, bool persistent, byte[] bytes, out string why)
+    /// <remarks>The package's copy standing in for a refused one is checked against the package's own list only.</remarks>
+    static bool Trusted(string rel, bool persistent, bool packageListOnly, byte[] bytes, out string why)
     {
-        if (ExpectedMd5 != null) return MatchesList(rel, bytes, out why);
+        if (ExpectedMd5 != null && !packageListOnly) return MatchesList(rel, bytes, out why);
         var list = persistent ? Path.Combine(PersistentRes(), "hotInfo.txt") : Path.Combine(PackageRes(), "info.txt");
         var want = ListMd5(list, rel);
         if (want == null) { why = "no entry in " + Path.GetFileName(list); return false; }

@@ -65,7 +65,7 @@ public class LuaManager : Manager
     public void OpenCJson()
     {
         lua!.DoString("""
-            local loaded = debug.getregistry()._LOADED
+            local loaded = package.loaded
             local ok, c = pcall(require, "cjson")
             if ok then loaded["cjson"] = c end
             local ok2, s = pcall(require, "cjson.safe")

@@ -55,6 +55,43 @@ public class NetworkManager : Manager
         lock (m_lockObject) mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(_event, data));
     }
 
+    /// <summary>Queues an event and says how many are queued now (the socket reader stops at its bound).</summary>
+    internal static int AddEventCounted(int _event, ByteBuffer data)
+    {
+        lock (m_lockObject)
+        {
+            mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(_event, data));
+            return mEvents.Count;
+        }
+    }
+
+    // The socket reader waiting for the main thread to make room; woken once the queue is down to the mark.
+    private static TaskCompletionSource<bool>? roomWaiter;
+    private static int roomMark;
+
+    /// <summary>
+    /// Completes once fewer than <paramref name="bound"/> events are queued: at once when there is room,
+    /// else when the main thread has drained the queue to half the bound, so the reader refills in
+    /// batches instead of waking for every event taken.
+    /// </summary>
+    internal static Task WaitForRoom(int bound)
+    {
+        lock (m_lockObject)
+        {
+            if (mEvents.Count < bound) return Task.CompletedTask;
+            roomMark = bound / 2;
+            return (roomWaiter ??= new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
+    }
+
+    // Called with the lock held after events left the queue.
+    private static void WakeReaderIfRoom()
+    {
+        if (roomWaiter == null || mEvents.Count > roomMark) return;
+        roomWaiter.TrySetResult(true);
+        roomWaiter = null;
+    }
+
     protected override void Update() => DispatchQueued();
 
     /// <summary>Hands queued events to the scripts, at most <see cref="FrameCountMax"/> in one call.</summary>
@@ -113,7 +150,12 @@ public class NetworkManager : Manager
 
     internal static bool TryTake(out KeyValuePair<int, ByteBuffer> item)
     {
-        lock (m_lockObject) return mEvents.TryDequeue(out item);
+        lock (m_lockObject)
+        {
+            bool got = mEvents.TryDequeue(out item);
+            if (got) WakeReaderIfRoom();
+            return got;
+        }
     }
 
     internal static void ClearQueue()
@@ -122,6 +164,7 @@ public class NetworkManager : Manager
         {
             foreach (var e in mEvents) e.Value.Close();
             mEvents.Clear();
+            WakeReaderIfRoom();
         }
     }
 }

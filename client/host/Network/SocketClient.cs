@@ -26,9 +26,26 @@ public class SocketClient
     private byte[]? secretKey;
     private ushort messageLen;
     private short messageLenTmp;
+    // True when the last parse left complete frames in the buffer because the inbound queue was full.
+    private bool framesWaiting;
 
     /// <summary>Largest message one outbound frame can carry (its length field counts 4 header bytes too).</summary>
     public const int MaxOutboundMessage = ushort.MaxValue - 4;
+
+    /// <summary>
+    /// Most events the reader leaves queued for the main thread (setting "net.inboundQueueMax"). At the
+    /// bound it stops reading the socket until the main thread has drained the queue: a server that
+    /// floods frames meets TCP back-pressure instead of filling memory, and a disconnect is never
+    /// queued behind more than this many events.
+    /// </summary>
+    public int InboundQueueMax = SettingInt("net.inboundQueueMax", 1024, 1, 1 << 20);
+
+    /// <summary>Largest inbound frame length accepted (setting "net.maxFrameLength"); a longer one ends the connection as a bad frame.</summary>
+    public int MaxFrameLength = SettingInt("net.maxFrameLength", ushort.MaxValue, 2, ushort.MaxValue);
+
+    private static int SettingInt(string key, int fallback, int min, int max) =>
+        int.TryParse(Client.HostSettings.Get(key, ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            ? Math.Clamp(v, min, max) : fallback;
 
     // Guards the connection state, the receive buffer, msgIndex and the send queue. The I/O
     // callbacks of a connection that is no longer current see a different client and do nothing.
@@ -87,6 +104,7 @@ public class SocketClient
             // A new connection starts a new stream: no bytes of the old one and a fresh message index.
             isClientRemoved = false;
             memStream.SetLength(0);
+            framesWaiting = false;
             msgIndex = 0;
             messageLen = 0;
             messageLenTmp = 0;
@@ -139,8 +157,25 @@ public class SocketClient
 
     private async Task ReadLoop(TcpClient c, NetworkStream stream)
     {
+        // How the stream ended, once it has: the end reaches the scripts after every frame read before it.
+        DisType? endedAs = null;
+        string endReason = "";
         while (true)
         {
+            if (!await WaitForRoom(c).ConfigureAwait(false)) return;
+            lock (gate)
+            {
+                if (!IsCurrent(c)) return;
+                // Frames that arrived while the queue was full go first; while some still wait, no read
+                // (and no end: the close reaches the scripts after every frame read before it).
+                if (!ParseBuffered()) return;
+                if (framesWaiting) continue;
+                if (endedAs is { } how)
+                {
+                    OnDisconnected(how, endReason);
+                    return;
+                }
+            }
             int n;
             try
             {
@@ -148,17 +183,18 @@ public class SocketClient
             }
             catch (Exception e)
             {
-                lock (gate)
-                    if (IsCurrent(c)) OnDisconnected(DisType.Exception, e.Message);
-                return;
+                endedAs = DisType.Exception;
+                endReason = e.Message;
+                continue;
             }
             lock (gate)
             {
                 if (!IsCurrent(c)) return;
                 if (n < 1)
                 {
-                    OnDisconnected(DisType.Disconnect, "bytesRead < 1");
-                    return;
+                    endedAs = DisType.Disconnect;
+                    endReason = "bytesRead < 1";
+                    continue;
                 }
                 if (!OnReceive(byteBuffer, n)) return;
             }
@@ -170,16 +206,27 @@ public class SocketClient
     {
         memStream.Seek(0, SeekOrigin.End);
         memStream.Write(bytes, 0, length);
+        return ParseBuffered();
+    }
+
+    /// <summary>
+    /// Hands on the complete frames in the receive buffer while the inbound queue has room; the rest
+    /// stays buffered for the next call. False when the stream is bad (connection ended).
+    /// </summary>
+    internal bool ParseBuffered()
+    {
         var buf = memStream.GetBuffer();
         int total = (int)memStream.Length;
         int pos = 0;
-        while (total - pos >= 3)
+        int queued = NetworkManager.QueuedCount;
+        while (total - pos >= 3 && queued < InboundQueueMax)
         {
             messageLenTmp = BinaryPrimitives.ReadInt16BigEndian(buf.AsSpan(pos, 2));
             messageLen = (ushort)messageLenTmp;
-            // The length is unsigned (frames up to 65535 bytes are fine); one below the two header
-            // bytes cannot be a frame: the stream is out of step, so the connection ends.
-            if (messageLen < 2)
+            // The length is unsigned; one below the two header bytes cannot be a frame, and one above
+            // the configured maximum is not one this game sends: the stream is out of step or
+            // hostile, so the connection ends.
+            if (messageLen < 2 || messageLen > MaxFrameLength)
             {
                 OnDisconnected(DisType.Exception, "bad frame length " + messageLen);
                 return false;
@@ -188,8 +235,11 @@ public class SocketClient
             var message = new byte[messageLen - 2];
             Buffer.BlockCopy(buf, pos + 4, message, 0, message.Length);
             pos += 2 + messageLen;
-            OnReceivedMessage(message);
+            queued = NetworkManager.AddEventCounted(Protocal.Message, new ByteBuffer(message));
         }
+        // Stopped by the bound rather than by an incomplete frame: what the loop decides must not hang on
+        // the queue's count, which the main thread lowers meanwhile.
+        framesWaiting = total - pos >= 3 && queued >= InboundQueueMax;
         int rest = total - pos;
         if (pos > 0)
         {
@@ -198,8 +248,6 @@ public class SocketClient
         }
         return true;
     }
-
-    private void OnReceivedMessage(byte[] message) => NetworkManager.AddEvent(Protocal.Message, new ByteBuffer(message));
 
     public void OnDisconnected(DisType dis, string msg)
     {
@@ -333,6 +381,19 @@ public class SocketClient
     }
 
     private bool IsCurrent(TcpClient c) => ReferenceEquals(client, c) && !isClientRemoved;
+
+    /// <summary>Waits until the inbound queue has room; false when the connection stopped being this one meanwhile.</summary>
+    private async Task<bool> WaitForRoom(TcpClient c)
+    {
+        while (true)
+        {
+            var room = NetworkManager.WaitForRoom(InboundQueueMax);
+            if (room.IsCompleted) return true;
+            // Looked at again now and then: a connection closed while waiting must let its reader go.
+            await Task.WhenAny(room, Task.Delay(100)).ConfigureAwait(false);
+            lock (gate) if (!IsCurrent(c)) return false;
+        }
+    }
 
     private static IPAddress? Resolve(string? host)
     {

@@ -106,8 +106,9 @@ public static class SDKInterfaceHelp
 
     private static int obbPumpInstalled;
 
-    // The layer's expansion-file progress reaches the hot update as event-bus message 71 (the JSON
-    // text of an ObbMessage), on the main thread at the start of a frame.
+    // The layer's expansion-file progress comes as the JSON text of an ObbMessage and reaches the hot
+    // update and the scripts as event-bus message 71 with the record itself as payload, on the main
+    // thread at the start of a frame.
     private static void EnsureObbPump()
     {
         if (Interlocked.Exchange(ref obbPumpInstalled, 1) == 0) Runtime.BeforeUpdate += PumpObbMessages;
@@ -115,11 +116,20 @@ public static class SDKInterfaceHelp
 
     internal static void PumpObbMessages()
     {
-        while (AndroidLayer.TryDequeueObbMessage(out var json))
+        while (AndroidLayer.TryDequeueObbMessage(out var json)) PostObbMessage(json);
+    }
+
+    /// <summary>Posts one expansion-file message of the layer as an <see cref="ObbMessage"/> on message 71; text that is not one is logged and dropped.</summary>
+    internal static void PostObbMessage(string json)
+    {
+        var msg = ObbMessage.Parse(json);
+        if (msg == null)
         {
-            try { NotificationManager.Instance.PostMessage(ENotificationInfo.CallFromNative, json); }
-            catch (Exception e) { CustomDebug.LogError("expansion-file message handler failed: " + e.Message); }
+            CustomDebug.LogWarning("expansion-file message is not an ObbMessage: " + json);
+            return;
         }
+        try { NotificationManager.Instance.PostMessage(ENotificationInfo.CallFromNative, msg); }
+        catch (Exception e) { CustomDebug.LogError("expansion-file message handler failed: " + e.Message); }
     }
 
     public static void openApplicationMarket(string url)

@@ -33,9 +33,8 @@ public class SDKManager : ScriptBehaviour
     protected override void Update()
     {
         while (AndroidLayer.TryDequeue(out var msg)) CallFromNative(msg);
-        // Expansion-file progress arrives as JSON and travels on message 71 to the hot update.
-        while (AndroidLayer.TryDequeueObbMessage(out var json))
-            VX.Core.NotificationManager.Instance.PostMessage(VX.Core.ENotificationInfo.CallFromNative, json);
+        // Expansion-file progress arrives as JSON and travels on message 71 as an ObbMessage.
+        while (AndroidLayer.TryDequeueObbMessage(out var json)) SDKInterfaceHelp.PostObbMessage(json);
         FlushToLua();
     }
 

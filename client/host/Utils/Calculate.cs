@@ -25,11 +25,31 @@ public class Calculate
     double Evaluate(string ss, double[]? values)
     {
         if (ss == null) throw new ArgumentNullException(nameof(ss));
+        RejectBlankInsideOperand(ss);
         ss = ss.Replace(" ", "");
         if (values != null) ss = SumList(ss, values);
         Change(ss);
         return DataMain();
     }
+
+    /// <summary>
+    /// Blanks may stand around operators and parentheses, but "2 3" is two numbers without an operator,
+    /// not 23: dropping the blank first would join them into another number.
+    /// </summary>
+    static void RejectBlankInsideOperand(string ss)
+    {
+        for (int i = 1; i < ss.Length; i++)
+        {
+            if (ss[i] != ' ' || ss[i - 1] == ' ') continue;
+            int j = i;
+            while (j < ss.Length && ss[j] == ' ') j++;
+            if (j < ss.Length && IsOperandChar(ss[i - 1]) && IsOperandChar(ss[j]))
+                throw new FormatException($"blank between two operands at {i}");
+            i = j;
+        }
+    }
+
+    static bool IsOperandChar(char c) => c is not (' ' or '+' or '-' or '*' or '/' or '(' or ')');
 
     /// <summary>
     /// Replaces each letter, in order of first appearance, by the next value (every occurrence of it).
@@ -54,8 +74,29 @@ public class Calculate
     {
         if (double.IsNaN(v) || double.IsInfinity(v)) throw new ArgumentException("variable value is not a finite number: " + v);
         string t = v.ToString("R", CultureInfo.InvariantCulture);
-        if (t.Contains('E')) t = Math.Abs(v) < 7.9e28 ? ((decimal)v).ToString(CultureInfo.InvariantCulture) : v.ToString("F0", CultureInfo.InvariantCulture);
+        if (t.Contains('E')) t = WithoutExponent(t);
         return t.StartsWith('-') ? "(0" + t + ")" : t;
+    }
+
+    /// <summary>
+    /// The round-trip digits with the decimal point moved by the exponent, so the text reads back as
+    /// the same value: a tiny value such as 1e-30 keeps its digits instead of becoming 0.
+    /// </summary>
+    static string WithoutExponent(string r)
+    {
+        int e = r.IndexOfAny(new[] { 'E', 'e' });
+        int exp = int.Parse(r.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        var mantissa = r[..e];
+        bool negative = mantissa.StartsWith('-');
+        if (negative) mantissa = mantissa[1..];
+        int dot = mantissa.IndexOf('.');
+        string digits = dot < 0 ? mantissa : mantissa.Remove(dot, 1);
+        int point = (dot < 0 ? mantissa.Length : dot) + exp; // digits before the decimal point
+        string text;
+        if (point <= 0) text = "0." + new string('0', -point) + digits;
+        else if (point >= digits.Length) text = digits + new string('0', point - digits.Length);
+        else text = digits[..point] + "." + digits[point..];
+        return negative ? "-" + text : text;
     }
 
     public void Change(string ss)
@@ -103,7 +144,8 @@ public class Calculate
                 int start = i;
                 while (i < inputStr.Count && !IsOperator(inputStr[i])) i++;
                 var text = new string(inputStr.GetRange(start, i - start).ToArray());
-                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || double.IsInfinity(v))
+                // "NaN" and "Infinity" read as doubles but are not numbers of an expression.
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
                     throw new FormatException($"not a number: \"{text}\"");
                 m.Push(v);
                 continue;
@@ -123,7 +165,7 @@ public class Calculate
         }
     }
 
-    /// <summary>Only a leading "-" may lack its left operand (it counts as 0); <see cref="Validate"/> ensures that.</summary>
+    /// <summary>Only a leading sign may lack its left operand (it counts as 0); <see cref="Validate"/> ensures that.</summary>
     void Reduce()
     {
         char o = s.Pop();
@@ -169,7 +211,8 @@ public class Calculate
             }
             else
             {
-                if (expectOperand && !(i == 0 && c == '-')) throw new FormatException($"missing operand before \"{c}\" at {i}");
+                // Only the very first character may be a sign, "-" or "+", its missing left operand 0.
+                if (expectOperand && !(i == 0 && c is '-' or '+')) throw new FormatException($"missing operand before \"{c}\" at {i}");
                 expectOperand = true;
             }
         }

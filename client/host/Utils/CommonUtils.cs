@@ -248,6 +248,8 @@ public class CommonUtils
     /// Puts the meshes (sub-mesh 0 of each) into the root's skinned renderer as one sub-mesh each, in their own
     /// coordinates, with the materials in order.
     /// </summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Mesh> combinedMeshes = new();
+
     public static void CombineMesh(SceneObject? rootGo, object?[] meshArr, object?[] matArr)
     {
         if (!Alive(rootGo)) return;
@@ -263,8 +265,11 @@ public class CommonUtils
         for (int i = 0; i < matArr.Length; i++)
             mats[i] = matArr[i] as Material ?? throw new ArgumentException($"CombineMesh: element {i} of the material list is not a material");
         var smr = rootGo!.GetComponent<SkinnedMeshRenderer>() ?? rootGo.AddComponent<SkinnedMeshRenderer>();
-        if (smr.sharedMesh != null) EngineObject.Destroy(smr.sharedMesh);
+        // Only a mesh this helper combined before is its own to destroy; any other may be shared by
+        // another model, which would lose its shape.
+        if (smr.sharedMesh != null && combinedMeshes.TryGetValue(smr.sharedMesh, out _)) EngineObject.Destroy(smr.sharedMesh);
         var combined = new Mesh { name = rootGo.name };
+        combinedMeshes.AddOrUpdate(combined, combined);
         combined.CombineMeshes(combine, false, false);
         smr.sharedMesh = combined;
         smr.sharedMaterials = mats;

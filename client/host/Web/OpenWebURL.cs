@@ -63,10 +63,12 @@ public class OpenWebURL : ScriptBehaviour
     public void OnLoadUrl(string? url)
     {
         if (url == null) return;
-        if (HasView && url != Url)
+        // The address is kept even before there is a view, or the same page opened next would count as
+        // another page and lose its cache.
+        if (url != Url)
         {
             Url = url;
-            _view!.CleanCache();
+            if (HasView) _view!.CleanCache();
         }
         GetWebView().Load(url);
     }

@@ -41,7 +41,15 @@ public class GameTips
     public void Init()
     {
         var asset = BuiltinAssets.Load<TextAsset>("Loading/hot_tip");
-        tipArray = asset?.text.Split('\n');
+        tipArray = asset == null ? null : Lines(asset.text);
+    }
+
+    // A final line feed ends the last line; it does not start an empty one, which would count towards
+    // the length a getter needs and then be shown as a blank text.
+    private static string[] Lines(string text)
+    {
+        var lines = text.Split('\n');
+        return lines.Length > 1 && lines[^1].Length == 0 ? lines[..^1] : lines;
     }
 
     /// <summary>Tests set the tip lines directly (null: no resource).</summary>

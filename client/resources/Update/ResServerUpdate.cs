@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 using LuaFramework;
 
@@ -139,22 +138,8 @@ public class ResServerUpdate
     private void OnCallFromNative(int id, object? payload)
     {
         if (destroyed) return;
-        ObbMessage? msg = null;
-        try
-        {
-            if (payload is string json)
-            {
-                using var doc = JsonDocument.Parse(json);
-                var root = doc.RootElement;
-                msg = new ObbMessage
-                {
-                    msgName = root.TryGetProperty("msgName", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : "",
-                    data = root.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.Number && d.TryGetInt32(out var v) ? v : 0,
-                };
-            }
-            else if (payload is ObbMessage m) msg = m;
-        }
-        catch (JsonException) { }
+        // The record as posted; the JSON text of one is still read, as the layer's own form.
+        var msg = payload as ObbMessage ?? ObbMessage.Parse(payload as string);
         if (msg == null) return;
         switch (msg.msgName)
         {

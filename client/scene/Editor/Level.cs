@@ -95,13 +95,16 @@ public class Level : Behaviour
         return folder + separator + name;
     }
 
-    static string F(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+    static string F(float v) => float.IsFinite(v) ? v.ToString("G7", CultureInfo.InvariantCulture) : LuaText.Num(v);
 
     static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A group name is written as a bare number when it is one, else as a quoted Lua string.</summary>
+    /// <summary>
+    /// A group name is written as a number when it is one (from its parsed value: "+5" is not a Lua
+    /// numeral), else as a quoted Lua string.
+    /// </summary>
     static string SpawnId(string name) =>
-        int.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) ? name : "\"" + LuaText.Str(name) + "\"";
+        int.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? I(n) : "\"" + LuaText.Str(name) + "\"";
 
     /// <summary>Writes the ".stage" Lua table, then the binary file.</summary>
     public void DerivedTable()

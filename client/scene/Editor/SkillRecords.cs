@@ -18,13 +18,28 @@ internal static class LuaText
                 case '\n': sb.Append("\\n"); break;
                 case '\r': sb.Append("\\r"); break;
                 default:
-                    if (c < 0x20 || c == 0x7F) sb.Append('\\').Append(((int)c).ToString(CultureInfo.InvariantCulture));
+                    // Three digits always: a shorter escape before a digit would read as another byte.
+                    if (c < 0x20 || c == 0x7F) sb.Append('\\').Append(((int)c).ToString("D3", CultureInfo.InvariantCulture));
                     else sb.Append(c);
                     break;
             }
         }
         return sb.ToString();
     }
+
+    /// <summary>
+    /// A number as a Lua numeral, whatever the current culture (some write the minus sign as U+2212).
+    /// Values with no numeral (infinities, NaN) become constant expressions instead of a bare name.
+    /// </summary>
+    public static string Num(float v)
+    {
+        if (float.IsNaN(v)) return "(0/0)";
+        if (float.IsPositiveInfinity(v)) return "(1/0)";
+        if (float.IsNegativeInfinity(v)) return "(-1/0)";
+        return v.ToString("R", CultureInfo.InvariantCulture);
+    }
+
+    public static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>One effect of a skill action, written as a Lua table on one line.</summary>
@@ -60,9 +75,13 @@ public class SkillEffectData
 
     static float Num(string s) => float.Parse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture);
 
+    // Written from the parsed numbers, never the typed text: the record is loaded as Lua, so anything
+    // after the third number (or a culture's own digits and signs) must not reach the file.
     public override string ToString() =>
-        "{" + $"effectName = \"{LuaText.Str(effectName)}\"," + $"playType = {playType}," + $"path = \"{LuaText.Str(path)}\","
-        + "localPosition = {" + localPosition + "}," + $"removeType = {removeType}," + $"delay = {delay}" + "},";
+        "{" + "effectName = \"" + LuaText.Str(effectName) + "\"," + "playType = " + LuaText.Num(playType) + ","
+        + "path = \"" + LuaText.Str(path) + "\","
+        + "localPosition = {" + LuaText.Num(localPositionVector3.x) + "," + LuaText.Num(localPositionVector3.y) + "," + LuaText.Num(localPositionVector3.z) + "},"
+        + "removeType = " + LuaText.Num(removeType) + "," + "delay = " + LuaText.Num(delay) + "},";
 }
 
 /// <summary>One camera animation of a skill action, written as a Lua table on one line.</summary>
@@ -80,7 +99,7 @@ public class SkillCameraAnimData
         this.delay = delay;
     }
 
-    public override string ToString() => "{" + $"cameraAnimName = \"{LuaText.Str(cameraAnimName)}\"," + $"delay = {delay}" + "},";
+    public override string ToString() => "{" + "cameraAnimName = \"" + LuaText.Str(cameraAnimName) + "\"," + "delay = " + LuaText.Num(delay) + "},";
 }
 
 /// <summary>A skill action; its text is the Lua table pasted into the skill configuration scripts.</summary>

@@ -322,7 +322,8 @@ public class ImageEffects : Behaviour, IImageEffect
     private void RenderBloom(RenderTexture input, RenderTexture output)
     {
         var mat = s_Material!;
-        int shift = bloomDownSample & 31;
+        int shift = ScriptLimits.Clamp(bloomDownSample, 0, ScriptLimits.MaxDownSampleShift, "ImageEffects.bloomDownSample");
+        int iterations = ScriptLimits.Iterations(bloomBlurIteration, "ImageEffects.bloomBlurIteration");
         int w = input.width >> shift, h = input.height >> shift;
         var a = RenderTexture.GetTemporary(w, h, 0, input.format);
         var b = RenderTexture.GetTemporary(a.width, a.height, 0, input.format);
@@ -333,9 +334,9 @@ public class ImageEffects : Behaviour, IImageEffect
             Graphics.Blit(a, b, mat, 1);
             // The temporaries' own sizes (at least 1): an image smaller than the shift would otherwise blur by an infinite offset.
             float fw = a.width, fh = a.height;
-            for (int i = 1; i <= bloomBlurIteration; i++)
+            for (int i = 1; i <= iterations; i++)
             {
-                float step = bloomSampleInterval / bloomBlurIteration * i;
+                float step = bloomSampleInterval / iterations * i;
                 mat.SetVector(s_ShaderPropID_BloomOffsets, new Vector4(0f, step / fh, 0f, 0f));
                 Graphics.Blit(b, a, mat, 2);
                 mat.SetVector(s_ShaderPropID_BloomOffsets, new Vector4(step / fw, 0f, 0f, 0f));

@@ -61,7 +61,8 @@ public class PostEffectBloom
         var a = Temp(source, source.width, source.height);
         if (!ReferenceEquals(glowFrom, source)) mat.SetTexture("_MainTex", glowFrom);
         Graphics.Blit(glowFrom, a, mat, 0);
-        for (int i = 0; i < blurIterations; i++)
+        int passes = ScriptLimits.Iterations(blurIterations, "PostEffectBloom.blurIterations");
+        for (int i = 0; i < passes; i++)
         {
             mat.SetVector("_Parameter", new Vector4(blurSpread + i, 0f, colorThreshold, colorStrength));
             var b = Temp(source, source.width, source.height);
@@ -91,11 +92,12 @@ public class PostEffectBloom
         if (_BlurSize == 0) _BlurSize = Shader.PropertyToID("_BlurSize");
         if (_Bloom == 0) _Bloom = Shader.PropertyToID("_Bloom");
         mat.SetFloat(_LuminanceThreshold, luminanceThreshold);
-        int ds = Math.Max(1, downSample);
+        int ds = ScriptLimits.Clamp(downSample, 1, ScriptLimits.MaxDownSampleDivisor, "PostEffectBloom.downSample");
         int w = source.width / ds, h = source.height / ds;
         var a = Temp(source, w, h);
         Graphics.Blit(glowFrom, a, mat, 0);
-        for (int i = 0; i < iterations; i++)
+        int passes = ScriptLimits.Iterations(iterations, "PostEffectBloom.iterations");
+        for (int i = 0; i < passes; i++)
         {
             mat.SetFloat(_BlurSize, blurSpread * i + 1f);
             var b = Temp(source, w, h);

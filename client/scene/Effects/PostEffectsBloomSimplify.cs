@@ -81,7 +81,8 @@ public class PostEffectsBloomSimplify : ImageEffectBase, IImageEffect
         bright.SetColor(sahderPropertyToID_Threshhold, bloomThresholdColor * bloomThreshold);
         Graphics.Blit(quarter, b, bright, 1);
 
-        for (int i = 0; i < blurIterations; i++)
+        int passes = ScriptLimits.Iterations(blurIterations, "PostEffectsBloomSimplify.blurIterations");
+        for (int i = 0; i < passes; i++)
         {
             float spread = (i * 0.25f + 1f) * sepBlurSpread;
             var t = RenderTexture.GetTemporary(w4, h4, 0, fmt);

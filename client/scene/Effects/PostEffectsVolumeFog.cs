@@ -68,12 +68,12 @@ public class PostEffectsVolumeFog : Behaviour, IImageEffect
         m.SetFloat("_moveSpeed", moveSpeed);
         m.SetFloat("_startDistance", startDistance);
         m.SetFloat("_rayDistance", endDistance);
-        m.SetInt("_stepNum", stepNum);
+        m.SetInt("_stepNum", ScriptLimits.Clamp(stepNum, 1, ScriptLimits.MaxFogSteps, "PostEffectsVolumeFog.stepNum"));
         m.SetFloat("_maxHeight", maxHeight);
         m.SetFloat("_densityInstence", densityInstence);
         m.SetFloat("_minCloud", cloudDenAdjust.x);
         m.SetFloat("_maxCloud", cloudDenAdjust.y);
-        m.SetInt("_cloudFra", cloudNoiseIter);
+        m.SetInt("_cloudFra", ScriptLimits.Clamp(cloudNoiseIter, 1, ScriptLimits.MaxNoiseOctaves, "PostEffectsVolumeFog.cloudNoiseIter"));
         m.SetFloat("_g", HenyeyGreenSteinG);
         Graphics.Blit(source, destination, m);
     }

@@ -51,7 +51,7 @@ public class ScreenSpaceAO : Behaviour, IImageEffect
     /// <summary>Rebuilds the kernel when its size differs from <see cref="SampleKernelCount"/>: denser near the centre.</summary>
     private void GenerateAOSampleKernel()
     {
-        int count = Math.Max(0, SampleKernelCount);
+        int count = ScriptLimits.Clamp(SampleKernelCount, 0, ScriptLimits.MaxKernelSamples, "ScreenSpaceAO.SampleKernelCount");
         if (count == sampleKernelList.Count) return;
         sampleKernelList.Clear();
         for (int i = 0; i < count; i++)
@@ -77,7 +77,8 @@ public class ScreenSpaceAO : Behaviour, IImageEffect
             return;
         }
         GenerateAOSampleKernel();
-        int shift = DownSample & 31;
+        int shift = ScriptLimits.Clamp(DownSample, 0, ScriptLimits.MaxDownSampleShift, "ScreenSpaceAO.DownSample");
+        int blurRadius = ScriptLimits.Clamp(BlurRadius, 0, ScriptLimits.MaxBlurRadius, "ScreenSpaceAO.BlurRadius");
         var a = RenderTexture.GetTemporary(source.width >> shift, source.height >> shift, 0);
         var b = RenderTexture.GetTemporary(a.width, a.height, 0);
         try
@@ -91,9 +92,9 @@ public class ScreenSpaceAO : Behaviour, IImageEffect
             if (is_GenerateAO) Graphics.Blit(source, a, m, 0);
 
             m.SetFloat("_BilaterFilterFactor", 1f - BilaterFilterStrength);
-            m.SetVector("_BlurRadius", new Vector4(BlurRadius, 0f, 0f, 0f));
+            m.SetVector("_BlurRadius", new Vector4(blurRadius, 0f, 0f, 0f));
             if (is_BilateralFilter1) Graphics.Blit(a, b, m, 1);
-            m.SetVector("_BlurRadius", new Vector4(0f, BlurRadius, 0f, 0f));
+            m.SetVector("_BlurRadius", new Vector4(0f, blurRadius, 0f, 0f));
 
             if (OnlyShowAO) Graphics.Blit(b, destination, m, 1);
             else

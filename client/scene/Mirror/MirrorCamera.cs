@@ -109,12 +109,13 @@ public class MirrorCamera : Behaviour
     [ScriptHidden]
     public void CheckTexture()
     {
-        if (m_MirrorTexture != null && m_CacheTextureSize == renderTextureSize) return;
+        int side = Veltor.Render.ScriptLimits.TextureSide(renderTextureSize, "MirrorCamera.renderTextureSize");
+        if (m_MirrorTexture != null && m_CacheTextureSize == side) return;
         if (m_MirrorTexture != null) RenderTexture.ReleaseTemporary(m_MirrorTexture);
-        var tex = RenderTexture.GetTemporary(renderTextureSize, renderTextureSize, 0);
+        var tex = RenderTexture.GetTemporary(side, side, 0);
         tex.name = "__MirrorTexture" + GetInstanceID();
         m_MirrorTexture = tex;
-        m_CacheTextureSize = renderTextureSize;
+        m_CacheTextureSize = side;
         if (m_MirrorCamera) m_MirrorCamera!.targetTexture = tex;
     }
 

@@ -54,12 +54,13 @@ public class MirrorReflection : Behaviour, IWillRenderObject
 
     public void CheckReflectionRenderTexture()
     {
-        if (m_ReflectionTexture != null && m_CacheTextureSize == renderTextureSize) return;
+        int side = ScriptLimits.TextureSide(renderTextureSize, "MirrorReflection.renderTextureSize");
+        if (m_ReflectionTexture != null && m_CacheTextureSize == side) return;
         if (m_ReflectionTexture != null) RenderTexture.ReleaseTemporary(m_ReflectionTexture);
-        var tex = RenderTexture.GetTemporary(renderTextureSize, renderTextureSize, 16);
+        var tex = RenderTexture.GetTemporary(side, side, 16);
         tex.name = "__MirrorReflection" + GetInstanceID();
         m_ReflectionTexture = tex;
-        m_CacheTextureSize = renderTextureSize;
+        m_CacheTextureSize = side;
     }
 
     public void CheckReflectionCamera(Camera mainCamera)

@@ -35,6 +35,10 @@ public abstract class ShadowProjection : Behaviour
     /// <summary>Sample count of the shadow texture (the derived component's anti-aliasing setting).</summary>
     protected abstract int SampleCount { get; }
 
+    /// <summary>The shadow texture's sides from <see cref="renderTextureSize"/>, which scripts set freely.</summary>
+    private (int w, int h) TextureSize => (ScriptLimits.TextureSide(renderTextureSize.x, GetType().Name + ".renderTextureSize.x"),
+        ScriptLimits.TextureSide(renderTextureSize.y, GetType().Name + ".renderTextureSize.y"));
+
     /// <summary>Whether this frame pushes colour, strength and masks again.</summary>
     protected abstract bool TakeModifyRequest();
 
@@ -77,7 +81,11 @@ public abstract class ShadowProjection : Behaviour
         m_ProjectorMat.SetColor("_Color", color);
         var p = m_Projector!;
         p.orthographic = true;
-        p.aspectRatio = renderTextureSize.x / renderTextureSize.y;
+        var (w, h) = TextureSize;
+        // The sides as set while they are sane (a fraction of a pixel keeps its share of the ratio), else the clamped ones.
+        var sz = renderTextureSize;
+        bool sane = sz.x >= 1 && sz.y >= 1 && sz.x <= ScriptLimits.MaxTextureSide && sz.y <= ScriptLimits.MaxTextureSide;
+        p.aspectRatio = sane ? sz.x / sz.y : (float)w / h;
         p.ignoreLayers = layerIgnoreReceiver;
         p.material = m_ProjectorMat;
     }
@@ -88,8 +96,9 @@ public abstract class ShadowProjection : Behaviour
         m_Camera!.SetReplacementShader(m_ReplaceShader!, "RenderType");
         if (m_ShadowRT == null)
         {
-            var rt = RenderTexture.GetTemporary((int)renderTextureSize.x, (int)renderTextureSize.y, 0, RenderTextureFormat.R8,
-                RenderTextureReadWrite.Default, SampleCount);
+            var (w, h) = TextureSize;
+            var rt = RenderTexture.GetTemporary(w, h, 0, RenderTextureFormat.R8,
+                RenderTextureReadWrite.Default, ScriptLimits.Samples(SampleCount, GetType().Name + ".rtAntiAliasing"));
             rt.name = "ShadowRT";
             rt.filterMode = FilterMode.Bilinear;
             rt.wrapMode = TextureWrapMode.Clamp;

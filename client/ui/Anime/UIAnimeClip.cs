@@ -212,6 +212,10 @@ public class UIAnimeArray
 
     public void init(Action? endAction)
     {
+        // A restart before the end would drop the end action of the run it replaces, and a script
+        // waiting on it would wait for ever: that run counts as ended and its action runs on the next tick.
+        var superseded = isAllEnd ? null : action;
+        if (superseded != null) UIAnimeManager.removeActionList.Add(superseded);
         foreach (var c in options) c?.init(gameObject);
         isAllEnd = false;
         time = 0;

@@ -139,12 +139,40 @@ public class UIAnimeManager
                 return;
             }
             arr.options ??= Array.Empty<UIAnimeClip?>();
+            RestoreDelays(arr.options);
             rewrite(arr.options);
+            RememberDelays(arr.options);
             // The same array named twice is one run: restarting it would drop the first end action
             // and the caller's action would then never run. Its clips are still rewritten once per name.
             if (!started.Add(arr)) { finished++; continue; }
             arr.init(OneEnded);
         }
+    }
+
+    /// <summary>A clip's delay as authored, and the delay a play last wrote over it.</summary>
+    private sealed class DelayRecord { public float authored, written; }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<UIAnimeClip, DelayRecord> delays = new();
+
+    /// <summary>
+    /// The advance rewrite is stored on the clip, so each play would chain from the last play's delays and
+    /// they would drift further every time; every play starts again from the authored ones. A delay that
+    /// differs from what the last play wrote was set since (by a script) and counts as authored.
+    /// </summary>
+    private static void RestoreDelays(UIAnimeClip?[] clips)
+    {
+        foreach (var c in clips)
+        {
+            if (c == null) continue;
+            if (delays.TryGetValue(c, out var r) && c.delyTime.Equals(r.written)) c.delyTime = r.authored;
+            else delays.AddOrUpdate(c, new DelayRecord { authored = c.delyTime, written = c.delyTime });
+        }
+    }
+
+    private static void RememberDelays(UIAnimeClip?[] clips)
+    {
+        foreach (var c in clips)
+            if (c != null && delays.TryGetValue(c, out var r)) r.written = c.delyTime;
     }
 
     internal static void ResetForTests()

@@ -86,6 +86,15 @@ public class SpriteAtlasAsset : EngineObject
 
     public List<SpriteAtlasRecord> spriteAtlasList = new();
     [ScriptHidden] public AtlasModifyTimeData AtlasData = new();
+
+    /// <summary>
+    /// The registry the game has loaded (the scripts set it). Text from outside (chat) may only name
+    /// sprites listed here: a picture in a link-and-image text that names any other shows nothing.
+    /// </summary>
+    public static SpriteAtlasAsset? Current { get; set; }
+
+    /// <summary>True when some atlas of this registry holds a sprite of that name.</summary>
+    public bool Knows(string spriteName) => GetAtlasName(spriteName) != null;
     [ScriptHidden] public string atlasDataJsonRoot = "Assets/ArtRes/UI/AtlasRecord/AtlasModifyTime.json";
 
     private static readonly JsonSerializerOptions WriteOptions = new()

@@ -244,6 +244,18 @@ public class ListView : ScriptBehaviour, IDragHandler, IEndDragHandler
         {
             for (int idx = b; idx <= e; idx++) CreateCellAtIndex(idx, downward);
         }
+        else if (Math.Abs(b - headIndex) >= cellsUsed.Count)
+        {
+            // A jump past the whole window: stepping cell by cell would renumber every live cell once
+            // per entry passed over; each cell is re-bound once to its entry in the new window instead.
+            for (int i = 0; i < cellsUsed.Count; i++)
+            {
+                var cell = cellsUsed[i];
+                Renumber(cell, b + i);
+                indices.Add(cell.index);
+                if (cell.IsNodeCreate()) PlaceAndRefresh(cell);
+            }
+        }
         else
         {
             int k = Math.Abs(b - headIndex);
@@ -519,6 +531,9 @@ public class ListView : ScriptBehaviour, IDragHandler, IEndDragHandler
     {
         foreach (var c in cellsUsed) if (c.IsNodeCreate()) Destroy(c.node!);
         cellsUsed.Clear();
+        // The entries those cells showed are no longer live; left in the set they would keep a later
+        // add from making cells for them.
+        indices.Clear();
     }
 
     public void RemoveAllFreedCell()

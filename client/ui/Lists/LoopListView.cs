@@ -141,16 +141,21 @@ public class LoopListView : ScriptBehaviour
         float t = (maxSize > minCount ? index : 0) / C;
         float h = sr.horizontalNormalizedPosition;
         var p = rt.anchoredPosition;
+        // An entry in the last rows (or columns) cannot reach the leading edge: the content stops where
+        // its end meets the end of the view, rather than scrolling on into blank space.
+        float end = MathF.Max(0, IsVertical ? rt.sizeDelta.y - H : rt.sizeDelta.x - W);
+        float row = MathF.Min(t * By, end);
+        float column = MathF.Min(MathF.Max(t - 1, 0) * Bx, end);
         Vector2 target;
         switch (loopListType)
         {
-            case LoopListType.Top2Bottom: target = new Vector2(p.x, t * By); break;
-            case LoopListType.Bottom2Top: target = new Vector2(p.x, -t * By); break;
+            case LoopListType.Top2Bottom: target = new Vector2(p.x, row); break;
+            case LoopListType.Bottom2Top: target = new Vector2(p.x, -row); break;
             case LoopListType.Left2Right:
-                target = new Vector2(-MathF.Max(t - 1, 0) * Bx, p.y);
+                target = new Vector2(-column, p.y);
                 if (h == 1f && !(target.x > p.x)) return;
                 break;
-            default: target = new Vector2(MathF.Max(t - 1, 0) * Bx, p.y); break;
+            default: target = new Vector2(column, p.y); break;
         }
         if ((p - target).sqrMagnitude < 1e-10f) return;
         if (moveTime > 0 && gameObject.activeInHierarchy)
@@ -187,17 +192,26 @@ public class LoopListView : ScriptBehaviour
         if (!any) return;
         mHasInited = false;
         waitAction = null;
-        ClearButtonList();
+        var children = new List<Transform>();
+        if (content != null && content)
+            for (int i = 0; i < content.childCount; i++) children.Add(content.GetChild(i));
+        var returned = new HashSet<SceneObject>();
+        ClearButtonList(returned);
         ClearAllListRenderDr();
         mList_items.Clear();
         LocateRenderItemAtTarget(0, 0, true, true);
         if (isInit) { isInit = false; initCount = 0; }
         if (content == null || !content) return;
-        for (int i = 0; i < content.childCount; i++)
+        // The pool may take a child out of the content as it is handed back, so the children are
+        // listed first; the items already handed back above are not handed back a second time.
+        foreach (var child in children)
         {
-            var child = content.GetChild(i);
+            if (child == null || !child || returned.Contains(child.gameObject)) continue;
             if (child.name is PooledButtonName or PooledButtonName + "(Clone)")
+            {
+                returned.Add(child.gameObject);
                 CallLua("UIObjectPool.RecucleItemButton", child);
+            }
         }
     }
 
@@ -626,12 +640,13 @@ public class LoopListView : ScriptBehaviour
         foreach (var item in mList_items) if (item != null) item.SetDRect(null);
     }
 
-    private void ClearButtonList()
+    private void ClearButtonList(HashSet<SceneObject>? returned = null)
     {
         foreach (var item in mList_items.ToArray())
         {
             if (item == null || !item || !item.isItemButton) continue;
             isCreate = false;
+            returned?.Add(item.gameObject);
             CallLua("UIObjectPool.RecucleItemButton", item);
         }
     }

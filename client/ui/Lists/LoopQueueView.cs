@@ -44,6 +44,9 @@ public class LoopQueueView : ScriptBehaviour
     [ScriptHidden] public Dictionary<long, QueueData> queueList = new();
     [ScriptHidden] public long nowType;
     [ScriptHidden] public Routine? m_Coroutine;
+    // Set when the oldest entry went: the content now starts one entry later, so items that stay
+    // bound must move up with it or they overlap the ones bound afterwards.
+    private bool dropped;
 
     private float S => SpacingSize.y;
     private float H => mMaskSize.y;
@@ -75,6 +78,7 @@ public class LoopQueueView : ScriptBehaviour
             var old = q.mDict_dRect.Dequeue();
             q.reLastY += old.mRect.height + S;
             q.reCount++;
+            dropped = true;
         }
         q.mDict_dRect.Enqueue(new DynamicRect(0, q.lastY, 100, h, idx));
         q.lastY -= S + h;
@@ -100,9 +104,16 @@ public class LoopQueueView : ScriptBehaviour
         if (index < 0 || index > q.tureCount - 1) throw new IndexOutOfRangeException("Locate Index Error " + index);
         var rt = mRectTransformContainer;
         if (rt == null || !rt) return;
-        int a = Math.Max(0, Math.Min(index, q.tureCount + 2 - mRendererCount));
+        // Entries differ in height, so the offset is the kept entries' heights and gaps above the
+        // target, never past the point where the last entry reaches the bottom of the view.
+        float offset = 0;
+        foreach (var e in q.mDict_dRect)
+        {
+            if (e.Index >= index) { offset = -(e.mRect.y + q.reLastY); break; }
+        }
+        offset = Math.Clamp(offset, 0, MathF.Max(H, L(q)) - H);
         var p = rt.anchoredPosition;
-        var target = new Vector2(p.x, S * a);
+        var target = new Vector2(p.x, offset);
         if (moveTime > 0 && gameObject.activeInHierarchy)
         {
             if (m_Coroutine != null) StopRoutine(m_Coroutine);
@@ -225,14 +236,14 @@ public class LoopQueueView : ScriptBehaviour
             item.SetDRect(null);
             item.SetActive(false);
         }
+        bool relayout = dropped;
+        dropped = false;
         foreach (var e in order)
         {
-            // An entry already shown keeps its item but moves with the log: dropping the oldest entry
-            // shifts every kept entry up by what it took.
             var shown = GetDynmicItem(e);
             if (shown != null)
             {
-                shown.transform.localPosition = new Vector3(e.mRect.x, e.mRect.y + q!.reLastY, 0);
+                if (relayout) shown.transform.localPosition = new Vector3(e.mRect.x, e.mRect.y + q!.reLastY, 0);
                 continue;
             }
             var item = GetNullDynmicItem() ?? throw new InvalidOperationException(CacheTooSmall);

@@ -47,6 +47,32 @@ public class LinkImageText : Text, IPointerClickHandler
 
     public static Func<string, Sprite?>? funLoadSprite;
 
+    // Chat text from other players reaches this widget: how many pictures one text may show, how big one
+    // may be, and how long a name may be, are bounded (settings), and a name must look like a sprite name.
+    private static readonly Lazy<(int pictures, float size, int name)> Limits = new(() => (
+        Setting("ui.linkImageText.maxPictures", 32, 0, 1000),
+        Setting("ui.linkImageText.maxPictureSize", 256, 1, 4096),
+        Setting("ui.linkImageText.maxPictureName", 64, 1, 256)));
+    internal static int MaxPictures => limitsForTests?.pictures ?? Limits.Value.pictures;
+    internal static float MaxPictureSize => limitsForTests?.size ?? Limits.Value.size;
+    internal static int MaxPictureName => limitsForTests?.name ?? Limits.Value.name;
+    internal static (int pictures, float size, int name)? limitsForTests;
+
+    private static int Setting(string key, int fallback, int min, int max) =>
+        int.TryParse(Client.HostSettings.Get(key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? Math.Clamp(v, min, max) : fallback;
+
+    /// <summary>
+    /// A picture name that may reach the sprite loader and the scripts: letters, digits, '_', '-' and '/'
+    /// (not first), no "..", bounded length, and a sprite the atlas registry knows.
+    /// </summary>
+    public static bool IsShowablePicture(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxPictureName || name[0] == '/' || name.Contains("..", StringComparison.Ordinal)) return false;
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '/')) return false;
+        return SpriteAtlasAsset.Current?.Knows(name) == true;
+    }
+
     public string m_OutputText = "";
     protected readonly List<Image> m_ImagesPool = new();
     protected readonly List<int> m_ImagesVertexIndex = new();
@@ -125,6 +151,7 @@ public class LinkImageText : Text, IPointerClickHandler
         var filters = s_VertexFilter.Matches(m_OutputText);
         int count = 0, f = 0, skipped = 0;
         var pictures = s_ImageRegex.Matches(m_OutputText);
+        int maxPictures = MaxPictures;
         if (pictures.Count > 0)
         {
             m_ImagesPool.RemoveAll(i => i == null || !i.IsAlive);
@@ -137,6 +164,8 @@ public class LinkImageText : Text, IPointerClickHandler
             m_ImagesVertexIndex.Add(glyph * 4 + 3);
             imageCharIndex.Add(m.Index);
             count++;
+            // Past the bound a picture keeps its hidden placeholder glyph but gets no image object.
+            if (count > maxPictures) continue;
             if (count > m_ImagesPool.Count)
             {
                 var go = new SceneObject("Image", typeof(RectTransform)) { layer = gameObject.layer };
@@ -150,6 +179,15 @@ public class LinkImageText : Text, IPointerClickHandler
             }
             var img = m_ImagesPool[count - 1];
             var spriteName = m.Groups[1].Value;
+            img.raycastTarget = false;
+            if (!IsShowablePicture(spriteName))
+            {
+                // Not a name the game's atlases know (a path, a script's idea, junk): it reaches neither
+                // the loader nor the scripts, and its image shows nothing.
+                if (img.gameObject.name == "Image") img.sprite = null;
+                img.enabled = false;
+                continue;
+            }
             if (img.gameObject.name == "Image" && (img.sprite == null || img.sprite.name != spriteName))
             {
                 img.sprite = funLoadSprite?.Invoke(spriteName);
@@ -157,12 +195,20 @@ public class LinkImageText : Text, IPointerClickHandler
             }
             var bigText = m.Groups[2].Value.TrimEnd('%');
             float big = float.TryParse(bigText, NumberStyles.Float, CultureInfo.InvariantCulture, out var b) ? b : 0f;
+            big = float.IsFinite(big) ? Math.Clamp(big, 0f, MaxPictureSize) : 0f;
             img.rectTransform.sizeDelta = new Vector2(big, big);
-            img.raycastTarget = false;
             img.enabled = true;
         }
-        for (int i = count; i < m_ImagesPool.Count; i++)
+        int used = Math.Min(count, maxPictures);
+        for (int i = used; i < m_ImagesPool.Count; i++)
             if (m_ImagesPool[i] != null && m_ImagesPool[i].IsAlive) m_ImagesPool[i].enabled = false;
+        // Images this text made beyond the bound (it was lowered) go; the ones it was built with stay.
+        for (int i = m_ImagesPool.Count - 1; i >= maxPictures; i--)
+        {
+            var img = m_ImagesPool[i];
+            if (img != null && img.IsAlive && img.gameObject.name == "Image") Destroy(img.gameObject);
+            m_ImagesPool.RemoveAt(i);
+        }
     }
 
     protected override void OnPopulateMesh(MeshBuilder vh)
@@ -177,18 +223,21 @@ public class LinkImageText : Text, IPointerClickHandler
         int quads = Math.Min(src.Count, vh.currentVertCount / 4);
         int count = vh.currentVertCount;
 
-        for (int i = 0; i < imageCharIndex.Count && i < m_ImagesPool.Count; i++)
+        for (int i = 0; i < imageCharIndex.Count; i++)
         {
             int q = QuadOf(src, quads, imageCharIndex[i]);
             if (q < 0 || src[q] != imageCharIndex[i]) continue;
             int e = q * 4 + 3;
-            var img = m_ImagesPool[i];
-            if (img == null || !img.IsAlive) continue;
-            var rt = img.rectTransform;
-            var pe = vh.GetVertex(e).position;
-            var pos = new Vector3(pe.x + rt.sizeDelta.x / 2, pe.y + rt.sizeDelta.y / 2, 0);
-            pos.y += pos.y >= 0 ? -10 : 10;
-            rt.localPosition = pos;
+            // Every placeholder is hidden; only pictures that have an image get one placed over it.
+            var img = i < m_ImagesPool.Count ? m_ImagesPool[i] : null;
+            if (img != null && img.IsAlive && img.enabled)
+            {
+                var rt = img.rectTransform;
+                var pe = vh.GetVertex(e).position;
+                var pos = new Vector3(pe.x + rt.sizeDelta.x / 2, pe.y + rt.sizeDelta.y / 2, 0);
+                pos.y += pos.y >= 0 ? -10 : 10;
+                rt.localPosition = pos;
+            }
             var hide = vh.GetVertex(e - 3);
             for (int k = e - 2; k <= e; k++)
             {

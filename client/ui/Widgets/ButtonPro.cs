@@ -35,6 +35,7 @@ public class ButtonPro : UIEventListener
     public UIAnimeClip? onUpClip;
     [ScriptHidden] public bool isInit;
     [ScriptHidden] public UIAnimeArray uiAnimeArray = new();
+    private Action? pressHook, releaseHook;
 
     /// <summary>Sprites the art uses as placeholders; a button never shows them as its press look.</summary>
     private static readonly string[] PlaceholderPress = { "Answe&common_back", "Knob" };
@@ -75,8 +76,13 @@ public class ButtonPro : UIEventListener
 
         if (textPressColor != Color.white || press != null || (mainImage != null && iconPressColor != Color.white))
         {
-            onDownAnime += () => { if (!isLookState) SetState(ButtonState.Press); };
-            onUpAnime += () => { if (!isLookState) SetState(ButtonState.Normal); };
+            // The same two hooks each time: a second init must not make a press show its state twice.
+            pressHook ??= () => { if (!isLookState) SetState(ButtonState.Press); };
+            releaseHook ??= () => { if (!isLookState) SetState(ButtonState.Normal); };
+            onDownAnime -= pressHook;
+            onDownAnime += pressHook;
+            onUpAnime -= releaseHook;
+            onUpAnime += releaseHook;
         }
         isInit = true;
     }

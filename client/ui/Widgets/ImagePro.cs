@@ -31,9 +31,13 @@ public class ImagePro : Image
 
     public void SetSprite(Sprite? spr)
     {
+        var previous = curSpriteName;
         if (AppConst.LoadSpiteAtlas) spriteName = spr != null ? spr.name : "";
         sprite = spr;
         curSpriteName = sprite != null ? sprite.name : "";
+        // The reference of the sprite this image stops showing is given back now: kept until the image
+        // goes, it would hold that sprite's atlas loaded for as long as the image lives.
+        if (AppConst.LoadSpiteAtlas && previous != curSpriteName) ReleaseSprite(previous);
         isChange = true;
     }
 
@@ -91,9 +95,12 @@ public class RawImagePro : RawImage
 
     public void SetSprite(Texture? spr)
     {
+        var previous = curSpriteName;
         spriteName = spr != null ? spr.name : "";
         texture = spr;
         curSpriteName = texture != null ? texture.name : "";
+        // A loaded texture this image no longer shows is unloaded now, not never.
+        if (previous != curSpriteName) ReleaseSprite(previous);
     }
 
     public void SetSpriteName(string name)

@@ -101,14 +101,17 @@ public class AdaptScriptTests
                 local a = SpriteAtlasAsset()
                 a:AddAtlas("X", "a")
                 m.mirrorType = 2
-                local moved = pcall(function() LuaFramework.AppConst.notchOffsetMin = Engine.Vector2(99, 0) end)
-                return a:GetAtlasName("a"), tostring(m.mirrorType), LuaFramework.AppConst.notchOffsetMin.x, moved
+                local before = LuaFramework.AppConst.notchOffsetMin.x
+                LuaFramework.AppConst.notchOffsetMin = Engine.Vector2(99, 0)
+                LuaFramework.AppConst.notchOffsetMax = Engine.Vector2(7, 0)
+                return a:GetAtlasName("a"), tostring(m.mirrorType), before
                 """);
             Assert.Equal("X", r[0]);
             Assert.Equal(MirrorImage.MirrorType.Quarter, m.mirrorType);
             Assert.Equal(12.0, Convert.ToDouble(r[2]));
-            Assert.Equal(false, r[3]); // the offsets are the adaptation's to publish
+            // writable from the scripts, as every non-constant configuration field is
+            Assert.Equal((new Engine.Vector2(99, 0), new Engine.Vector2(7, 0)), (LuaFramework.AppConst.notchOffsetMin, LuaFramework.AppConst.notchOffsetMax));
         }
-        finally { LuaFramework.AppConst.notchOffsetMin = Engine.Vector2.zero; }
+        finally { LuaFramework.AppConst.notchOffsetMin = LuaFramework.AppConst.notchOffsetMax = Engine.Vector2.zero; }
     }
 }

@@ -207,11 +207,40 @@ public class UIAnimePlayTests : AnimeKit
         Assert.Equal((new Vector3(4, 5, 6), new Vector3(1, 2, 3), 0.5f, 0f), (clips[0].startVec, clips[0].endVec, clips[0].startValue, clips[0].endValue));
         UIAnimeManager.Play(new[] { "T1" }, go, null, 1f, true, 1f);
         Assert.Equal((new Vector3(1, 2, 3), new Vector3(4, 5, 6), 0f, 0.5f), (clips[0].startVec, clips[0].endVec, clips[0].startValue, clips[0].endValue));
-        Assert.Equal(new[] { 0.5f, 1.0f, 1.5f }, clips.Select(c => c.delyTime));
+        Assert.Equal(new[] { 1f, 0f, 0f }, clips.Select(c => c.delyTime)); // a play without advance runs the authored delays
 
         // Named twice in one play, the array is exchanged twice: its clips come out as they went in.
         UIAnimeManager.Play(new[] { "T1", "T1" }, go, null, 1f, true, 1f);
         Assert.Equal((new Vector3(1, 2, 3), new Vector3(4, 5, 6), 0f, 0.5f), (clips[0].startVec, clips[0].endVec, clips[0].startValue, clips[0].endValue));
+    }
+
+    [Fact]
+    public void EveryPlayChainsFromTheAuthoredDelays()
+    {
+        var clips = new[] { Fade(0.5f, 1f), Fade(0.5f), Fade(0.5f) };
+        var go = WithArrays(("T1", clips));
+        for (int play = 0; play < 3; play++)
+        {
+            UIAnimeManager.Play(new[] { "T1" }, go, null, 1f, false, 2f);
+            Assert.Equal(new[] { 0.5f, 1.0f, 1.5f }, clips.Select(c => c.delyTime));
+        }
+        clips[0].delyTime = 3f; // set by a script between plays: that is the delay from now on
+        UIAnimeManager.Play(new[] { "T1" }, go, null, 1f, false, 2f);
+        Assert.Equal(new[] { 1.5f, 2.0f, 2.5f }, clips.Select(c => c.delyTime));
+    }
+
+    [Fact]
+    public void PlayingAgainBeforeTheEndStillRunsTheFirstCallersAction()
+    {
+        var go = WithArrays(("T1", new[] { Fade() }));
+        var ran = new List<string>();
+        UIAnimeManager.Play(new[] { "T1" }, go, () => ran.Add("first"));
+        Tick();
+        UIAnimeManager.Play(new[] { "T1" }, go, () => ran.Add("second"));
+        Tick();
+        Assert.Equal(new[] { "first" }, ran); // superseded: told on the next tick
+        Tick(10);
+        Assert.Equal(new[] { "first", "second" }, ran);
     }
 
     [Fact]

@@ -222,4 +222,14 @@ public class CameraEffectsTests : EffectScene
         Assert.Null(ao.ssaoMaterial);
         Assert.Equal(0.8f, Pixel(28, 32).r, 4);
     }
+
+    [Theory]
+    [InlineData(1_000_000, ScriptLimits.MaxKernelSamples)]
+    [InlineData(-4, 0)]
+    public void AnOcclusionKernelSizedByAScriptIsClamped(int asked, int used)
+    {
+        var ao = Occlusion(a => { a.SampleKernelCount = asked; a.DownSample = -1; a.BlurRadius = int.MaxValue; });
+        Assert.Equal(used, ao.sampleKernelList.Count);
+        Assert.All(Target.Pixels, c => Assert.True(float.IsFinite(c.r), c.ToString()));
+    }
 }

@@ -349,4 +349,26 @@ public class ImageEffectsTests : EffectScene
         Frame();
         Assert.Equal(new Color(0.3f, 0.6f, 0.9f, 1), Pixel(32, 32));
     }
+
+    [Theory]
+    [InlineData(100000, 10)]
+    [InlineData(-3, 0)]
+    public void BloomPassesAScriptAsksForAreClampedAndSaidOnce(int asked, int used)
+    {
+        ScriptLimits.ForgetSaid();
+        AddBackdrop(Color.gray);
+        var rec = Record(ImageEffects.ShaderName);
+        var fx = Cam.gameObject.AddComponent<ImageEffects>();
+        fx.bloomBlurIteration = asked;
+        fx.bloomDownSample = 1000;
+        Frame();
+        Frame();
+        Assert.Equal(2 * 2 * used, rec.Runs.Count(r => r.Pass == 2));
+        Assert.All(rec.Runs.Where(r => r.Pass == 1), r => Assert.Equal((1, 1), (r.DestWidth, r.DestHeight)));
+        lock (Logs)
+        {
+            Assert.Single(Logs, l => l.message.Contains("ImageEffects.bloomBlurIteration", StringComparison.Ordinal));
+            Assert.Single(Logs, l => l.message.Contains("ImageEffects.bloomDownSample", StringComparison.Ordinal));
+        }
+    }
 }

@@ -222,3 +222,74 @@ public class EventBusTests
         Assert.Equal("ENTERSCENE:OUTDOOR", NoticeCommand.EnterOutDoor);
     }
 }
+
+/// <summary>Handlers a script adds and removes again, passing the same Lua function both times.</summary>
+[Collection("world")]
+public sealed class ScriptHandlerRemovalTests : IDisposable
+{
+    private readonly Client.Tests.Lua.LuaWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Theory]
+    [InlineData("bus:AddMessage(5, f)", "bus:RemoveMessage(5, f)", "bus:PostMessage(5, nil)", "not bus:HasMessage(5)")]
+    [InlineData("bus:AddCommand('go', f)", "bus:RemoveCommand('go', f)", "bus:PostCommand('go')", "not bus:HasCommand('go')")]
+    [InlineData("ev:AddListener(f)", "ev:RemoveListener(f)", "ev:Invoke()", "ev:GetListenerCount() == 0")]
+    public void AHandlerAddedFromLuaIsRemovedByTheSameFunction(string add, string remove, string post, string gone)
+    {
+        w.State.SetGlobal("bus", new NotificationManager());
+        w.State.SetGlobal("ev", new Engine.UI.UIEvent());
+        w.State.DoString($"runs = 0 function f() runs = runs + 1 end {add} {add} {post}");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var r = w.State.DoString($"{remove} {remove} runs = 0 {post} return runs, {gone}");
+        Assert.Equal(new object?[] { 0.0, true }, r);
+    }
+
+    [Fact]
+    public void AnotherFunctionOrAnotherDelegateTypeIsNotTheSameHandler()
+    {
+        var bus = new NotificationManager();
+        w.State.SetGlobal("bus", bus);
+        w.State.DoString("""
+            seen = {}
+            function make(tag) return function() seen[#seen + 1] = tag end end
+            f, g = make("f"), make("g")
+            bus:AddMessage(1, f)
+            bus:AddCommand("c", f)
+            bus:RemoveMessage(1, g)
+            bus:RemoveMessage(1, make("f"))
+            """);
+        bus.PostMessage(1, null);
+        bus.PostCommand("c");
+        Assert.Equal("f f", w.State.DoString("return table.concat(seen, ' ')")[0]);
+    }
+}
+
+[Collection("world")]
+public sealed class ExpansionFileMessageTests : IDisposable
+{
+    private readonly Client.Tests.Lua.LuaWorld w = new();
+
+    public void Dispose()
+    {
+        NotificationManager.Instance.Reset();
+        w.Dispose();
+    }
+
+    [Theory]
+    [InlineData("{\"msgName\":\"CODE_OBB_PROGRESS\",\"data\":42}", "CODE_OBB_PROGRESS 42")]
+    [InlineData("{\"msgName\":\"CODE_OBB_FINISH\"}", "CODE_OBB_FINISH 0")]
+    [InlineData("{{{", "")]      // not a record: nothing is posted
+    [InlineData("[1, 2]", "")]
+    public void ScriptsGetTheRecordOnMessage71(string json, string expected)
+    {
+        w.State.DoString("""
+            got = ""
+            local bus = VX.Core.NotificationManager.Instance
+            bus:AddMessage(71, function(id, msg) got = msg.msgName .. " " .. msg.data end)
+            """);
+        LuaFramework.SDKInterfaceHelp.PostObbMessage(json);
+        Assert.Equal(expected, w.State.DoString("return got")[0]);
+    }
+}

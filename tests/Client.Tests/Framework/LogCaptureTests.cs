@@ -75,4 +75,46 @@ public class LogCaptureTests : IDisposable
         }
         finally { Client.HostSettings.Reset(); }
     }
+
+    [Fact]
+    public void FourThreadsLoggingErrorsAtOnceKeepTheRingWhole()
+    {
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 1000; i++) Engine.Log.Error($"t{t}-{i}");
+        })).ToArray();
+        foreach (var th in threads) th.Start();
+        // The main thread saves while the others log, as a quit during a burst of errors does.
+        while (threads.Any(th => th.IsAlive)) Consult.SaveStringQueueToFile();
+        foreach (var th in threads) th.Join();
+        Consult.SaveStringQueueToFile();
+        var text = File.ReadAllText(Consult.path);
+        // Every entry written is whole: a header, its line, its trace.
+        var entries = text.Split("--------------------Error\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(entries);
+        Assert.All(entries, e => Assert.Matches(@"^t[0-3]-\d+\n", e));
+    }
+
+    [Fact]
+    public void LinesLoggedOffTheMainThreadReachTheScriptsCallbackOnTheNextFrameInOrder()
+    {
+        using var w = new Client.Tests.Lua.LuaWorld();
+        CustomDebug.Init();
+        w.State.DoString("""
+            heard = {}
+            VX.Core.CustomDebug.LogCallBack = function(kind, line) heard[#heard + 1] = line:match("^[^\n]*") end
+            """);
+        try
+        {
+            Engine.Log.Warning("main-1");
+            var worker = new Thread(() => { for (int i = 0; i < 50; i++) Engine.Log.Warning("worker-" + i); });
+            worker.Start();
+            worker.Join();
+            Assert.Equal(1.0, w.State.DoString("return #heard")[0]);
+            Runtime.Step(0.02f);
+            var heard = (string)w.State.DoString("return table.concat(heard, ',')")[0]!;
+            Assert.Equal("main-1," + string.Join(",", Enumerable.Range(0, 50).Select(i => "worker-" + i)), heard);
+        }
+        finally { CustomDebug.LogCallBack = null; }
+    }
 }

@@ -177,6 +177,21 @@ public sealed class GMCompTests : IDisposable
         Assert.Contains("<size=29>显示GM</size>", Texts);
     }
 
+    [Theory]
+    [InlineData("VX.Core.GMComp.Hide()")]
+    [InlineData("VX.Core.GMComp.isOn = false")]
+    public void HidingTheOpenConsoleGivesTheGameUiItsTouchesBack(string hide)
+    {
+        OpenGroup("角色");
+        Assert.False(eventSystem.activeSelf);
+        w.State.DoString(hide);
+        Frame();
+        Assert.Empty(Gui.DrawnTexts);
+        Assert.True(eventSystem.activeSelf);
+        Assert.Equal((false, -1), (gm.isShow, gm.chooseSub));
+        Assert.Equal("view false", Drain());
+    }
+
     [Fact]
     public void TypedInputsAreFormattedIntoTheCommandAndSent()
     {
@@ -215,9 +230,9 @@ public sealed class GMCompTests : IDisposable
     [InlineData("#item 2 {0}", "500", "", "send #item 2 500 +console")]
     [InlineData("#item {0} {1}", "1001", "3", "send #item 1001 3 +console")]
     [InlineData("#alltaskfinish", "", "", "send #alltaskfinish +console")]
-    [InlineData("#lvl {0}", "", "", "send #lvl {0} +console")]      // no input: the command goes as written
-    [InlineData("#mail {0} {1}", "", "x", "send #mail {0} {1} +console")]
-    [InlineData("#attr {0} {1}", "5", "", "")]                       // a second input left empty: nothing is sent
+    [InlineData("#lvl {0}", "", "", "")]                             // an input left empty: nothing is sent
+    [InlineData("#mail {0} {1}", "", "x", "")]
+    [InlineData("#attr {0} {1}", "5", "", "")]
     [InlineData("#openfunc {0}", "12", "", "open 12 int")]
     [InlineData("#openfunc {0}", "bag", "", "")]
     [InlineData("#openfunc {0}", "", "", "")]
@@ -231,7 +246,7 @@ public sealed class GMCompTests : IDisposable
         entry.inputCommand1 = in1;
         gm.Send(entry);
         Assert.Equal(expected, Drain());
-        if (expected.Length == 0 && in0.Length > 0 && in1.Length == 0 && command.Contains("{1}"))
+        if ((in0.Length == 0 && command.Contains("{0}")) || (in1.Length == 0 && command.Contains("{1}")))
             Assert.Contains(logs, l => l.StartsWith("warning ", StringComparison.Ordinal) && l.Contains(command));
     }
 
@@ -351,6 +366,10 @@ public sealed class GMCompTests : IDisposable
         Frame();
         Assert.Empty(closed.allGMList); // not opened at start: nothing parsed
         Assert.Same(closed, GMComp.ins);
+        GMComp.Show(); // opened later: the groups have their commands
+        Assert.Equal(67, closed.allGMList.Count);
+        GMComp.Show();
+        Assert.Equal(67, closed.allGMList.Count);
 
         var parsed = GMComp.Parse(new[] { "0|a|#x", "bad", "1|only", "x|b|#y", "7|c|#z {0}|extra" });
         Assert.Equal(new[] { "#x", "#z {0}" }, parsed.Select(e => e.command));

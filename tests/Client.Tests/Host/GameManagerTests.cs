@@ -273,3 +273,36 @@ public class GameManagerTests
         }
     }
 }
+
+[Collection("world")]
+public class GameManagerScriptSurfaceTests
+{
+    [Theory]
+    [InlineData("CheckExtractResource", true)]
+    [InlineData("OnResourceInited", true)]
+    [InlineData("OnLuaResMgrInitializeCallback", true)]
+    [InlineData("StartCoroutineAction", true)]
+    [InlineData("StopCoroutineAction", true)]
+    [InlineData("_StartCoroutineAction", true)]
+    [InlineData("ChangeGameTargetFrame", true)]
+    [InlineData("instance", true)]
+    [InlineData("OnInitialize", false)]
+    [InlineData("LuaResMgrInitialize", false)]
+    [InlineData("Initialized", false)]
+    [InlineData("LuaStarted", false)]
+    [InlineData("BeginDownload", false)]
+    [InlineData("OnThreadCompleted", false)]
+    [InlineData("OnExtractResource", false)]
+    [InlineData("OnUpdateResource", false)]
+    [InlineData("IsDownOK", false)]
+    [InlineData("OnUpdateFailed", false)]
+    [InlineData("OnPoolGetElement", false)]
+    [InlineData("OnPoolPushElement", false)]
+    [InlineData("UpdateMessage", false)]
+    public void ScriptsReachOnlyTheMembersMeantForThem(string member, bool reachable)
+    {
+        using var w = new Client.Tests.Lua.LuaWorld();
+        var r = w.State.DoString("local ok, v = pcall(function() return LuaFramework.GameManager." + member + " end) return ok, tostring(v)");
+        Assert.True(reachable == (bool)r[0]!, member + ": " + r[1]);
+    }
+}

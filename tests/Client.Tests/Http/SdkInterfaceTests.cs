@@ -82,18 +82,18 @@ public class SdkInterfaceTests : HttpWorldTest
                 using (var w = new StreamWriter(zip.CreateEntry(name).Open())) w.Write(name);
         }
         lock (Settings) Settings["android.obbFile"] = obb;
-        var got = new List<string>();
-        VX.Core.MessageHandler onObb = (id, payload) => got.Add((string)payload!);
+        var got = new List<(string, int)>();
+        VX.Core.MessageHandler onObb = (id, payload) => { var m = (VX.Core.ObbMessage)payload!; got.Add((m.msgName, m.data)); };
         VX.Core.NotificationManager.Instance.AddMessage(VX.Core.ENotificationInfo.CallFromNative, onObb);
         try
         {
             SDKInterfaceHelp.OnLoadObbFile();
-            Pump(() => got.Any(m => m.Contains("CODE_OBB_FINISH")), extraFrames: 0);
+            Pump(() => got.Any(m => m.Item1 == "CODE_OBB_FINISH"), extraFrames: 0);
         }
         finally { VX.Core.NotificationManager.Instance.RemoveMessage(VX.Core.ENotificationInfo.CallFromNative, onObb); }
-        Assert.Equal("{\"msgName\":\"CODE_OBB_START\",\"data\":0}", got[0]);
-        Assert.Equal("{\"msgName\":\"CODE_OBB_FINISH\",\"data\":100}", got[^1]);
-        Assert.Contains(got, m => m.Contains("CODE_OBB_PROGRESS"));
+        Assert.Equal(("CODE_OBB_START", 0), got[0]);
+        Assert.Equal(("CODE_OBB_FINISH", 100), got[^1]);
+        Assert.Contains(got, m => m.Item1 == "CODE_OBB_PROGRESS");
         var res = Path.Combine(Engine.Application.persistentDataPath, "res");
         Assert.Equal("ui/a.ab", File.ReadAllText(Path.Combine(res, "ui", "a.ab")));
         Assert.True(File.Exists(Path.Combine(res, "lua", "m.ab")));

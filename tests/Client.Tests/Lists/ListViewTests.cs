@@ -113,6 +113,30 @@ public class ListViewTests : WidgetKit
         AssertPlaced();
     }
 
+    [Fact]
+    public void ALongJumpRebindsOnlyTheCellsInView()
+    {
+        list.LoadData(100000);
+        seen.Clear();
+        list.ScrollToIndex(50000, 0);
+        Assert.Equal(Enumerable.Range(49998, 6).ToArray(), Live());
+        Assert.Equal(Live(), Shown());
+        Assert.Equal(Enumerable.Range(0, 6).ToArray(), seen.Where(s => s.what == "hide").Select(s => s.index).ToArray());
+        AssertPlaced();
+    }
+
+    [Fact]
+    public void AfterTheLiveCellsAreDestroyedAnAddShowsTheWindowAgain()
+    {
+        list.LoadData(20);
+        list.RemoveAllUsedCell();
+        Assert.Null(list.GetCellAtIndex(0));
+        list.AddData(0);
+        Assert.Equal(Enumerable.Range(0, 6).ToArray(), Live());
+        Assert.All(list.cellsUsed, c => Assert.True(c.IsNodeCreate()));
+        AssertPlaced();
+    }
+
     [Theory]
     [InlineData(10, 930, 8)]
     [InlineData(25, 230, 2)] // not an entry: the window is filled where the content stands

@@ -70,13 +70,34 @@ public class LoopListButtonTests : ListKit
         Init(20);
         list.OnClose();
         var back = lua!.State.DoString("return #back")[0];
-        Assert.Equal(18.0, Convert.ToDouble(back)); // nine items, then the nine objects under the content
+        Assert.Equal(9.0, Convert.ToDouble(back)); // each of the nine objects once, though all sit under the content
         Assert.Empty(list.mList_items);
         Assert.False(list.isInit || list.mHasInited);
         binds.Clear();
         Init(20); // a closed list sets itself up again
         Assert.True(list.mHasInited);
         Assert.NotEmpty(binds);
+    }
+
+    [Fact]
+    public void CloseHandsEachButtonBackOnceWhenThePoolTakesItOutOfTheContent()
+    {
+        lua!.State.DoString("""
+            function UIObjectPool.RecucleItemButton(x)
+                local go = x.gameObject
+                go.name = go.name .. "+"
+                go.transform:SetParent(nil)
+            end
+            """);
+        list.InitBtnList(true, 1, "");
+        Init(20);
+        // two pooled buttons under the content that the list does not hold as items
+        var strays = Enumerable.Range(0, 2).Select(_ => EngineObject.Instantiate(template, content, false)).ToArray();
+        var items = list.mList_items.Select(i => i.gameObject).ToArray();
+        list.OnClose();
+        Assert.All(items, o => Assert.Equal("ItemButton+", o.name));
+        Assert.All(strays, o => Assert.Equal("ItemButton(Clone)+", o.name));
+        Assert.Equal(0, content.childCount);
     }
 
     [Fact]

@@ -191,7 +191,10 @@ public class LoopListViewTests : ListKit
         var e = Assert.ThrowsAny<Exception>(() => list.LocateRenderItemAtIndex(60, 0, true, true));
         Assert.Equal("Locate Index Error 60", e.Message);
         list.LocateRenderItemAtIndex(60, 0, true, false);
-        Assert.Equal(new Vector2(0, 3000), content.anchoredPosition);
+        Assert.Equal(new Vector2(0, 2520), content.anchoredPosition); // 3020 of content, the last 500 in view
+        list.LocateRenderItemAtIndex(59, 0, true, true);
+        Assert.Equal(new Vector2(0, 2520), content.anchoredPosition);
+        Assert.Contains(60, Shown());
     }
 
     [Fact]

@@ -65,22 +65,13 @@ public class LoopQueueViewTests : WidgetKit
         foreach (var h in new float[] { 40, 60, 20 }) view.AddItem(h, false);
         Assert.Equal((1, 50f, -150f, 3), (Log1.reCount, Log1.reLastY, Log1.lastY, Log1.tureCount));
         Assert.Equal(200f, content.sizeDelta.y); // max(H, 150 − 50)
+        // The entry shown before the drop moves up with the content instead of overlapping the next one.
+        Assert.Equal(new[] { new Vector3(0, 0, 0), new Vector3(0, -70, 0) },
+            Bound().Select(i => i.transform.localPosition).ToArray());
         binds.Clear();
         Init();
         Assert.Equal(new[] { (2, 1), (3, 2) }, binds.ToArray());
         Assert.Equal(new Vector3(0, 0, 0), Bound()[0].transform.localPosition); // the oldest kept entry opens the content
-    }
-
-    [Fact]
-    public void LinesAlreadyShownMoveUpWhenAFullLogDropsItsOldest()
-    {
-        ((RectTransform)view.transform).sizeDelta = new Vector2(300, 200);
-        view.recycleCount = 3;
-        Init();
-        foreach (var h in new float[] { 40, 40, 40, 40, 40 }) view.AddItem(h, true);
-        var shown = Bound();
-        Assert.Equal(new[] { 3, 4, 5 }, shown.Select(i => i.index).ToArray());
-        Assert.Equal(new float[] { 0, -50, -100 }, shown.Select(i => i.transform.localPosition.y).ToArray());
     }
 
     [Fact]
@@ -115,20 +106,36 @@ public class LoopQueueViewTests : WidgetKit
     }
 
     [Fact]
-    public void LocateClampsToThePoolAndRejectsIndicesPastTheEnd()
+    public void LocateClampsToTheEndAndRejectsIndicesPastTheEnd()
     {
         view.cacheSize = 5;
         ((RectTransform)view.transform).sizeDelta = new Vector2(300, 60);
         Init();
         for (int i = 0; i < 10; i++) view.AddItem(20, false);
         view.LocateRenderItemAtIndex(9, 0);
-        Assert.Equal(new Vector2(0, 70), content.anchoredPosition); // at most 10 + 2 − 5 steps of 10
+        Assert.Equal(new Vector2(0, 240), content.anchoredPosition); // 300 of log, the last 60 in view
         view.LocateRenderItemAtIndex(3, 0.25f);
         Frames(40);
-        Assert.Equal(new Vector2(0, 30), content.anchoredPosition);
+        Assert.Equal(new Vector2(0, 90), content.anchoredPosition);
         Assert.Null(view.m_Coroutine);
         var e = Assert.Throws<IndexOutOfRangeException>(() => view.LocateRenderItemAtIndex(10, 0));
         Assert.Equal("Locate Index Error 10", e.Message);
+    }
+
+    /// <summary>Entries 40, 60, 20 and 30 high with three kept: the first is gone, the rest span 140 in a view of 60.</summary>
+    [Theory]
+    [InlineData(0, 0f)]  // dropped: the oldest kept entry opens the view
+    [InlineData(1, 0f)]
+    [InlineData(2, 70f)] // 60 + 10 below the oldest kept entry
+    [InlineData(3, 80f)] // 100 would run past the end
+    public void LocateMovesByTheEntriesHeights(int index, float expected)
+    {
+        view.recycleCount = 3;
+        ((RectTransform)view.transform).sizeDelta = new Vector2(300, 60);
+        Init();
+        foreach (var h in new float[] { 40, 60, 20, 30 }) view.AddItem(h, false);
+        view.LocateRenderItemAtIndex(index, 0);
+        Assert.Equal(new Vector2(0, expected), content.anchoredPosition);
     }
 
     [Fact]

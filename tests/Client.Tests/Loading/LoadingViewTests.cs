@@ -24,6 +24,45 @@ public class LoadingViewTests : IDisposable
     {
         CultureInfo.CurrentCulture = saved;
         GameTips.SetLines(null);
+        Engine.Assets.BuiltinAssets.Root = Engine.Assets.BuiltinAssets.AppRoot;
+    }
+
+    private static string TipFile(int lines, string end, string eol = "\n") =>
+        string.Join(eol, Enumerable.Range(0, lines).Select(i => $"line{i}")) + end;
+
+    [Theory]
+    [InlineData(12, "\n", "\n", false)]    // twelve lines and their final line feed: too short for slot 12
+    [InlineData(12, "\r\n", "\r\n", false)]
+    [InlineData(13, "\n", "\n", true)]
+    [InlineData(13, "", "\n", true)]        // no final line feed
+    [InlineData(12, "\n\n", "\n", true)]  // an empty last line is still a line: shown empty
+    public void AFinalLineFeedEndsTheLastLineOfTheTipFile(int lines, string end, string eol, bool fromFile)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tips-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Path.Combine(root, "Loading"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "Loading", "hot_tip.txt"), TipFile(lines, end, eol));
+            Engine.Assets.BuiltinAssets.Root = root;
+            GameTips.Instance.Init();
+            Assert.Equal(fromFile ? (lines > 12 ? "line12" : "") : GameTips.Ch_NoNetwork, GameTips.NoNetwork());
+            Assert.Equal("line11", GameTips.PhpFile());
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void TheShippedTipFileGivesEveryGetterAText()
+    {
+        Engine.Assets.BuiltinAssets.Root = Path.Combine(Voice.VoiceFixture.RepoRoot(), "game", "res", "Builtin");
+        GameTips.Instance.Init();
+        var getters = new Func<string>[]
+        {
+            GameTips.Loading_Req, GameTips.NoNetwork, GameTips.ForceResTip, GameTips.LoadInfoFailTip,
+            GameTips.ResVersionReqTip, GameTips.LoadTimeoutTip,
+        };
+        Assert.All(getters, g => Assert.False(string.IsNullOrWhiteSpace(g())));
+        Assert.Equal(GameTips.Ch_ResVersionReq, GameTips.ResVersionReqTip()); // 28 lines: slot 28 is not in the file
     }
 
     [Theory]

@@ -99,6 +99,33 @@ public class LuaLoaderTests
     }
 
     [Theory]
+    [InlineData("tampered")]
+    [InlineData("unlisted")]
+    public void RefusedBundleInStorageFallsBackToThePackagesCheckedCopy(string fault)
+    {
+        using var p = new Packed();
+        p.Standard();
+        PathManager.PackageRoot = Path.Combine(p.World.Dir, "pkg");
+        var packageRes = Path.Combine(PathManager.PackageFolder, "assets", "res");
+        Directory.CreateDirectory(Path.Combine(packageRes, "lua"));
+        var own = new LuaBundleFile();
+        own.Add("Logic/Game.lua", Encoding.UTF8.GetBytes("Game = { ok = 'package' }"));
+        var ownBytes = own.ToBytes();
+        var rel = "lua/lua_logic" + LuaBundleFile.Extension;
+        File.WriteAllBytes(Path.Combine(packageRes, rel), ownBytes);
+        File.WriteAllLines(Path.Combine(packageRes, "info.txt"), new[] { "1.0.0", $"{rel} {Convert.ToHexStringLower(MD5.HashData(ownBytes))} {ownBytes.Length}" });
+        if (fault == "tampered") File.WriteAllBytes(Path.Combine(p.Res, rel), new byte[] { 1, 2, 3 });
+        else File.WriteAllLines(Path.Combine(p.Res, "hotInfo.txt"), File.ReadAllLines(Path.Combine(p.Res, "hotInfo.txt")).Where(l => !l.StartsWith(rel)));
+
+        var m = p.World.Manager!;
+        m.InitLuaBundle();
+        m.DoFile("Logic/Game");
+        Assert.Equal("package", p.World.State.GetGlobal("Game.ok"));
+        Assert.Single(p.Log, l => l.Contains(rel + " in storage refused", StringComparison.Ordinal));
+        Assert.DoesNotContain(p.Log, l => l.Contains("readBytes fail", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("../../outside")]
     [InlineData("/etc/passwd")]
     [InlineData("missing")]
@@ -136,7 +163,7 @@ public class LuaLoaderTests
         p.World.State.DoString($"local f = io.open('{file}', 'wb') f:write(string.dump(function() planted = true end)) f:close()");
         p.World.Manager!.InitLuaPath();
         var e = Assert.Throws<LuaException>(() => p.World.Manager.DoFile("Planted"));
-        Assert.Contains("wrong mode", e.Message);
+        Assert.Contains("refused: byte code is not loaded from Planted.lua", e.Message);
         Assert.Null(p.World.State.GetGlobal("planted"));
     }
 

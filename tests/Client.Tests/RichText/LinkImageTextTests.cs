@@ -19,11 +19,16 @@ public class LinkImageTextTests : WidgetKit
             function Utils.LoadSpritByName(img, name) asked[#asked + 1] = name end
             """);
         LinkImageText.funLoadSprite = n => { loaded.Add(n); return MakeSprite(n); };
+        var atlases = new SpriteAtlasAsset();
+        atlases.AddAtlas("icons", new List<string> { "gem", "coin", "star", "moon", "g", "ui/emoji-1_b" });
+        SpriteAtlasAsset.Current = atlases;
     }
 
     public override void Dispose()
     {
         LinkImageText.funLoadSprite = null;
+        SpriteAtlasAsset.Current = null;
+        LinkImageText.limitsForTests = null;
         base.Dispose();
     }
 
@@ -175,5 +180,71 @@ public class LinkImageTextTests : WidgetKit
             Assert.True(t.m_OutputText.Length <= s.Length);
             Assert.All(t.hrefInfos, h => Assert.InRange(h.outputIndex, 0, t.m_OutputText.Length));
         }
+    }
+
+    [Theory]
+    [InlineData("../../../settings/secret")]
+    [InlineData("/gem")]
+    [InlineData("g..em")]
+    [InlineData("gem.png")]
+    [InlineData("gem\\x")]
+    [InlineData("宝石")]
+    [InlineData("ruby")]
+    [InlineData("g<script>")]
+    public void PictureNamesThatAreNotKnownSpritesReachNeitherLoaderNorScripts(string name)
+    {
+        var t = Make($"<quad name={name} big=20 width=1 /> and <quad name=ui/emoji-1_b big=20 width=1 />");
+        Assert.Equal("ui/emoji-1_b", string.Join(",", loaded));
+        Assert.Equal("ui/emoji-1_b", Asked());
+        Assert.False(t.imagesPool[0].enabled);
+        Assert.Null(t.imagesPool[0].sprite);
+        Assert.True(t.imagesPool[1].enabled);
+    }
+
+    [Fact]
+    public void ANameLongerThanTheBoundIsRefusedEvenWhenTheAtlasListsIt()
+    {
+        var longName = new string('a', LinkImageText.MaxPictureName + 1);
+        SpriteAtlasAsset.Current!.AddAtlas("icons", longName);
+        Make($"<quad name={longName} big=20 width=1 />");
+        Assert.Empty(loaded);
+        Assert.Equal("", Asked());
+    }
+
+    [Fact]
+    public void WithoutAnAtlasRegistryNoPictureShows()
+    {
+        SpriteAtlasAsset.Current = null;
+        var t = Make("<quad name=gem big=20 width=1 />");
+        Assert.Empty(loaded);
+        Assert.False(t.imagesPool.Single().enabled);
+    }
+
+    [Fact]
+    public void OneMessageOfThousandsOfPicturesMakesBoundedImagesOfBoundedSize()
+    {
+        var text = "<quad name=gem big=100000000 width=1 />" + string.Concat(Enumerable.Repeat("<quad name=coin big=8 width=1 />", 5000));
+        var t = Make(text, 400, 400);
+        int Children() => t.GetComponentsInChildren<Image>(true).Count(i => i.gameObject != t.gameObject);
+        Assert.Equal(LinkImageText.MaxPictures, Children());
+        Assert.Equal(new Vector2(LinkImageText.MaxPictureSize, LinkImageText.MaxPictureSize), t.imagesPool[0].rectTransform.sizeDelta);
+        Assert.Equal(2, loaded.Distinct().Count());
+        // Every placeholder is hidden, shown picture or not: each drawn quad collapses onto its first corner.
+        var verts = t.GetMeshVertices();
+        Assert.True(verts.Count / 4 > LinkImageText.MaxPictures, "more placeholders drawn than pictures shown");
+        for (int q = 0; q < verts.Count / 4; q++)
+            for (int k = 1; k < 4; k++) Assert.Equal(verts[q * 4].position, verts[q * 4 + k].position);
+
+        // The next text reuses those images; a lowered bound destroys the ones past it.
+        t.text = "<quad name=star big=12 width=1 />";
+        Frame();
+        Assert.Equal(LinkImageText.MaxPictures, Children());
+        Assert.True(t.imagesPool[0].enabled);
+        Assert.All(t.imagesPool.Skip(1), i => Assert.False(i.enabled));
+        LinkImageText.limitsForTests = (4, 64f, 64);
+        t.text = "<quad name=moon big=12 width=1 /><quad name=gem big=12 width=1 />";
+        Frame();
+        Assert.Equal(4, Children());
+        Assert.Equal(4, t.imagesPool.Count);
     }
 }

@@ -284,4 +284,26 @@ public class MirrorTests : IDisposable
         Assert.Contains(view.Pixels, c => Math.Abs(c.r - 0.275f) < 0.01f && Math.Abs(c.b - 0.3f) < 0.01f); // shadowed floor
         Assert.True(view.Pixels.Count(c => c == new Color(0.9f, 0.3f, 0.2f, 1)) > 40, "the post");
     }
+
+    [Theory]
+    [InlineData(100000, ScriptLimits.MaxTextureSide)]
+    [InlineData(int.MaxValue, ScriptLimits.MaxTextureSide)]
+    [InlineData(300, 300)]
+    public void MirrorTextureSidesAScriptSetsAreClamped(int asked, int side)
+    {
+        var mirror = new SceneObject("MirrorCamera").AddComponent<MirrorCamera>();
+        mirror.renderTextureSize = asked;
+        mirror.CheckTexture();
+        Assert.Equal((side, side), (mirror.m_MirrorTexture!.width, mirror.m_MirrorTexture.height));
+        var surface = new SceneObject("surface").AddComponent<MirrorReflection>();
+        surface.renderTextureSize = asked;
+        surface.CheckReflectionRenderTexture();
+        Assert.Equal((side, side), (surface.m_ReflectionTexture!.width, surface.m_ReflectionTexture.height));
+        // Asked again with the same number: the texture is kept, not made again.
+        var kept = surface.m_ReflectionTexture;
+        surface.CheckReflectionRenderTexture();
+        Assert.Same(kept, surface.m_ReflectionTexture);
+        EngineObject.DestroyImmediate(mirror.gameObject);
+        EngineObject.DestroyImmediate(surface.gameObject);
+    }
 }

@@ -296,4 +296,24 @@ public class ProjectorShadowTests : IDisposable
         Assert.Equal(new Color(1, 0, 0, 1), s.m_ProjectorMat!.GetColor("_Color"));
         Assert.Equal(new Color(1, 0, 0, 1), view.GetPixel(36, 44)); // white ground, full red tint
     }
+
+    public static TheoryData<float, float, int, int> AskedShadowSizes => new()
+    {
+        { 50000, 50000, ScriptLimits.MaxTextureSide, ScriptLimits.MaxTextureSide },
+        { 0, -64, 1, 1 },
+        { float.NaN, float.PositiveInfinity, 1, ScriptLimits.MaxTextureSide },
+        { 256, 128, 256, 128 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AskedShadowSizes))]
+    public void ShadowTextureSidesAScriptSetsAreClampedToWhatTheDeviceHolds(float x, float y, int w, int h)
+    {
+        var s = ShadowRig(null, new Vector2(x, y), setUp: v => v.rtAntiAliasing = (ProjectorShadow.AntiAliasing)1000);
+        var rt = s.m_ShadowRT!;
+        Assert.Equal((w, h, 8), (rt.width, rt.height, rt.antiAliasing));
+        Assert.Equal((float)w / h, s.m_Projector!.aspectRatio);
+        // Gone before any frame draws into it: the test checks the sizes asked for, not a 8192-pixel render.
+        EngineObject.DestroyImmediate(s.gameObject);
+    }
 }

@@ -16,6 +16,8 @@ public class CalculateTests
     [InlineData(" 1 +  2 * 3 ", 7)]
     [InlineData("0.1+0.2", 0.3)]
     [InlineData("1.5e2+1", 151)]
+    [InlineData("+5", 5)]      // a leading plus is a sign, as a leading minus is
+    [InlineData("+5*2", 10)]
     public void EvaluatesWithPrecedenceAndParentheses(string expr, double want) =>
         Assert.Equal(want, new Calculate().simple(expr));
 
@@ -26,6 +28,14 @@ public class CalculateTests
     [InlineData("a-b", new double[] { 1, 0.0000001 }, 0.9999999)] // nor a small one as an exponent
     public void SubstitutesVariablesInOrderOfAppearance(string expr, double[] values, double want) =>
         Assert.Equal(want, new Calculate().simple(expr, values), 12);
+
+    [Theory]
+    [InlineData("1/a", 1e-30, 1e30)]
+    [InlineData("a*1", 1e-30, 1e-30)]
+    [InlineData("a+0", -1.2345678901234e-25, -1.2345678901234e-25)]
+    [InlineData("a/10000000000", 1.5e35, 1.5e25)]
+    public void VariableValuesKeepTheirFullPrecision(string expr, double value, double want) =>
+        Assert.Equal(want, new Calculate().simple(expr, value));
 
     [Fact]
     public void FixedArityOverloadsMatchTheArrayForm()
@@ -49,6 +59,13 @@ public class CalculateTests
     [InlineData("1..2+1")]
     [InlineData("abc")]
     [InlineData("1e999")]
+    [InlineData("2 3")]        // two numbers, not 23
+    [InlineData("2 3+1")]
+    [InlineData("1. 5")]
+    [InlineData("NaN")]
+    [InlineData("NaN+1")]
+    [InlineData("Infinity")]
+    [InlineData("(+5)")]       // a sign only at the very start
     public void MalformedInputIsAFormatError(string expr) =>
         Assert.Throws<FormatException>(() => new Calculate().simple(expr));
 

@@ -444,6 +444,7 @@ public sealed class CommonUtilsTests : IDisposable
         var smr = root.AddComponent<SkinnedMeshRenderer>();
         var old = new Mesh();
         smr.sharedMesh = old;
+        Node("OtherModel").AddComponent<SkinnedMeshRenderer>().sharedMesh = old;
         var (m1, m2) = (Mat("Skin"), Mat("Cloth"));
 
         CommonUtils.CombineMesh(root, new object[] { Tri(0), Tri(5) }, new object[] { m1, m2 });
@@ -451,7 +452,13 @@ public sealed class CommonUtilsTests : IDisposable
 
         var mesh = smr.sharedMesh!;
         Assert.NotSame(old, mesh);
-        Assert.False(old); // the replaced mesh is destroyed
+        Assert.True(old); // not made here, and another model still shows it
+        CommonUtils.CombineMesh(root, new object[] { Tri(0) }, new object[] { m1 });
+        Runtime.Step(0.1f);
+        Assert.False(mesh); // a mesh the helper combined goes when it is combined again
+        Assert.True(old);
+        CommonUtils.CombineMesh(root, new object[] { Tri(0), Tri(5) }, new object[] { m1, m2 });
+        mesh = smr.sharedMesh!;
         Assert.Equal(2, mesh.subMeshCount);
         Assert.Equal(new[] { 0, 1, 2 }, mesh.GetTriangles(0));
         Assert.Equal(new[] { 3, 4, 5 }, mesh.GetTriangles(1));

@@ -105,10 +105,13 @@ public sealed class OpenWebURLTests : IDisposable
         Frame();
         Assert.Equal(0, view.CacheCleanCount);
         Assert.Equal(new[] { "https://example.com/a" }, view.CachedPages);
+        Assert.Equal(new[] { "https://example.com/a" }, opened); // the browser page shown is reused
 
         w.State.DoString("web:OpenUrl('https://example.com/b')");
         Assert.Equal(1, view.CacheCleanCount);
         Assert.Equal("https://example.com/b", Web.Url);
+        Frame();
+        Assert.Equal(new[] { "https://example.com/a", "https://example.com/b" }, opened);
 
         // loading without showing: the same rule while a view exists
         w.State.DoString("web:OnLoadUrl('https://example.com/b')");
@@ -116,6 +119,18 @@ public sealed class OpenWebURLTests : IDisposable
         w.State.DoString("web:OnLoadUrl('https://example.com/c')");
         Assert.Equal(2, view.CacheCleanCount);
         Assert.Equal("https://example.com/c", Web.Url);
+    }
+
+    [Fact]
+    public void APageLoadedBeforeAnyViewKeepsItsCacheWhenOpened()
+    {
+        w.State.DoString("web:OnLoadUrl('https://example.com/pre')");
+        Assert.Equal("https://example.com/pre", Web.Url);
+        Frame();
+        w.State.DoString("web:OpenUrl('https://example.com/pre')");
+        var view = Assert.Single(Web.GetComponents<WebView>());
+        Assert.Equal(0, view.CacheCleanCount);
+        Assert.Equal(new[] { "https://example.com/pre" }, view.CachedPages);
     }
 
     [Fact]

@@ -56,6 +56,20 @@ public class ButtonTests : WidgetKit
     }
 
     [Fact]
+    public void InitialisingAgainDoesNotDoubleThePressHooks()
+    {
+        var b = Make<ButtonPro>("Btn", b => b.press = MakeSprite("press"));
+        b.isLookState = false;
+        b.init(true);
+        b.init(true);
+        Pointer(0, 0, false);
+        Pointer(0, 0, true);
+        Assert.Equal("press", Shown());
+        Pointer(0, 0, false);
+        Assert.Equal("normal", Shown());
+    }
+
+    [Fact]
     public void PlaceholderPressWithWhiteColoursAndNoMainImageGetsNoPressVisuals()
     {
         var b = Make<ButtonPro>("Btn", b => { b.press = MakeSprite("Knob"); b.iconPressColor = Color.white; }, withImage: false);

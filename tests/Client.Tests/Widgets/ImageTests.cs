@@ -40,6 +40,39 @@ public class ImageTests : WidgetKit
     }
 
     [Fact]
+    public void ASpriteReplacedOnAnImageGivesItsReferenceBack()
+    {
+        var img = Widget<ImagePro>("A");
+        var gem = MakeSprite("gem");
+        img.SetSprite(gem);
+        img.SetSprite(gem);
+        Assert.Equal("", Calls()); // the same sprite again is no change
+        img.SetSprite(MakeSprite("coin"));
+        Assert.Equal("min:gem", Calls());
+        img.SetSprite(null);
+        Assert.Equal("min:coin", Calls());
+        EngineObject.DestroyImmediate(img.gameObject);
+        Assert.Equal("", Calls()); // nothing shown any more, nothing owed
+    }
+
+    [Fact]
+    public void ATextureReplacedOnARawImageIsUnloaded()
+    {
+        var go = Rect("Raw", canvas.transform).gameObject;
+        go.SetActive(false);
+        var r = go.AddComponent<RawImagePro>();
+        r.texture = new Texture2D(2, 2) { name = "editor_bg" };
+        go.SetActive(true);
+        r.SetSprite(r.texture);
+        r.SetSprite(new Texture2D(2, 2) { name = "a_bg" });
+        Assert.Equal("", Calls()); // the editor's texture was never the scripts' to unload
+        r.SetSprite(new Texture2D(2, 2) { name = "b_bg" });
+        Assert.Equal("del:a_bg", Calls());
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal("del:b_bg", Calls());
+    }
+
+    [Fact]
     public void RawImageProReleasesOnlyLoadedTextures()
     {
         var go = Rect("Raw", canvas.transform).gameObject;
