@@ -62,6 +62,8 @@ function ChatPanel.Build(bundle)
     if bundle == nil then print("[chat] the chat bundle did not load") return end
     ChatPanel.registry = bundle:LoadAsset("ChatAtlas")
     ChatPanel.sprites = MakeAtlases(ChatPanel.registry)
+    -- The host shows only pictures the current registry knows.
+    SpriteAtlasAsset.Current = ChatPanel.registry
     LinkImageText.funLoadSprite = ChatPanel.Sprite
 
     local go, root = Kit.Canvas("ChatPanel", 30)
