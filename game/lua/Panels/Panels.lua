@@ -5,6 +5,7 @@ Panels = Panels or {}
 
 Panels.list = {
     { name = "chat", label = "聊天", module = "Panels/ChatPanel", global = "ChatPanel" },
+    { name = "bag", label = "背包", module = "Panels/BagPanel", global = "BagPanel" },
 }
 
 function Panels.Get(name)
@@ -36,5 +37,11 @@ function Panels.Start()
     local first = os.getenv("GAMEHOST_PANEL")
     if first and first ~= "" then Panels.Open(first) end
 end
+
+
+-- The host's paged scroller reports here: a page turned, or a tap on it, which opens the chat's main view.
+ChatCtrl = ChatCtrl or {}
+function ChatCtrl.sendDrag() print("[panels] page turned") end
+function ChatCtrl.OpenMainView() Panels.Open("chat") end
 
 return Panels

@@ -46,4 +46,18 @@ public class PanelScreenshotTests
         // The notice's coin picture.
         Assert.True(Near(img, (385, 92, 415, 118), (240, 160, 48)) > 100, "no coin in the notice; kept at " + png);
     }
+
+    [Fact]
+    public void BagPanelShowsItsGridOfItemsAndTheRanking()
+    {
+        var (img, png, output) = Shot("bag", new(), 120);
+        Assert.Contains("[bag] grid ready", output);
+        // The grid (columns 100-550, rows 85-415): the item tiles' slate blue, and the red marks of locked items.
+        int tiles = Near(img, (100, 85, 550, 415), (58, 80, 107), 12);
+        Assert.True(tiles > 40000, $"only {tiles} tile pixels; kept at {png}");
+        Assert.True(Near(img, (100, 85, 550, 415), (233, 69, 96), 30) > 100, "no locked mark; kept at " + png);
+        // The ranking's rows: white text on its dark ground.
+        int rows = Near(img, (585, 200, 860, 410), (255, 255, 255), 40);
+        Assert.True(rows > 1500, $"only {rows} ranking text pixels; kept at {png}");
+    }
 }
