@@ -2,11 +2,24 @@ using Raylib_cs;
 
 namespace Engine.Raylib;
 
-/// <summary>Polls raylib's mouse, keyboard, text and (where real) touch input into the engine's input state.</summary>
-public sealed class RaylibInput : IInputSource
+/// <summary>
+/// Polls raylib's mouse, keyboard, text and (where real) touch input into the engine's input state.
+/// Raylib keeps only the state of the moment for keys and buttons, so a tap that goes down and up between
+/// two frames is invisible there: key presses and typed characters are taken from raylib's queues instead
+/// (every frame, since raylib empties them at its next poll), and clicks from a <see cref="PointerButtonWatch"/>.
+/// </summary>
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     // Engine key → raylib (GLFW) key code.
     private static readonly (KeyCode key, int code)[] keys = BuildKeys();
+    private static readonly Dictionary<int, KeyCode> byCode = keys.ToDictionary(k => k.code, k => k.key);
+
+    private readonly PointerButtonWatch? watch = PointerButtonWatch.TryOpen();
+    private readonly bool[] wasDown = new bool[3];
+    private readonly int[] unplaced = new int[3];
+
+    /// <summary>True when clicks shorter than a frame are seen (an X display with XInput2).</summary>
+    public bool SeesQuickClicks => watch != null;
 
     /// <summary>Read touches (phones); on desktops raylib mirrors the mouse as a touch, so it is off by default.</summary>
     public bool UseTouch { get; set; }
@@ -35,16 +48,20 @@ public sealed class RaylibInput : IInputSource
         s.mouseButtons[0] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         s.mouseButtons[1] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
         s.mouseButtons[2] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
+        PollQuickClicks(s);
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
         s.scrollDelta += new Engine.Vector2(wheel.X, wheel.Y);
         foreach (var (key, code) in keys)
         {
             var k = (KeyboardKey)code;
             if (Raylib_cs.Raylib.IsKeyDown(k)) s.keysHeld.Add(key); else s.keysHeld.Remove(key);
-            if (Raylib_cs.Raylib.IsKeyPressed(k) || Raylib_cs.Raylib.IsKeyPressedRepeat(k)) s.keysPressed.Add(key);
+            if (Raylib_cs.Raylib.IsKeyPressedRepeat(k)) s.keysPressed.Add(key);
         }
+        // Every press in order, also one already released again within the frame.
+        for (int c = Raylib_cs.Raylib.GetKeyPressed(); c != 0; c = Raylib_cs.Raylib.GetKeyPressed())
+            if (byCode.TryGetValue(c, out var key)) s.keysPressed.Add(key);
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
-            if (c >= 32) s.typed.Append(char.ConvertFromUtf32(c));
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) s.typed.Append(char.ConvertFromUtf32(c));
         if (!UseTouch) return;
         int n = Raylib_cs.Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();
@@ -64,6 +81,27 @@ public sealed class RaylibInput : IInputSource
             if (!seen.Contains(t.fingerId) && t.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) { t.phase = TouchPhase.Ended; s.touches[i] = t; }
         }
     }
+
+    // A click the watch saw counts when raylib showed the button up both at the last poll and now: then
+    // it went down and up in between, unseen by raylib. One seen while raylib still thinks the pointer is
+    // outside the window waits a frame (the pointer may have just come in), then it is dropped.
+    private void PollQuickClicks(InputState s)
+    {
+        if (watch == null) return;
+        watch.Drain();
+        bool inside = Raylib_cs.Raylib.IsCursorOnScreen();
+        for (int b = 0; b < 3; b++)
+        {
+            int whole = watch.TakeClicks(b);
+            bool now = s.mouseButtons[b];
+            int hidden = !wasDown[b] && !now ? whole : 0;
+            wasDown[b] = now;
+            if (inside) { s.mouseClicks[b] += hidden + unplaced[b]; unplaced[b] = 0; }
+            else unplaced[b] = hidden;
+        }
+    }
+
+    public void Dispose() => watch?.Dispose();
 }
 
 /// <summary>Installs the raylib drawing and input behind the engine's UI (call once after the window opened).</summary>

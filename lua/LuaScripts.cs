@@ -244,6 +244,13 @@ package.loadlib = function(path)
 end
 package.preload.ffi = nil
 package.loaded.ffi = nil
+-- Nor commands: a shell started from a script could run whatever the refusals above keep out.
+os.execute = function(cmd)
+  return nil, "refused: scripts run no commands (" .. tostring(cmd) .. ")"
+end
+io.popen = function(cmd)
+  return nil, "refused: scripts run no commands (" .. tostring(cmd) .. ")"
+end
 
 -- The debug library would hand back what the wrappers above keep from scripts (the raw loaders as
 -- upvalues, a C loader as the caller of a load reader, the registry). Scripts keep what they use it

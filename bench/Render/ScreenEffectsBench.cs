@@ -18,6 +18,8 @@ public sealed class ScreenEffectsBench : IBench
 
     public int Run(string[] args)
     {
+        // The effects' C# programs run on the software device.
+        RenderDevice.Current = new SoftwareRenderDevice();
         int w = args.Length > 1 ? int.Parse(args[0]) : 1920, h = args.Length > 1 ? int.Parse(args[1]) : 1080;
         int frames = args.Length > 2 ? int.Parse(args[2]) : 8;
         var cases = new (string name, Action<Camera> setUp)[]

@@ -34,6 +34,10 @@ public sealed class AudioClip : EngineObject
     public AudioClip(string name, float[] interleaved, int channels, int frequency)
         : this(name, Copy(interleaved), channels, frequency, AudioType.UNKNOWN) { }
 
+    /// <summary>A clip over freshly decoded samples that nothing else holds (no copy of a long track).</summary>
+    internal static AudioClip Adopt(string name, float[] interleaved, int channels, int frequency) =>
+        new(name, interleaved, channels, frequency, AudioType.UNKNOWN);
+
     /// <summary>Makes a clip from interleaved signed 16-bit samples.</summary>
     public AudioClip(string name, short[] interleaved, int channels, int frequency)
         : this(name, FromPcm16(interleaved ?? throw new ArgumentNullException(nameof(interleaved))), channels, frequency, AudioType.UNKNOWN) { }

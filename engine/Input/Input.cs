@@ -47,8 +47,16 @@ public sealed class InputState
     public readonly bool[] mouseButtons = new bool[3];
     public Vector2 scrollDelta;
     public readonly HashSet<KeyCode> keysHeld = new();
-    /// <summary>Keys pressed since the last frame, also those already released again (a quick tap).</summary>
+    /// <summary>
+    /// Key presses since the last poll in order, also those already released again (a quick tap: the key
+    /// is not in <see cref="keysHeld"/>), and a held key's repeats.
+    /// </summary>
     public readonly List<KeyCode> keysPressed = new();
+    /// <summary>
+    /// Clicks per button (left, right, middle) that went down and up again since the last poll, so that
+    /// <see cref="mouseButtons"/> never showed them.
+    /// </summary>
+    public readonly int[] mouseClicks = new int[3];
     public readonly System.Text.StringBuilder typed = new();
     public readonly List<Touch> touches = new();
 
@@ -56,13 +64,16 @@ public sealed class InputState
     {
         scrollDelta = default;
         keysPressed.Clear();
+        Array.Clear(mouseClicks);
         typed.Clear();
     }
 }
 
 /// <summary>
 /// Pointer, touch and keyboard state of the current frame (screen coordinates from the bottom-left).
-/// Updated once per frame before any Update; edges (down/up this frame) are derived here.
+/// Updated once per frame before any Update; edges (down/up this frame) are derived here. A press and
+/// release that both fell between two frames (a quick tap or click at a low frame rate) is not lost: it
+/// reads as down in one frame and up in the next, and several of them queue up, one per two frames.
 /// </summary>
 [ScriptExport]
 public static class Input
@@ -71,6 +82,11 @@ public static class Input
     private static readonly bool[] mouseNow = new bool[3], mousePrev = new bool[3];
     private static readonly HashSet<KeyCode> keysNow = new(), keysPrev = new(), keysDownThisFrame = new();
     private static Touch[] touchesNow = Array.Empty<Touch>();
+    // Quick taps and clicks waiting for a frame of their own, and those shown as down this frame.
+    private static readonly Dictionary<KeyCode, int> keyTaps = new();
+    private static readonly HashSet<KeyCode> keysTapped = new();
+    private static readonly int[] clicksWaiting = new int[3];
+    private static readonly bool[] clickShown = new bool[3];
     private static Vector2 mouseNowPos, scrollNow;
     private static string typedNow = "";
 
@@ -126,7 +142,16 @@ public static class Input
     {
         Source?.Poll(pending);
         Array.Copy(mouseNow, mousePrev, 3);
-        Array.Copy(pending.mouseButtons, mouseNow, 3);
+        for (int b = 0; b < 3; b++)
+        {
+            clicksWaiting[b] += pending.mouseClicks[b];
+            bool releaseClick = clickShown[b];
+            clickShown[b] = false;
+            if (releaseClick) mouseNow[b] = false; // a click shown last frame goes up before anything else
+            else if (pending.mouseButtons[b]) { mouseNow[b] = true; clicksWaiting[b] = 0; }
+            else if (clicksWaiting[b] > 0) { mouseNow[b] = clickShown[b] = true; clicksWaiting[b]--; }
+            else mouseNow[b] = false;
+        }
         mouseNowPos = pending.mousePosition;
         mouseDelta = mouseNowPos - lastMouse;
         lastMouse = mouseNowPos;
@@ -135,9 +160,25 @@ public static class Input
         typedNow = pending.typed.ToString();
         keysPrev.Clear(); keysPrev.UnionWith(keysNow);
         keysNow.Clear(); keysNow.UnionWith(pending.keysHeld);
+        // A tap shown as held last frame goes up in this one, even when the key is pressed again (it goes down next frame).
+        keysNow.ExceptWith(keysTapped);
         keysDownThisFrame.Clear();
         foreach (var k in keysNow) if (!keysPrev.Contains(k)) keysDownThisFrame.Add(k);
-        foreach (var k in pending.keysPressed) keysDownThisFrame.Add(k);
+        foreach (var k in pending.keysPressed)
+        {
+            if (!pending.keysHeld.Contains(k)) keyTaps[k] = keyTaps.GetValueOrDefault(k) + 1;
+            else if (!keysTapped.Contains(k)) keysDownThisFrame.Add(k); // a press that is still held, or a repeat
+        }
+        keysTapped.Clear();
+        if (keyTaps.Count > 0) foreach (var k in keyTaps.Keys.ToArray())
+        {
+            if (pending.keysHeld.Contains(k)) { keyTaps.Remove(k); continue; } // the hold that follows stands for it
+            if (keysPrev.Contains(k)) continue;
+            keysNow.Add(k);
+            keysDownThisFrame.Add(k);
+            keysTapped.Add(k);
+            if (--keyTaps[k] == 0) keyTaps.Remove(k);
+        }
         touchesNow = pending.touches.ToArray();
         pending.ClearTransient();
         // Touches that ended are reported once; moved ones become stationary unless moved again.
@@ -156,6 +197,7 @@ public static class Input
     {
         Array.Clear(mouseNow); Array.Clear(mousePrev); Array.Clear(pending.mouseButtons);
         keysNow.Clear(); keysPrev.Clear(); keysDownThisFrame.Clear(); pending.keysHeld.Clear();
+        keyTaps.Clear(); keysTapped.Clear(); Array.Clear(clicksWaiting); Array.Clear(clickShown);
         pending.touches.Clear(); pending.ClearTransient();
         touchesNow = Array.Empty<Touch>();
         mouseNowPos = default; scrollNow = default; typedNow = "";
@@ -171,6 +213,9 @@ public static class Input
     }
 
     public static void InjectMouseButton(int button, bool down) => pending.mouseButtons[button] = down;
+
+    /// <summary>A click of <paramref name="button"/> pressed and released within one frame.</summary>
+    public static void InjectClick(int button = 0) => pending.mouseClicks[button]++;
     public static void InjectScroll(Vector2 delta) => pending.scrollDelta += delta;
     public static void InjectText(string text) => pending.typed.Append(text);
 

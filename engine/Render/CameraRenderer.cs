@@ -23,8 +23,9 @@ public interface IWillRenderObject
 
 /// <summary>
 /// The 3D pass. Each frame, before the canvases, every enabled camera renders in depth order: callbacks,
-/// clear, the visible renderers of its layers and the meshes queued for it rasterised (<see cref="Rasterizer"/>),
-/// projectors, then its image effects in component order. Cameras without a target texture render into the
+/// clear, the visible renderers of its layers and the meshes queued for it submitted to the
+/// <see cref="RenderDevice"/> (opaque queue, projectors over the opaque receivers, transparent queue),
+/// then its image effects in component order. Cameras without a target texture render into the
 /// frame's screen image, which is drawn under the UI once the cameras are done. The screen image is
 /// shown blended by its alpha: where the cameras cleared to an opaque colour or drew an opaque surface it
 /// covers the window, where they left alpha 0 (the default background's) the window's background shows.
@@ -33,7 +34,6 @@ public static class CameraRenderer
 {
     private static readonly HashSet<Camera> rendering = new(ReferenceEqualityComparer.Instance);
     private static bool screenDrawn;
-    private static readonly DrawList presentList = new();
 
     /// <summary>Cameras rendered this frame, in order (tests read it).</summary>
     public static List<string> LastFrameCameras { get; } = new();
@@ -115,7 +115,8 @@ public static class CameraRenderer
             var queued = lists.queued;
             foreach (var q in Graphics.Queued)
                 if ((q.camera == null || ReferenceEquals(q.camera, cam)) && (cam.cullingMask & (1 << q.layer)) != 0) queued.Add(q);
-            Rasterizer.Draw(cam, image, drawn, queued, Projector.CollectFor(cam));
+            try { DrawQueues(cam, image, drawn, queued, Projector.CollectFor(cam), lists); }
+            finally { RenderDevice.Current.Flush(); }
             PublishDepth(cam, image);
 
             if (effects.Count > 0)
@@ -132,7 +133,6 @@ public static class CameraRenderer
                 }
             }
             if (finalTarget == null) screenDrawn = true;
-            else finalTarget.MarkChanged();
 
             foreach (var h in hooks) if (IsOn(h)) h.OnPostRender();
             Camera.RaisePostRender(cam);
@@ -155,46 +155,174 @@ public static class CameraRenderer
         public readonly List<IImageEffect> effects = new();
         public readonly List<Renderer> drawn = new();
         public readonly List<Graphics.QueuedMesh> queued = new();
-        public void Clear() { temps.Clear(); effects.Clear(); drawn.Clear(); queued.Clear(); }
+        public readonly List<Item> items = new();
+        public readonly List<int> opaque = new(), transparent = new();
+        public void Clear() { temps.Clear(); effects.Clear(); drawn.Clear(); queued.Clear(); items.Clear(); opaque.Clear(); transparent.Clear(); }
     }
 
     private static readonly Stack<Lists> spareLists = new();
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Camera, RenderTexture> depthTextures = new();
+    /// <summary>One surface of the camera's queues: a mesh (or one sub-mesh) with the material and shader that draw it.</summary>
+    internal readonly struct Item
+    {
+        public readonly Mesh mesh;
+        public readonly Matrix4x4 model;
+        public readonly Material material;
+        public readonly Shader shader;
+        public readonly Renderer? renderer;
+        public readonly float distance;
+        public readonly int firstIndex, indexCount, layer;
+        public Item(Mesh mesh, Matrix4x4 model, Material material, Shader shader, Renderer? renderer, float distance, int layer, int firstIndex, int indexCount)
+        {
+            this.mesh = mesh; this.model = model; this.material = material; this.shader = shader; this.renderer = renderer;
+            this.distance = distance; this.layer = layer; this.firstIndex = firstIndex; this.indexCount = indexCount;
+        }
+    }
+
+    /// <summary>The shader a camera draws a material with: its own, or the replacement when the material's shader carries the tag (every one for an empty tag).</summary>
+    private static Shader? Pick(Camera cam, Material mat)
+    {
+        if (cam.replacementShader is not { } rep) return mat.shader;
+        if (cam.replacementTag.Length > 0 && mat.shader.GetTag(cam.replacementTag).Length == 0) return null;
+        return rep;
+    }
+
+    /// <summary>Whether a material on this shader draws in the transparent queue (by its code, or by a C# program's say while one still stands in).</summary>
+    private static bool IsTransparent(Shader shader, Material mat) =>
+        ShaderLibrary.Get(shader.name) is { } code ? code.Transparent(mat) : ShaderPrograms.For(shader).Transparent(mat);
+
+    /// <summary>
+    /// Opaque surfaces by render queue then nearest first; each projector over the opaque receivers it does
+    /// not ignore; transparent surfaces by render queue then farthest first, blended. Equal keys keep the
+    /// order they were collected in.
+    /// </summary>
+    private static void DrawQueues(Camera cam, RenderTexture image, List<Renderer> renderers, List<Graphics.QueuedMesh> queued, List<Projector>? projectors, Lists lists)
+    {
+        var items = lists.items;
+        var eye = cam.transform.position;
+        foreach (var r in renderers)
+        {
+            var mesh = r.DrawnMesh;
+            var mat = r.sharedMaterial;
+            if (mesh == null || mat == null || mesh.triangles.Length == 0) continue;
+            var m = r.DrawMatrix;
+            float dist = (m.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude;
+            if (mesh.subMeshCount > 1)
+            {
+                // A combined mesh: each sub-mesh with its own material (the last one repeats for extra sub-meshes).
+                var mats = r.sharedMaterials;
+                for (int sm = 0; sm < mesh.subMeshCount; sm++)
+                {
+                    var smMat = mats.Length == 0 ? null : mats[Math.Min(sm, mats.Length - 1)];
+                    if (smMat == null || Pick(cam, smMat) is not { } smShader) continue;
+                    mesh.GetSubMeshRange(sm, out int start, out int count);
+                    items.Add(new Item(mesh, m, smMat, smShader, r, dist, r.gameObject.layer, start, count));
+                }
+                continue;
+            }
+            if (Pick(cam, mat) is not { } shader) continue;
+            items.Add(new Item(mesh, m, mat, shader, r, dist, r.gameObject.layer, 0, -1));
+        }
+        foreach (var q in queued)
+        {
+            if (Pick(cam, q.material) is not { } shader) continue;
+            items.Add(new Item(q.mesh, q.matrix, q.material, shader, null, (q.matrix.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude, q.layer, 0, -1));
+        }
+        var opaque = lists.opaque;
+        var transparent = lists.transparent;
+        for (int i = 0; i < items.Count; i++)
+            (IsTransparent(items[i].shader, items[i].material) ? transparent : opaque).Add(i);
+        opaque.Sort((a, b) =>
+        {
+            int c = items[a].material.renderQueue.CompareTo(items[b].material.renderQueue);
+            if (c == 0) c = items[a].distance.CompareTo(items[b].distance);
+            return c != 0 ? c : a.CompareTo(b);
+        });
+        transparent.Sort((a, b) =>
+        {
+            int c = items[a].material.renderQueue.CompareTo(items[b].material.renderQueue);
+            if (c == 0) c = items[b].distance.CompareTo(items[a].distance);
+            return c != 0 ? c : a.CompareTo(b);
+        });
+
+        var device = RenderDevice.Current;
+        Rasterizer.LastTriangles = 0;
+        var d = new MeshDraw
+        {
+            target = image,
+            view = cam.worldToCameraMatrix,
+            projection = cam.projectionMatrix,
+            invertCulling = GL.invertCulling,
+            cameraPosition = eye,
+            clipPlanes = new Vector4(cam.nearClipPlane, cam.farClipPlane, 1f / cam.farClipPlane, cam.orthographic ? 1f : 0f),
+            camera = cam,
+        };
+        foreach (int i in opaque) Submit(device, ref d, items[i], false);
+        if (projectors != null)
+            foreach (var p in projectors)
+            {
+                if (p.material is not { IsAlive: true } pm) continue;
+                var code = ShaderLibrary.Get(pm.shader.name) ?? ShaderLibrary.Projector;
+                d.projector = p;
+                d.projectorMatrix = p.ViewProjection;
+                d.material = pm;
+                d.shader = pm.shader;
+                foreach (int i in opaque)
+                {
+                    var it = items[i];
+                    if ((p.ignoreLayers & (1 << it.layer)) != 0) continue;
+                    d.mesh = it.mesh; d.model = it.model; d.firstIndex = it.firstIndex; d.indexCount = it.indexCount;
+                    d.renderer = it.renderer; d.layer = it.layer;
+                    for (int k = 0; k < code.Passes.Count; k++)
+                    {
+                        var pass = code.Passes[k];
+                        d.pass = k;
+                        // Projections darken what they fall on unless the pass blends otherwise; they lie on the
+                        // receiver's own depth and leave it as it is.
+                        d.blend = pass.Blend == BlendState.Off ? BlendState.Multiply : pass.Blend;
+                        d.cull = pass.Cull;
+                        d.zTest = pass.ZTest == DepthTest.Equal ? DepthTest.Equal : DepthTest.LessEqual;
+                        d.zWrite = false;
+                        device.Draw(d);
+                    }
+                }
+            }
+        d.projector = null;
+        d.projectorMatrix = default;
+        foreach (int i in transparent) Submit(device, ref d, items[i], true);
+    }
+
+    private static void Submit(RenderDevice device, ref MeshDraw d, in Item it, bool transparent)
+    {
+        var code = ShaderLibrary.For(it.shader);
+        d.mesh = it.mesh; d.model = it.model; d.firstIndex = it.firstIndex; d.indexCount = it.indexCount;
+        d.material = it.material; d.shader = it.shader; d.renderer = it.renderer; d.layer = it.layer;
+        for (int k = 0; k < code.Passes.Count; k++)
+        {
+            var pass = code.Passes[k];
+            d.pass = k;
+            d.cull = pass.Cull;
+            d.zTest = pass.ZTest;
+            // The transparent queue blends by alpha and keeps the depth of the opaque surfaces when the pass
+            // itself leaves blending off.
+            if (transparent && pass.Blend == BlendState.Off) { d.blend = BlendState.Alpha; d.zWrite = false; }
+            else { d.blend = pass.Blend; d.zWrite = pass.ZWrite; }
+            device.Draw(d);
+        }
+    }
 
     /// <summary>The global texture that holds the depth of the camera being rendered (raw depth in r, 0 near).</summary>
     public const string DepthTextureName = "_CameraDepthTexture";
 
     /// <summary>
-    /// A camera asked for depth (or depth and normals) hands its depth buffer to the shaders of its image
-    /// effects as <see cref="DepthTextureName"/>, one single-channel texture per camera.
+    /// A camera asked for depth (or depth and normals) hands its target's own depth texture to the shaders of
+    /// its image effects as <see cref="DepthTextureName"/>; the effects draw into other targets, never this one.
     /// </summary>
     private static void PublishDepth(Camera cam, RenderTexture image)
     {
-        if ((cam.depthTextureMode & (DepthTextureMode.Depth | DepthTextureMode.DepthNormals)) == 0 || image.Depth is not { } depth)
-        {
-            // No stale depth of another camera: effects of this one see none.
-            Shader.SetGlobalTexture(DepthTextureName, null);
-            return;
-        }
-        if (!depthTextures.TryGetValue(cam, out var tex) || tex.width != image.width || tex.height != image.height)
-        {
-            tex = new RenderTexture(image.width, image.height, 0, RenderTextureFormat.RHalf) { name = "CameraDepthTexture", filterMode = FilterMode.Point };
-            depthTextures.AddOrUpdate(cam, tex);
-        }
-        var px = tex.Pixels;
-        if (px.Length < RenderTexture.ParallelPixels)
-            for (int i = 0; i < px.Length; i++) { float d = depth[i]; px[i] = new Color(d, d, d, 1f); }
-        else
-        {
-            const int band = 64 * 1024;
-            Parallel.For(0, (px.Length + band - 1) / band, b =>
-            {
-                for (int i = b * band, end = Math.Min(px.Length, i + band); i < end; i++) { float d = depth[i]; px[i] = new Color(d, d, d, 1f); }
-            });
-        }
-        tex.MarkChanged();
-        Shader.SetGlobalTexture(DepthTextureName, tex);
+        bool wants = (cam.depthTextureMode & (DepthTextureMode.Depth | DepthTextureMode.DepthNormals)) != 0;
+        // No stale depth of another camera: effects of this one see none.
+        Shader.SetGlobalTexture(DepthTextureName, wants ? image.depthTexture : null);
     }
 
     private static bool IsOn(object o) => o is not Behaviour b || b.isActiveAndEnabled;
@@ -214,19 +342,5 @@ public static class CameraRenderer
     }
 
     /// <summary>Draws the frame's screen image under the UI: one full-screen quad.</summary>
-    private static void Present()
-    {
-        var screen = Graphics.ScreenBuffer;
-        screen.MarkChanged();
-        presentList.Clear();
-        presentList.viewProjection = Matrix4x4.identity;
-        int b = presentList.ReserveVertices(4);
-        var white = new Color32(255, 255, 255, 255);
-        presentList.VertexAt(b) = new DrawVertex(new Vector3(-1, 1, 0), new Vector2(0, 1), white);
-        presentList.VertexAt(b + 1) = new DrawVertex(new Vector3(1, 1, 0), new Vector2(1, 1), white);
-        presentList.VertexAt(b + 2) = new DrawVertex(new Vector3(1, -1, 0), new Vector2(1, 0), white);
-        presentList.VertexAt(b + 3) = new DrawVertex(new Vector3(-1, -1, 0), new Vector2(0, 0), white);
-        presentList.AddIndices(new[] { 0, 1, 2, 0, 2, 3 }, b, screen, null, null);
-        RenderDevice.Current.Submit(presentList);
-    }
+    private static void Present() => RenderDevice.Current.Present(Graphics.ScreenBuffer);
 }

@@ -35,7 +35,11 @@ public static class Graphics
         get
         {
             if (screenBuffer == null || screenBuffer.width != Screen.width || screenBuffer.height != Screen.height)
+            {
+                // The old size's target goes back to the device rather than lingering on it.
+                screenBuffer?.Release();
                 screenBuffer = new RenderTexture(Screen.width, Screen.height, 24) { name = "Screen" };
+            }
             return screenBuffer;
         }
     }
@@ -46,7 +50,10 @@ public static class Graphics
     public static void Blit(Texture? source, RenderTexture? dest)
     {
         BlitCount++;
-        ShaderPrograms.CopyInto(source, Resolve(dest));
+        var target = Resolve(dest);
+        // A copy onto itself leaves the pixels as they are.
+        if (source is RenderTexture rs && ReferenceEquals(rs, target)) return;
+        RenderDevice.Current.Blit(source, target, null, -1);
     }
 
     /// <summary>Runs pass <paramref name="pass"/> (-1: all passes) of the material's shader from source into dest.</summary>
@@ -54,20 +61,23 @@ public static class Graphics
     {
         BlitCount++;
         var target = Resolve(dest);
-        var program = ShaderPrograms.For(mat.shader);
+        var device = RenderDevice.Current;
         var before = mat.GetTexture("_MainTex");
-        mat.SetTexture("_MainTex", source);
-        // A pass that reads its own target (source == dest) sees the old pixels.
+        // A pass never reads the target it draws (GL forbids it): a blit onto its own source reads a copy of the old pixels.
+        RenderTexture? copy = null;
         if (source is RenderTexture rs && ReferenceEquals(rs, target))
         {
-            var copy = RenderTexture.GetTemporary(rs.width, rs.height, 0, rs.format);
-            ShaderPrograms.CopyInto(rs, copy);
-            mat.SetTexture("_MainTex", copy);
-            try { program.Blit(pass, mat, copy, target); }
-            finally { RenderTexture.ReleaseTemporary(copy); }
+            copy = RenderTexture.GetTemporary(rs.width, rs.height, 0, rs.format);
+            device.Blit(rs, copy, null, -1);
+            source = copy;
         }
-        else program.Blit(pass, mat, source, target);
-        mat.SetTexture("_MainTex", before);
+        mat.SetTexture("_MainTex", source);
+        try { device.Blit(source, target, mat, pass); }
+        finally
+        {
+            mat.SetTexture("_MainTex", before);
+            if (copy != null) RenderTexture.ReleaseTemporary(copy);
+        }
     }
 
     /// <summary>Queues a mesh for one frame: every camera (or only <paramref name="camera"/>) draws it once.</summary>
@@ -97,8 +107,8 @@ public static class Graphics
 public static class GL
 {
     /// <summary>
-    /// Front and back faces swapped, for views mirrored by a reflection (they flip the winding). The CPU
-    /// rasteriser draws both faces, so the flag only records what the caller asked.
+    /// Front and back faces swapped, for views mirrored by a reflection (they flip the winding); the camera
+    /// pass hands it to every draw.
     /// </summary>
     public static bool invertCulling { get; set; }
 
@@ -106,6 +116,6 @@ public static class GL
     public static void Clear(bool clearDepth, bool clearColor, Color backgroundColor)
     {
         var t = RenderTexture.active ?? Graphics.ScreenTarget ?? Graphics.ScreenBuffer;
-        t.Clear(clearDepth, clearColor, backgroundColor);
+        RenderDevice.Current.Clear(t, clearDepth, clearColor, backgroundColor);
     }
 }

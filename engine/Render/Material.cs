@@ -67,6 +67,18 @@ public sealed class Shader : EngineObject
     public static string? NameOfID(int id) { lock (ids) return names.TryGetValue(id, out var n) ? n : null; }
 
     private static readonly Dictionary<string, object> globals = new(StringComparer.Ordinal);
+    /// <summary>The global value of a name as set (float, colour, vector, matrix or texture), for devices binding uniforms.</summary>
+    [ScriptHidden]
+    public static bool TryGetGlobal(string name, out object? value)
+    {
+        lock (globals)
+        {
+            bool found = globals.TryGetValue(name, out var v);
+            value = v;
+            return found;
+        }
+    }
+
     public static void SetGlobalTexture(string name, Texture? t) { lock (globals) { if (t == null) globals.Remove(name); else globals[name] = t; } }
     public static Texture? GetGlobalTexture(string name) { lock (globals) return globals.TryGetValue(name, out var v) ? v as Texture : null; }
     public static void SetGlobalFloat(string name, float f) { lock (globals) globals[name] = f; }
@@ -106,8 +118,9 @@ public sealed class Material : EngineObject
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
-    /// <summary>True when a value is set or the shader's program declares the property.</summary>
-    public bool HasProperty(string prop) => props.ContainsKey(prop) || ShaderPrograms.For(shader).Declares(prop);
+    /// <summary>True when a value is set or the shader's code declares the property.</summary>
+    public bool HasProperty(string prop) =>
+        props.ContainsKey(prop) || (ShaderLibrary.Get(shader.name) is { } code ? code.Properties.ContainsKey(prop) : ShaderPrograms.For(shader).Declares(prop));
 
     private int changes, mainFor = -1;
     private MainProperties main;
@@ -136,6 +149,15 @@ public sealed class Material : EngineObject
             return ref main;
         }
     }
+    /// <summary>The value set for a property (float, <see cref="Color"/>, <see cref="Vector4"/>, <see cref="Matrix4x4"/>, Vector4[] or a texture), for devices binding uniforms by name.</summary>
+    [ScriptHidden]
+    public bool TryGetProperty(string prop, out object? value)
+    {
+        bool found = props.TryGetValue(prop, out var v);
+        value = v;
+        return found;
+    }
+
     public void SetColor(string prop, Color c) => Put(prop, c);
     public Color GetColor(string prop) => props.TryGetValue(prop, out var v) && v is Color c ? c : Color.white;
     public void SetFloat(string prop, float f) => Put(prop, f);

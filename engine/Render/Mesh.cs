@@ -42,6 +42,15 @@ public sealed class Mesh : EngineObject
         return triangles[start..Math.Max(start, end)];
     }
 
+    /// <summary>Where a sub-mesh's indices lie in <see cref="triangles"/> (an empty range for an index out of range).</summary>
+    public void GetSubMeshRange(int submesh, out int start, out int count)
+    {
+        if (submesh < 0 || submesh >= subMeshStarts.Length) { start = 0; count = 0; return; }
+        start = Math.Min(subMeshStarts[submesh], triangles.Length);
+        int end = submesh + 1 < subMeshStarts.Length ? Math.Min(subMeshStarts[submesh + 1], triangles.Length) : triangles.Length;
+        count = Math.Max(0, end - start);
+    }
+
     /// <summary>
     /// Replaces the geometry with the given meshes' chosen sub-meshes, one after the other. Without merging,
     /// each becomes a sub-mesh of its own; with <paramref name="useMatrices"/> the vertices are moved by each

@@ -15,10 +15,12 @@ public enum RenderTextureReadWrite { Default = 0, Linear = 1, sRGB = 2 }
 public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2, MotionVectors = 4 }
 
 /// <summary>
-/// A texture that cameras and blits draw into. Its pixels live on the CPU as linear floats (so
-/// half-float and single-channel formats keep their values) with an optional depth buffer; the
-/// backend uploads them when the texture is shown. Temporaries come from a pool keyed by size,
-/// depth, format and samples, and go back to it with <see cref="ReleaseTemporary"/>.
+/// A texture that cameras and blits draw into: a handle (size, depth bits, format, filter and wrap,
+/// version) whose pixels live on the render device, with a sampleable depth texture when it has depth
+/// bits. The CPU sees the pixels only when it asks (<see cref="ReadPixels"/>, read back once per version)
+/// and writes them with <see cref="SetPixels"/>. Formats: ARGB32 is 8-bit RGBA, ARGBHalf half-float RGBA,
+/// RHalf one float channel, R8 one 8-bit channel. Temporaries come from a pool keyed by size, depth,
+/// format and samples, and go back to it with <see cref="ReleaseTemporary"/>.
 /// </summary>
 [ScriptExport]
 public class RenderTexture : Texture
@@ -28,6 +30,11 @@ public class RenderTexture : Texture
     private float[]? depthBuffer;
     private Color32[]? upload;
     private int uploadVersion = -1;
+    /// <summary>The content version the CPU copy holds, and the one the device holds.</summary>
+    private int cpuVersion, deviceVersion;
+    private readonly RenderTexture? depthOwner;
+    private RenderTexture? depthView;
+    private int depthSeen = -1;
 
     public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
@@ -36,33 +43,109 @@ public class RenderTexture : Texture
         this.format = format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format;
     }
 
+    private RenderTexture(RenderTexture owner)
+    {
+        depthOwner = owner;
+        w = owner.w; h = owner.h;
+        format = RenderTextureFormat.Depth;
+        filterMode = FilterMode.Point;
+        name = owner.name + " depth";
+    }
+
     public override int width => w;
     public override int height => h;
     public int depth { get; }
     public RenderTextureFormat format { get; }
     public RenderTextureReadWrite readWrite { get; set; }
-    /// <summary>Sample count (1, 2, 4, 8); kept for what callers ask, the CPU target does not multisample.</summary>
+    /// <summary>Sample count (1, 2, 4, 8); kept for what callers ask, targets do not multisample.</summary>
     public int antiAliasing { get; set; } = 1;
     public bool isTemporary { get; private set; }
-    public bool IsCreated() => colors != null;
+    private bool created;
+    public bool IsCreated() => created || colors != null;
 
-    public bool Create() { EnsureCreated(); return true; }
+    public bool Create() { created = true; return true; }
 
-    /// <summary>Frees the pixels (they come back cleared on the next use).</summary>
-    public void Release() { colors = null; depthBuffer = null; upload = null; version++; }
+    /// <summary>Frees the pixels on the device and the CPU (they come back cleared on the next use).</summary>
+    public void Release()
+    {
+        RenderDevice.Current.Release(this);
+        colors = null; depthBuffer = null; upload = null; created = false;
+        version++;
+        cpuVersion = deviceVersion = version;
+    }
 
     public void DiscardContents() { }
 
     /// <summary>The render texture that drawing without an explicit target goes to; null is the screen.</summary>
     public static RenderTexture? active { get; set; }
 
-    /// <summary>Linear colour pixels, bottom row first (made on first access).</summary>
+    /// <summary>
+    /// The depth of this target as a texture of its own (raw depth in r, 0 near), sharing the target's depth
+    /// buffer; null for a target without depth bits.
+    /// </summary>
     [ScriptHidden]
-    public Color[] Pixels { get { EnsureCreated(); return colors!; } }
+    public RenderTexture? depthTexture => depth > 0 && depthOwner == null ? depthView ??= new RenderTexture(this) : null;
 
-    /// <summary>Depth per pixel in [0, 1] (0 near), or null without a depth buffer.</summary>
+    /// <summary>For a depth texture made by <see cref="depthTexture"/>: the target whose depth it is.</summary>
     [ScriptHidden]
-    public float[]? Depth { get { EnsureCreated(); return depthBuffer; } }
+    public RenderTexture? DepthOwner => depthOwner;
+
+    /// <summary>
+    /// The CPU copy of the pixels (linear, bottom row first), brought up to date from the device first. Code
+    /// that writes it calls <see cref="MarkChanged"/>; the device takes the CPU copy before it next uses the
+    /// texture. The software device draws straight into it.
+    /// </summary>
+    [ScriptHidden]
+    public Color[] Pixels
+    {
+        get
+        {
+            EnsureCreated();
+            if (depthOwner != null)
+            {
+                // A depth texture shows its target's depth as it is now.
+                lock (this)
+                {
+                    if (depthSeen != depthOwner.version) { RenderDevice.Current.ReadPixels(this, colors!); depthSeen = depthOwner.version; }
+                }
+                return colors!;
+            }
+            if (cpuVersion != version && deviceVersion == version)
+            {
+                lock (this)
+                {
+                    if (cpuVersion != version)
+                    {
+                        RenderDevice.Current.ReadPixels(this, colors!);
+                        cpuVersion = version;
+                    }
+                }
+            }
+            return colors!;
+        }
+    }
+
+    /// <summary>The CPU copy as it is, without asking the device (null before first use).</summary>
+    [ScriptHidden]
+    public Color[]? CpuPixels => colors;
+
+    /// <summary>The software device's depth per pixel in [0, 1] (0 near); null without depth bits.</summary>
+    [ScriptHidden]
+    public float[]? Depth => depth > 0 && depthOwner == null ? DepthStore : null;
+
+    /// <summary>The software device's depth buffer, also for targets without depth bits (depth-tested within one camera pass).</summary>
+    internal float[] DepthStore
+    {
+        get
+        {
+            if (Volatile.Read(ref depthBuffer) is { } d) return d;
+            lock (this)
+            {
+                if (depthBuffer == null) { var nd = new float[w * h]; Fill(nd, 1f); Volatile.Write(ref depthBuffer, nd); }
+                return depthBuffer;
+            }
+        }
+    }
 
     private void EnsureCreated()
     {
@@ -71,14 +154,49 @@ public class RenderTexture : Texture
         lock (this)
         {
             if (colors != null) return;
-            if (depth > 0) { var d = new float[w * h]; Fill(d, 1f); depthBuffer = d; }
+            created = true;
             Volatile.Write(ref colors, new Color[w * h]);
         }
     }
 
-    /// <summary>Marks the pixels changed after writing into <see cref="Pixels"/>.</summary>
+    /// <summary>Linear pixels, bottom row first (float formats keep their values); read back once per version. Do not write into them: use <see cref="SetPixels"/>.</summary>
+    public Color[] ReadPixels() => Pixels;
+
+    /// <summary>Writes CPU-made pixels (video frames and the like), bottom row first.</summary>
+    public void SetPixels(Color[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != w * h) throw new ArgumentException($"expected {w * h} pixels, got {pixels.Length}");
+        EnsureCreated();
+        Array.Copy(pixels, colors!, pixels.Length);
+        MarkChanged();
+    }
+
+    /// <summary>Marks the CPU copy as the pixels after writing into <see cref="Pixels"/>.</summary>
     [ScriptHidden]
-    public void MarkChanged() => version++;
+    public void MarkChanged()
+    {
+        version++;
+        cpuVersion = version;
+        if (depthView != null) { depthView.version++; depthView.deviceVersion = depthView.version; }
+    }
+
+    /// <summary>Marks the pixels changed on the device (devices call it after drawing into the texture).</summary>
+    [ScriptHidden]
+    public void MarkDrawn()
+    {
+        version++;
+        deviceVersion = version;
+        if (depthView != null) { depthView.version++; depthView.deviceVersion = depthView.version; }
+    }
+
+    /// <summary>True when the CPU copy holds pixels the device has not taken yet.</summary>
+    [ScriptHidden]
+    public bool DeviceIsStale => colors != null && cpuVersion == version && deviceVersion != version;
+
+    /// <summary>The device has taken the CPU copy.</summary>
+    [ScriptHidden]
+    public void MarkUploaded() => deviceVersion = version;
 
     public Color GetPixel(int x, int y) => Pixels[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
 
@@ -88,11 +206,14 @@ public class RenderTexture : Texture
         return TextureSampler.Bilinear(Pixels, w, h, u, v);
     }
 
-    public void Clear(bool clearDepth, bool clearColor, Color background)
+    public void Clear(bool clearDepth, bool clearColor, Color background) => RenderDevice.Current.Clear(this, clearDepth, clearColor, background);
+
+    /// <summary>Clears the CPU copy (the software device's clear).</summary>
+    internal void ClearCpu(bool clearDepth, bool clearColor, Color background)
     {
         if (clearColor) Fill(Pixels, background);
-        if (clearDepth && Depth is { } d) Fill(d, 1f);
-        version++;
+        if (clearDepth) Fill(DepthStore, 1f);
+        MarkChanged();
     }
 
     /// <summary>Targets from this many pixels up are cleared and converted in parallel bands.</summary>
@@ -111,13 +232,13 @@ public class RenderTexture : Texture
         });
     }
 
-    /// <summary>8-bit pixels for upload (clamped; single-channel formats show as grey).</summary>
+    /// <summary>8-bit pixels (clamped; single-channel formats show as grey), read back when asked.</summary>
     public override Color32[] GetPixelData()
     {
         if (upload != null && uploadVersion == version) return upload;
         var px = Pixels;
         var dst = upload ??= new Color32[px.Length];
-        bool single = format is RenderTextureFormat.R8 or RenderTextureFormat.RHalf;
+        bool single = format is RenderTextureFormat.R8 or RenderTextureFormat.RHalf or RenderTextureFormat.Depth;
         if (px.Length < ParallelPixels) Convert(px, dst, 0, px.Length, single);
         else
         {
@@ -208,7 +329,13 @@ public class RenderTexture : Texture
         if (rt == null || !lent.Remove(rt)) return;
         rt.name = "TempBuffer";
         pool.Add(rt);
-        if (pool.Count > 32) pool.RemoveAt(0);
+        if (pool.Count > 32)
+        {
+            // The oldest spare leaves the pool: its pixels leave the device too.
+            var dropped = pool[0];
+            pool.RemoveAt(0);
+            dropped.Release();
+        }
     }
 
     /// <summary>Drops the pool and the books (a new world).</summary>

@@ -88,7 +88,12 @@ public static class ShaderLibrary
         if (s != null) foreach (var kv in code.Tags) s.SetTag(kv.Key, kv.Value);
     }
 
-    public static ShaderCode? Get(string shaderName) { lock (codes) return codes.TryGetValue(shaderName, out var c) ? c : null; }
+    public static ShaderCode? Get(string shaderName)
+    {
+        lock (codes) if (codes.TryGetValue(shaderName, out var c)) return c;
+        // The UI's own shaders ship with the engine.
+        return shaderName switch { "UI/Default" => UIDefault, "UI/Gray" => UIGray, _ => null };
+    }
 
     /// <summary>The code a shader draws with: its own, or the default surface (main texture × "_Color" × vertex colour).</summary>
     public static ShaderCode For(Shader? shader) => shader != null ? Get(shader.name) ?? Default : Default;
@@ -160,6 +165,84 @@ public static class ShaderLibrary
                     uniform vec4 _Color;
                     out vec4 fragColor;
                     void main() { fragColor = texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * v_color; }
+                    """,
+            },
+        },
+    };
+
+    /// <summary>What a projector draws over its receivers without code of its own: the main texture × "_Color" at the projected coordinate, only inside the volume, multiplied onto the receiver.</summary>
+    public static ShaderCode Projector { get; } = new()
+    {
+        Properties = new Dictionary<string, object?> { ["_Color"] = Color.white, ["_MainTex"] = null },
+        Passes = new[]
+        {
+            new ShaderPass
+            {
+                Blend = BlendState.Multiply, Cull = CullState.Off, ZWrite = false,
+                Fragment = """
+                    #version 330
+                    in vec3 v_worldPos;
+                    uniform mat4 u_projector;
+                    uniform sampler2D _MainTex;
+                    uniform vec4 _MainTex_ST;
+                    uniform vec4 _Color;
+                    out vec4 fragColor;
+                    void main()
+                    {
+                        vec4 c = u_projector * vec4(v_worldPos, 1.0);
+                        if (c.w <= 1e-6) discard;
+                        vec3 n = c.xyz / c.w;
+                        if (any(greaterThan(abs(n), vec3(1.0)))) discard;
+                        vec4 k = texture(_MainTex, (n.xy * 0.5 + 0.5) * _MainTex_ST.xy + _MainTex_ST.zw) * _Color;
+                        fragColor = vec4(k.rgb, 1.0);
+                    }
+                    """,
+            },
+        },
+    };
+
+    /// <summary>UI geometry: the batch's texture × vertex colour, blended by alpha.</summary>
+    public static ShaderCode UIDefault { get; } = new()
+    {
+        Properties = new Dictionary<string, object?> { ["_MainTex"] = null, ["_Color"] = Color.white },
+        Passes = new[]
+        {
+            new ShaderPass
+            {
+                Blend = BlendState.Alpha, Cull = CullState.Off, ZTest = DepthTest.Always, ZWrite = false,
+                Fragment = """
+                    #version 330
+                    in vec2 v_uv;
+                    in vec4 v_color;
+                    uniform sampler2D _MainTex;
+                    out vec4 fragColor;
+                    void main() { fragColor = texture(_MainTex, v_uv) * v_color; }
+                    """,
+            },
+        },
+    };
+
+    /// <summary>Greyed-out UI (locked icons): the luminance of texture × vertex colour, alpha kept.</summary>
+    public static ShaderCode UIGray { get; } = new()
+    {
+        Properties = new Dictionary<string, object?> { ["_MainTex"] = null, ["_Color"] = Color.white },
+        Passes = new[]
+        {
+            new ShaderPass
+            {
+                Blend = BlendState.Alpha, Cull = CullState.Off, ZTest = DepthTest.Always, ZWrite = false,
+                Fragment = """
+                    #version 330
+                    in vec2 v_uv;
+                    in vec4 v_color;
+                    uniform sampler2D _MainTex;
+                    out vec4 fragColor;
+                    void main()
+                    {
+                        vec4 c = texture(_MainTex, v_uv) * v_color;
+                        float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+                        fragColor = vec4(g, g, g, c.a);
+                    }
                     """,
             },
         },

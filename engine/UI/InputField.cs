@@ -249,9 +249,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!focused) return;
         bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) || Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand);
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        foreach (var k in Input.keysDown.ToArray())
+        // Keys and typed characters come in separate lists, so their order within a frame is lost. Enter
+        // goes last: text typed and Enter pressed within one slow frame is submitted whole, not cut off.
+        var keys = Input.keysDown.ToArray();
+        foreach (var k in keys)
         {
             if (!focused) return;
+            if (k is KeyCode.Return or KeyCode.KeypadEnter && !ctrl) continue;
             if (!ProcessKey(k, ctrl, shift)) { eventData.Use(); return; }
         }
         if (ctrl) { eventData.Use(); return; }
@@ -265,6 +269,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             }
             if (ch < ' ' || ch == 127) continue;
             Append(ch);
+        }
+        foreach (var k in keys)
+        {
+            if (!focused) break;
+            if (k is KeyCode.Return or KeyCode.KeypadEnter && !ProcessKey(k, ctrl, shift)) break;
         }
         eventData.Use();
     }

@@ -36,8 +36,9 @@ public enum ErrorCode { None = 0, LoadFailed = 100, DecodeFailed = 200 }
 /// A media player with the usual controls of a bought video package: open a file relative to a
 /// storage folder, play, pause, stop, close, seek, loop, rate, volume, mute, time and duration in
 /// milliseconds, and events delivered on the main thread in the frame after they happen (closing
-/// is reported at once, since a closed player's object is often switched off next).
-/// Our clips carry no sound, so volume and mute are kept as settings only.
+/// is reported at once, since a closed player's object is often switched off next). Opening probes the
+/// file off the main thread: meta data and ready-to-play follow a few frames later, or an error event
+/// (with one log line) when the file is missing, damaged or ffmpeg is not there.
 /// </summary>
 [ScriptExport]
 public class MediaPlayer : Behaviour
@@ -46,9 +47,9 @@ public class MediaPlayer : Behaviour
 
     private readonly VideoPlayback pb = new();
     private readonly Queue<(MediaPlayerEvent.EventType type, ErrorCode code)> pending = new();
-    private bool startedOnce, stalled, finished;
-    private float volume = 1f;
-    private bool muted;
+    private Task<VideoClip>? probing;
+    private CancellationTokenSource? probeCancel;
+    private bool startedOnce, firstFrameSent, stalled, finished, playWhenReady;
 
     public MediaPlayerEvent Events { get; } = new();
     public MediaControl Control { get; }
@@ -58,14 +59,14 @@ public class MediaPlayer : Behaviour
     public bool m_AutoOpen { get; set; }
     public bool m_AutoStart { get; set; }
 
-    /// <summary>The texture showing the current frame; null while nothing is open.</summary>
-    public Texture? TextureProducer => pb.clip != null ? pb.target : null;
+    /// <summary>The texture showing the current picture; null while nothing is open.</summary>
+    public Texture? TextureProducer => pb.clip != null ? pb.texture : null;
 
     public MediaPlayer() => Control = new MediaControl(this);
 
     protected internal override void Start()
     {
-        if (m_AutoOpen && m_VideoPath.Length > 0 && pb.clip == null) OpenMedia(m_VideoLocation, m_VideoPath, m_AutoStart);
+        if (m_AutoOpen && m_VideoPath.Length > 0 && pb.clip == null && probing == null) OpenMedia(m_VideoLocation, m_VideoPath, m_AutoStart);
     }
 
     /// <summary>The full path of a media path under its location.</summary>
@@ -77,33 +78,57 @@ public class MediaPlayer : Behaviour
         _ => path,
     };
 
-    /// <summary>Opens a clip; false (and an error event) when it cannot be read.</summary>
+    /// <summary>Starts opening a clip; false (and an error event) when it plainly cannot be read (no such file).</summary>
     public bool OpenMedia(FileLocation location, string path, bool autoPlay = true)
     {
-        if (pb.clip != null) CloseMedia();
+        if (pb.clip != null || probing != null) CloseMedia();
         m_VideoLocation = location;
         m_VideoPath = path ?? "";
-        VideoClip clip;
-        try { clip = VideoClip.Load(GetFilePath(m_VideoPath, location)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or ArgumentException)
+        startedOnce = firstFrameSent = finished = stalled = false;
+        probeCancel = new CancellationTokenSource();
+        try { probing = VideoClip.ProbeAsync(GetFilePath(m_VideoPath, location), probeCancel.Token); }
+        catch (Exception e)
         {
-            Log.Warning($"[video] cannot open {Path.GetFileName(m_VideoPath)}: {e.Message}");
-            pending.Enqueue((MediaPlayerEvent.EventType.Error, e is InvalidDataException ? ErrorCode.DecodeFailed : ErrorCode.LoadFailed));
+            Failed(e);
             return false;
         }
-        pb.clip = clip;
-        pb.Reset();
-        pb.Render(true);
-        startedOnce = finished = stalled = false;
+        playWhenReady = autoPlay;
+        return true;
+    }
+
+    private void Failed(Exception e)
+    {
+        probing = null;
+        playWhenReady = false;
+        Log.Warning($"[video] cannot open {Path.GetFileName(m_VideoPath)}: {e.Message}");
+        pending.Enqueue((MediaPlayerEvent.EventType.Error, e is InvalidDataException ? ErrorCode.DecodeFailed : ErrorCode.LoadFailed));
+    }
+
+    // Picks up a finished probe: the clip opens, or the error is reported.
+    private void PollOpen()
+    {
+        if (probing is not { IsCompleted: true } done) return;
+        probing = null;
+        if (!done.IsCompletedSuccessfully)
+        {
+            Failed(done.Exception?.GetBaseException() ?? new OperationCanceledException());
+            return;
+        }
+        pb.Open(done.Result);
         pending.Enqueue((MediaPlayerEvent.EventType.MetaDataReady, ErrorCode.None));
         pending.Enqueue((MediaPlayerEvent.EventType.ReadyToPlay, ErrorCode.None));
-        if (autoPlay) Play();
-        return true;
+        if (playWhenReady) Play();
     }
 
     public void Play()
     {
-        if (pb.clip == null || pb.playing) return;
+        if (pb.clip == null)
+        {
+            if (probing != null) playWhenReady = true;
+            return;
+        }
+        playWhenReady = false;
+        if (pb.playing) return;
         if (finished && !pb.looping) { pb.Seek(0); finished = false; }
         pb.playing = true;
         pb.paused = false;
@@ -111,12 +136,12 @@ public class MediaPlayer : Behaviour
         {
             startedOnce = true;
             pending.Enqueue((MediaPlayerEvent.EventType.Started, ErrorCode.None));
-            pending.Enqueue((MediaPlayerEvent.EventType.FirstFrameReady, ErrorCode.None));
         }
     }
 
     public void Pause()
     {
+        playWhenReady = false;
         if (pb.clip == null) return;
         pb.playing = false;
         pb.paused = true;
@@ -125,6 +150,7 @@ public class MediaPlayer : Behaviour
     /// <summary>Stops playback where it is (the clip stays open).</summary>
     public void Stop()
     {
+        playWhenReady = false;
         pb.playing = false;
         pb.paused = false;
     }
@@ -139,10 +165,15 @@ public class MediaPlayer : Behaviour
     /// <summary>Closes the clip and reports closing at once; pending events of the clip are dropped.</summary>
     public void CloseMedia()
     {
-        if (pb.clip == null) return;
+        bool open = pb.clip != null || probing != null;
+        VideoTools.CancelQuietly(probeCancel);
+        probeCancel = null;
+        probing = null;
+        playWhenReady = false;
+        if (!open) return;
         pending.Clear();
         pb.Unload();
-        startedOnce = finished = stalled = false;
+        startedOnce = firstFrameSent = finished = stalled = false;
         Events.Invoke(this, MediaPlayerEvent.EventType.Closing, ErrorCode.None);
     }
 
@@ -156,10 +187,25 @@ public class MediaPlayer : Behaviour
 
     protected internal override void Update()
     {
-        if (pb.clip != null && !stalled && pb.Advance(Time.deltaTime) && !pb.looping)
+        PollOpen();
+        if (pb.clip != null)
         {
-            finished = true;
-            pending.Enqueue((MediaPlayerEvent.EventType.FinishedPlaying, ErrorCode.None));
+            bool ended = pb.Advance(stalled ? 0f : Time.deltaTime);
+            if (startedOnce && !firstFrameSent && pb.HasFrame)
+            {
+                firstFrameSent = true;
+                pending.Enqueue((MediaPlayerEvent.EventType.FirstFrameReady, ErrorCode.None));
+            }
+            if (pb.TakeError() is { } e)
+            {
+                Log.Warning($"[video] decoding {Path.GetFileName(m_VideoPath)} failed: {e}");
+                pending.Enqueue((MediaPlayerEvent.EventType.Error, ErrorCode.DecodeFailed));
+            }
+            if (ended && !pb.looping)
+            {
+                finished = true;
+                pending.Enqueue((MediaPlayerEvent.EventType.FinishedPlaying, ErrorCode.None));
+            }
         }
         while (pending.Count > 0)
         {
@@ -168,7 +214,11 @@ public class MediaPlayer : Behaviour
         }
     }
 
-    protected internal override void OnDestroy() => pb.Unload();
+    protected internal override void OnDestroy()
+    {
+        VideoTools.CancelQuietly(probeCancel);
+        pb.Unload();
+    }
 
     /// <summary>The player's controls.</summary>
     [ScriptExport]
@@ -185,12 +235,14 @@ public class MediaPlayer : Behaviour
         public void SetLooping(bool isLoop) => mp.pb.looping = isLoop;
         public void SetPlaybackRate(float rate) => mp.pb.speed = Math.Max(0f, rate);
         public float GetPlaybackRate() => mp.pb.speed;
-        public void SetVolume(float value) => mp.volume = Math.Clamp(value, 0f, 1f);
-        public float GetVolume() => mp.volume;
-        public void MuteAudio(bool isMute) => mp.muted = isMute;
-        public bool IsMuted() => mp.muted;
+        public void SetVolume(float value) => mp.pb.volume = Math.Clamp(value, 0f, 1f);
+        public float GetVolume() => mp.pb.volume;
+        public void MuteAudio(bool isMute) => mp.pb.muted = isMute;
+        public bool IsMuted() => mp.pb.muted;
         public float GetCurrentTimeMs() => (float)(mp.pb.time * 1000.0);
         public float GetDurationMs() => (float)(mp.pb.length * 1000.0);
+        /// <summary>Milliseconds of the clip decoded so far (the play head does not pass them).</summary>
+        public float GetBufferedTimeMs() => (float)(mp.pb.BufferedTime * 1000.0);
         public void Seek(float timeMs) { mp.pb.Seek(timeMs / 1000.0); mp.finished = false; }
         public int GetCurrentFrame() => mp.pb.frame;
     }

@@ -6,11 +6,12 @@ namespace Engine.Video;
 public enum VideoSource { VideoClip = 0, Url = 1 }
 
 /// <summary>
-/// Plays a <see cref="VideoClip"/> (given directly or by <see cref="url"/>) with game time and shows
-/// its frames in <see cref="texture"/>, a render texture of the clip's size (or <see cref="targetTexture"/>
-/// when one is set). <see cref="Play"/> prepares the clip when needed: reading it happens at once, so
-/// a clip that can be read is prepared on the same call; one that cannot raises
-/// <see cref="errorReceived"/> once per URL and stays unprepared.
+/// Plays a video file (by <see cref="url"/>, or a probed <see cref="clip"/>) with game time and shows its
+/// pictures in <see cref="texture"/>, a texture of the clip's size; its sound track plays through the
+/// audio mixer. <see cref="Prepare"/> (and <see cref="Play"/>, which prepares when needed) probe the file
+/// off the main thread: the player is prepared a few frames later, and a play asked for meanwhile starts
+/// then. A file that cannot be read (missing, damaged, or no ffmpeg) raises <see cref="errorReceived"/>
+/// once per URL, with one log line, and stays unprepared.
 /// </summary>
 [ScriptExport]
 public class VideoPlayer : Behaviour
@@ -19,8 +20,11 @@ public class VideoPlayer : Behaviour
     private VideoClip? clipF;
     private string urlF = "";
     private string? failedUrl;
+    private Task<VideoClip>? probing;
+    private CancellationTokenSource? probeCancel;
     private bool prepared;
     private bool startedOnce;
+    private bool playWhenPrepared;
 
     public VideoSource source { get; set; } = VideoSource.Url;
     public bool playOnAwake { get; set; }
@@ -46,23 +50,27 @@ public class VideoPlayer : Behaviour
         set { if (ReferenceEquals(value, clipF)) return; clipF = value; if (source == VideoSource.VideoClip) Unload(); }
     }
 
-    /// <summary>Frames go here when set; otherwise into a render texture the player makes.</summary>
-    public RenderTexture? targetTexture { get => pb.target; set { pb.SetTarget(value); if (prepared) pb.Render(true); } }
-
-    /// <summary>The texture showing the current frame; null until prepared.</summary>
-    public Texture? texture => prepared ? pb.target : null;
+    /// <summary>The texture showing the current picture; null until prepared.</summary>
+    public Texture? texture => prepared ? pb.texture : null;
 
     public bool isPrepared => prepared;
     public bool isPlaying => prepared && pb.playing;
     public bool isPaused => prepared && pb.paused;
+    /// <summary>True while the play head waits for the decoder.</summary>
+    public bool isStalled => prepared && pb.Stalled;
     public double length => prepared ? pb.length : 0;
+    /// <summary>Seconds of the clip decoded so far (the play head does not pass it).</summary>
+    public double bufferedTime => prepared ? pb.BufferedTime : 0;
     public float frameRate => prepared ? pb.clip!.frameRate : 0;
     public ulong frameCount => prepared ? (ulong)pb.clip!.frameCount : 0;
+    /// <summary>The track's volume, 0..1.</summary>
+    public float volume { get => pb.volume; set => pb.volume = Math.Clamp(value, 0f, 1f); }
+    public bool mute { get => pb.muted; set => pb.muted = value; }
 
     /// <summary>Play head in seconds; setting it seeks.</summary>
     public double time { get => prepared ? pb.time : 0; set { if (prepared) pb.Seek(value); } }
 
-    /// <summary>Index of the frame shown; setting it seeks to that frame.</summary>
+    /// <summary>Index of the frame at the play head; setting it seeks to that frame.</summary>
     public long frame { get => prepared ? pb.frame : -1; set { if (prepared) pb.Seek(value / (double)pb.clip!.frameRate); } }
 
     public event Action<VideoPlayer>? prepareCompleted;
@@ -76,36 +84,54 @@ public class VideoPlayer : Behaviour
         if (playOnAwake) Play();
     }
 
-    /// <summary>Reads the clip when not done yet. True when prepared.</summary>
+    /// <summary>Starts reading the clip when not done yet. True once prepared.</summary>
     public bool Prepare()
     {
         if (prepared) return true;
-        VideoClip? c;
-        if (source == VideoSource.VideoClip) c = clipF;
-        else
+        if (source == VideoSource.VideoClip)
+        {
+            if (clipF == null) return false;
+            Opened(clipF);
+            return true;
+        }
+        if (probing == null)
         {
             if (string.IsNullOrEmpty(urlF) || urlF == failedUrl) return false;
-            try { c = VideoClip.Load(urlF); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
-            {
-                failedUrl = urlF;
-                Log.Warning($"[video] cannot open {Path.GetFileName(urlF)}: {e.Message}");
-                errorReceived?.Invoke(this, e.Message);
-                return false;
-            }
+            probeCancel = new CancellationTokenSource();
+            try { probing = VideoClip.ProbeAsync(urlF, probeCancel.Token); }
+            catch (Exception e) { Failed(e); return false; }
         }
-        if (c == null) return false;
-        pb.clip = c;
-        pb.Reset();
+        if (!probing.IsCompleted) return false;
+        var done = probing;
+        probing = null;
+        if (done.IsCompletedSuccessfully) { Opened(done.Result); return true; }
+        Failed(done.Exception?.GetBaseException() ?? new OperationCanceledException());
+        return false;
+    }
+
+    private void Opened(VideoClip c)
+    {
+        pb.Open(c);
         prepared = true;
-        pb.Render(true);
         prepareCompleted?.Invoke(this);
-        return true;
+    }
+
+    private void Failed(Exception e)
+    {
+        failedUrl = urlF;
+        playWhenPrepared = false;
+        Log.Warning($"[video] cannot open {Path.GetFileName(urlF)}: {e.Message}");
+        errorReceived?.Invoke(this, e.Message);
     }
 
     public void Play()
     {
-        if (!Prepare()) return;
+        if (!Prepare())
+        {
+            playWhenPrepared = probing != null;
+            return;
+        }
+        playWhenPrepared = false;
         if (pb.playing) return;
         // At the end of a clip that does not loop the play head stays parked: seek or stop to play it again.
         if (pb.time >= pb.length && !pb.looping) return;
@@ -116,6 +142,7 @@ public class VideoPlayer : Behaviour
 
     public void Pause()
     {
+        playWhenPrepared = false;
         if (!prepared) return;
         pb.playing = false;
         pb.paused = true;
@@ -126,15 +153,31 @@ public class VideoPlayer : Behaviour
 
     private void Unload()
     {
+        VideoTools.CancelQuietly(probeCancel);
+        probeCancel = null;
+        probing = null;
         pb.Unload();
         prepared = false;
         startedOnce = false;
+        playWhenPrepared = false;
         failedUrl = null;
     }
 
     protected internal override void Update()
     {
-        if (!prepared) return;
-        if (pb.Advance(Time.deltaTime)) loopPointReached?.Invoke(this);
+        if (!prepared)
+        {
+            if (probing != null && Prepare() && playWhenPrepared) Play();
+            return;
+        }
+        bool ended = pb.Advance(Time.deltaTime);
+        if (pb.TakeError() is { } e)
+        {
+            Log.Warning($"[video] decoding {Path.GetFileName(urlF)} failed: {e}");
+            errorReceived?.Invoke(this, e);
+        }
+        if (ended) loopPointReached?.Invoke(this);
     }
+
+    protected internal override void OnDestroy() => Unload();
 }

@@ -100,7 +100,9 @@ public sealed class SandboxTests : IDisposable
             local okffi, fferr = pcall(require, "ffi")
             package.cpath = DIR .. "/?.so;" .. package.cpath
             local oksn, snerr = pcall(require, "sneaky")
-            return f == nil and f2 == nil, why, okffi, package.loaded.ffi == nil, oksn, snerr
+            local ex, exwhy = os.execute("touch " .. DIR .. "/ran")
+            local pipe, pipewhy = io.popen("touch " .. DIR .. "/ran")
+            return f == nil and f2 == nil, why, okffi, package.loaded.ffi == nil, oksn, snerr, ex == nil and pipe == nil, exwhy .. pipewhy
             """);
         Assert.Equal(true, r[0]);
         Assert.StartsWith("refused:", (string)r[1]!);
@@ -109,6 +111,10 @@ public sealed class SandboxTests : IDisposable
         Assert.Equal(false, r[4]);
         // Not found at all: the C searcher never looked into the script's folder.
         Assert.DoesNotContain(dir, (string)r[5]!);
+        // No shell either: neither command ran.
+        Assert.Equal(true, r[6]);
+        Assert.StartsWith("refused:", (string)r[7]!);
+        Assert.False(File.Exists(Path.Combine(dir, "ran")));
         // The modules the host opens still load from the system folders.
         Assert.Equal("function", s.DoString("return type(require('lpeg').match)")[0]);
     }

@@ -9,6 +9,8 @@ using LuaFramework;
 /// Plays a packaged clip on the raw image of its object, stretched over the parent. While it plays,
 /// the game's sound is paused; in the clip's last tenth of a second the component stops, switches its
 /// object off, resumes the sound and (without a switch time) asks the scripts to close the panel.
+/// A clip that cannot be played (missing, damaged, no decoder) ends the same way at once, so neither
+/// the loading view nor the paused sound is left waiting for a picture that never comes.
 /// </summary>
 [ScriptExport]
 public class UIPlayVideoOnRawImg : Behaviour
@@ -38,6 +40,28 @@ public class UIPlayVideoOnRawImg : Behaviour
         vp_Player = GetComponent<VideoPlayer>();
         rectTransfrom = transform as RectTransform;
         transformBG = transform.parent?.Find("bg")?.gameObject;
+        if (vp_Player != null) vp_Player.errorReceived += OnPlayerError;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (vp_Player != null) vp_Player.errorReceived -= OnPlayerError;
+    }
+
+    private void OnPlayerError(VideoPlayer player, string why)
+    {
+        if (!ReferenceEquals(player, vp_Player)) return;
+        int switchTime = videoSwitchTime;
+        var switchAction = videoSwithAction;
+        if (transformBG != null ? !transformBG.activeSelf : !loadingClosed)
+        {
+            transformBG?.SetActive(true);
+            loadingClosed = true;
+            Util.CallMethod(CloseLoadingFunction);
+        }
+        StopPlayingVideo();
+        if (switchTime == 0) Util.CallMethod(ClosePanelFunction);
+        else switchAction?.Invoke();
     }
 
     /// <summary>Queues the clip streaming-assets/Video/{clipName}.mp4 to start next frame; an empty name changes nothing.</summary>
@@ -112,6 +136,7 @@ public class UIPlayVideoOnRawImg : Behaviour
     /// <summary>Stops the clip, frees its texture, hides and switches off the object and resumes the sound.</summary>
     public void StopPlayingVideo()
     {
+        var shown = vp_Player?.texture;
         vp_Player?.Stop();
         if (rimg_VideoRaw != null && rimg_VideoRaw.texture is RenderTexture r)
         {
@@ -120,6 +145,8 @@ public class UIPlayVideoOnRawImg : Behaviour
             EngineObject.Destroy(r);
             rimg_VideoRaw.texture = null;
         }
+        // The player's own picture goes with the clip; the image must not keep the last frame alive.
+        if (rimg_VideoRaw != null && shown != null && ReferenceEquals(rimg_VideoRaw.texture, shown)) rimg_VideoRaw.texture = null;
         clipLength = 0;
         startPlayTime = 0;
         playingVideoName = "";

@@ -153,6 +153,12 @@ public class UIPlayVideoWithVideoKit : Behaviour
             case MediaPlayerEvent.EventType.Closing: Fire(ref closingAction, ref closingActionPars); break;
             case MediaPlayerEvent.EventType.Error:
                 CustomDebug.Log("视频发生错误");
+                // A clip that cannot play must not leave the game's sound paused behind it.
+                if (AudioManager.Instance.validPlayingVideo)
+                {
+                    AudioManager.Instance.validPlayingVideo = false;
+                    AudioManager.Instance.ResumeAllSound();
+                }
                 Fire(ref errorAction, ref errorActionPars);
                 break;
             case MediaPlayerEvent.EventType.Stalled: Fire(ref stalledAction, ref stalledActionPars); break;

@@ -15,7 +15,7 @@ public abstract class AlarmKit : IDisposable
     protected AlarmKit()
     {
         AlarmManager.ResetForTests();
-        RenderDevice.Current = new HeadlessRenderDevice();
+        RenderDevice.Current = new SoftwareRenderDevice();
         lua.State.DoString("""
             ResMgr = {}
             loads = {}

@@ -20,6 +20,8 @@ public class EffectScene : IDisposable
     public EffectScene()
     {
         Runtime.Reset(Dir);
+        // These read scene pixels without a window: the software device draws them.
+        Engine.Render.RenderDevice.Current = new Engine.Render.SoftwareRenderDevice();
         listener = (m, _, t) => { lock (Logs) Logs.Add((t, m)); };
         Log.MessageReceived += listener;
         MakeCamera(64, 64);

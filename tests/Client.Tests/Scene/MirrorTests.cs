@@ -21,6 +21,8 @@ public class MirrorTests : IDisposable
 
     public MirrorTests()
     {
+        // These read scene pixels without a window: the software device draws them.
+        Engine.Render.RenderDevice.Current = new Engine.Render.SoftwareRenderDevice();
         LayerMask.SetLayerName(ReflectLayer, "MirrorReflection");
         LayerMask.SetLayerName(15, "SceneOcclusionFade");
         LayerMask.SetLayerName(16, "Character");

@@ -19,6 +19,8 @@ public class ProjectorShadowTests : IDisposable
 
     public ProjectorShadowTests()
     {
+        // These read scene pixels without a window: the software device draws them.
+        Engine.Render.RenderDevice.Current = new Engine.Render.SoftwareRenderDevice();
         Log.MessageReceived += OnLog;
         Shader.Find("Test/Caster").SetTag("RenderType", "Opaque");
     }

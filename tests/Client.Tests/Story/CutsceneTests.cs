@@ -21,7 +21,7 @@ public abstract class StoryKit : IDisposable
 
     protected StoryKit()
     {
-        RenderDevice.Current = new HeadlessRenderDevice();
+        RenderDevice.Current = new SoftwareRenderDevice();
         lua.State.DoString("""
             calls = {}
             local function note(s) calls[#calls + 1] = s end

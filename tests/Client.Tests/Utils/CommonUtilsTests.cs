@@ -18,6 +18,8 @@ public sealed class CommonUtilsTests : IDisposable
     public CommonUtilsTests()
     {
         Runtime.Reset(dir);
+        // These read scene pixels without a window: the software device draws them.
+        Engine.Render.RenderDevice.Current = new Engine.Render.SoftwareRenderDevice();
         AppFacade.ResetForTests();
         ModelImage.ResetForTests();
     }

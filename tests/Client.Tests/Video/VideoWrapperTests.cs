@@ -18,9 +18,7 @@ public class VideoWrapperTests : WidgetKit
     {
         Directory.CreateDirectory(Path.Combine(assets, "Video"));
         Application.streamingAssetsPath = assets;
-        // 10 s at 10 frames a second; frame f is a flat grey of level 2·f
-        File.WriteAllBytes(Path.Combine(assets, "Video", "intro.mp4"), VideoClip.Generate("intro", 2, 2, 10, 100, (f, _, _) => new Color32((byte)(2 * f), (byte)(2 * f), (byte)(2 * f), 255)).Encode());
-        File.WriteAllBytes(Path.Combine(assets, "Video", "short.mp4"), VideoClip.Generate("short", 2, 2, 10, 50, (f, _, _) => new Color32(0, 0, (byte)f, 255)).Encode());
+        foreach (var clip in new[] { "intro.mp4", "short.mp4" }) File.Copy(Path.Combine(Clips.Value, clip), Path.Combine(assets, "Video", clip));
         new SceneObject("ModelCamera");
         AudioManager.Instance.ChangeBGMVolume(0.8f);
         AudioManager.Instance.ChangeAFXVolume(0.6f);
@@ -41,6 +39,54 @@ public class VideoWrapperTests : WidgetKit
         AudioManager.Instance.Destroy();
         base.Dispose();
         try { Directory.Delete(assets, true); } catch (IOException) { }
+    }
+
+    // Made once per run with ffmpeg: "intro" is 10 s, red for 5 s then blue, with a tone; "short" is 5 s of grey.
+    private static readonly Lazy<string> Clips = new(() =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "video-wrapper-clips-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        Ffmpeg(dir, "-filter_complex \"color=red:s=32x24:r=10:d=5[a];color=blue:s=32x24:r=10:d=5[b];[a][b]concat=n=2:v=1:a=0,format=yuv420p[v];" +
+                    "sine=frequency=330:sample_rate=44100:duration=10[s]\" -map [v] -map [s] -c:v libx264 -preset ultrafast -c:a aac -shortest intro.mp4");
+        Ffmpeg(dir, "-f lavfi -i color=gray:s=32x24:r=10:d=5 -pix_fmt yuv420p -c:v libx264 -preset ultrafast short.mp4");
+        return dir;
+    });
+
+    private static void Ffmpeg(string dir, string args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg", "-hide_banner -loglevel error -y " + args) { WorkingDirectory = dir, RedirectStandardError = true };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg: " + err);
+    }
+
+    /// <summary>
+    /// One frame once the decoder has the pictures it needs: the play head never outruns the decoder, so
+    /// waiting here keeps game time and clip time in step and the times below exact.
+    /// </summary>
+    private static void FrameWhenDecoded(Func<double> buffered, Func<double> now, double length)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (buffered() < Math.Min(length, now() + 4 * Dt) && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(1);
+        Frame();
+    }
+
+    private static void FrameWhenDecoded(VideoPlayer vp) => FrameWhenDecoded(() => vp.bufferedTime, () => vp.time, vp.length);
+
+    private static void FrameWhenDecoded(MediaPlayer mp) =>
+        FrameWhenDecoded(() => mp.Control.GetBufferedTimeMs() / 1000.0, () => mp.Control.GetCurrentTimeMs() / 1000.0, mp.Control.GetDurationMs() / 1000.0);
+
+    /// <summary>Frames until <paramref name="done"/> holds, giving the decoder real time between them.</summary>
+    private static void FramesUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException();
+            Frame();
+            Thread.Sleep(1);
+        }
     }
 
     private string Calls() => (string)lua!.State.DoString("local s = table.concat(calls, ' '); calls = {}; return s")[0]!;
@@ -68,51 +114,53 @@ public class VideoWrapperTests : WidgetKit
     public void RawImageClipPlaysToItsLastTenthThenClosesAndResumesTheSound(int switchTime)
     {
         var (video, image, bg) = RawImagePanel();
+        var vp = video.GetComponent<VideoPlayer>()!;
         lua!.State.DoString($"video:StartPlayingVideo('intro', {switchTime}, function() switches = switches + 1 end)");
         Assert.False(Audio.isPausing); // playback starts in the next frame
         Frame();
+        Assert.True(Audio.validPlayingVideo && Audio.isPausing);
+        FramesUntil(() => vp.isPlaying);
         float start = Time.time;
         Assert.Equal("CloseUI0", Calls());
         Assert.True(bg.activeSelf);
-        Assert.True(Audio.validPlayingVideo && Audio.isPausing);
         var rect = (RectTransform)video.transform;
         Assert.Equal((Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector3.one), (rect.anchorMin, rect.anchorMax, rect.pivot, rect.localScale));
         Assert.Equal(new Engine.Rect(-200, -150, 400, 300), rect.rect);
-        Assert.Equal(10.0, video.clipLength);
+        Assert.InRange(video.clipLength, 10.0, 10.05);
         Assert.Equal(Color.white, image.color);
 
         Audio.ChangeBGMVolume(0.1f); // ignored while the video plays
-        RenderTexture? shown = null;
+        Texture? shown = null;
         int frames = 0;
         while (video.gameObject.activeSelf && frames++ < 2000)
         {
-            Frame();
-            if (Math.Abs(Time.time - start - 5f) < Dt / 2)
+            FrameWhenDecoded(vp);
+            float at = Time.time - start;
+            foreach (var (when, red) in new[] { (2.5f, true), (7.5f, false) })
             {
-                shown = Assert.IsType<RenderTexture>(image.texture);
-                var vp = video.GetComponent<VideoPlayer>()!;
-                byte level = (byte)(2 * vp.frame);
-                Assert.Equal(new Color32(level, level, level, 255), shown.GetPixelData()[0]);
-                Assert.InRange(vp.frame, 49, 50);
+                if (Math.Abs(at - when) >= Dt / 2) continue;
+                shown = Assert.IsType<Texture2D>(image.texture);
+                var px = shown.GetPixelData()![shown.width * 12 + 16];
+                Assert.True(red ? px.r > 200 && px.b < 60 : px.b > 200 && px.r < 60, $"{px} at {when} s");
+                Assert.InRange(vp.frame, (int)(when * 10) - 1, (int)(when * 10));
             }
         }
         float ended = Time.time - start;
-        Assert.InRange(ended, 9.9f, 9.9f + 2 * Dt); // the last tenth of a second is not shown
+        Assert.InRange(ended, video.clipLength - 0.1 - Dt, 9.9 + 0.05 + 2 * Dt); // the last tenth of a second is not shown
         Assert.False(video.gameObject.activeSelf);
         Assert.Equal(switchTime == 0 ? "Close0" : "", Calls());
         Assert.False(Audio.validPlayingVideo || Audio.isPausing);
         Assert.Equal(0.8f, Audio.GetBgmVolume());
         Assert.Equal(0.6f, Audio.GetAFXVolume());
-        Assert.Null(image.texture);
+        Assert.NotNull(shown);
+        Assert.Null(image.texture); // the player's picture is not kept alive by the image
         Assert.Equal(new Color(0, 0, 0, 0), image.color);
         Assert.Equal(0.0, video.clipLength);
-        Assert.Same(shown, video.rt);
-        Frame();
-        Assert.False(shown!.IsAlive); // released and destroyed at the stop
+        Assert.False(vp.isPrepared);
 
         double switches = (double)lua.State.DoString("return switches")[0]!;
         if (switchTime == 0) Assert.Equal(0, switches);
-        else Assert.InRange(switches, (9.9 - 3) * 128 - 3, (9.9 - 3) * 128 + 3); // every frame after 3 s
+        else Assert.InRange(switches, (9.9 - 3) * 128 - 3, (9.9 - 3) * 128 + 8); // every frame after 3 s
     }
 
     [Fact]
@@ -132,19 +180,33 @@ public class VideoWrapperTests : WidgetKit
         Assert.Contains(logged, m => m.Contains("video clip"));
     }
 
-    [Fact]
-    public void AClipThatNeverPreparesKeepsTheSoundPausedUntilTheScriptsStop()
+    public static TheoryData<string, bool, int> Unplayable => new()
     {
-        var (video, _, bg) = RawImagePanel();
-        lua!.State.DoString("video:StartPlayingVideo('missing', 0, function() end)");
-        Frames(20);
-        Assert.Equal("", Calls()); // the loading view stays
-        Assert.False(bg.activeSelf);
-        Assert.True(Audio.isPausing && video.gameObject.activeSelf);
-        Assert.Single(logged, m => m.Contains("cannot open"));
-        lua.State.DoString("video:StopPlayingVideo()");
-        Assert.False(Audio.validPlayingVideo || Audio.isPausing);
-        Assert.False(video.gameObject.activeSelf);
+        // clip, whether ffmpeg is taken away, switch time
+        { "missing", false, 0 },
+        { "broken", false, 0 },
+        { "intro", true, 0 },
+        { "broken", false, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplayable))]
+    public void AClipThatCannotPlayEndsAtOnceWithOneLogLineAndTheSoundBack(string clip, bool noTools, int switchTime)
+    {
+        File.WriteAllText(Path.Combine(assets, "Video", "broken.mp4"), "no video in here");
+        if (noTools) VideoTools.BinaryFolder = Path.Combine(assets, "Video");
+        try
+        {
+            var (video, _, bg) = RawImagePanel();
+            lua!.State.DoString($"video:StartPlayingVideo('{clip}', {switchTime}, function() switches = switches + 1 end)");
+            FramesUntil(() => !video.gameObject.activeSelf);
+            Assert.Equal(switchTime == 0 ? "CloseUI0 Close0" : "CloseUI0", Calls()); // the loading view does not stay up
+            Assert.Equal(switchTime == 0 ? 0.0 : 1.0, (double)lua.State.DoString("return switches")[0]!);
+            Assert.True(bg.activeSelf);
+            Assert.False(Audio.validPlayingVideo || Audio.isPausing);
+            Assert.Single(logged, m => m.Contains("[video]"));
+        }
+        finally { VideoTools.BinaryFolder = ""; }
     }
 
     // ---- media-player wrapper ----
@@ -177,12 +239,13 @@ public class VideoWrapperTests : WidgetKit
             kit:SetStartTimeAction(cb('b'), nil, 3000)
             kit:OpenVideoFromFile('short', false)
             """);
-        Frame();
+        var mp = kit.mediaPlayer!;
+        FramesUntil(() => mp.Control.CanPlay());
         Assert.Equal("ready:1", Calls());
         Assert.Equal(0f, kit.clipLength); // counts only from the started event
         lua.State.DoString("kit:PlayVideo()");
         Assert.True(Audio.validPlayingVideo && Audio.isPausing);
-        Frame();
+        FrameWhenDecoded(mp);
         float start = Time.time - Dt;
         Assert.Equal("start:2 first:3", Calls());
         Assert.Equal(5000f, kit.clipLength);
@@ -190,7 +253,7 @@ public class VideoWrapperTests : WidgetKit
         var fired = new List<(string what, float at)>();
         for (int i = 0; i < 700; i++)
         {
-            Frame();
+            FrameWhenDecoded(mp);
             var c = Calls();
             if (c.Length > 0) fired.Add((c, Time.time - start));
         }
@@ -202,7 +265,7 @@ public class VideoWrapperTests : WidgetKit
 
         // a second ready event without a new callback calls nothing
         lua.State.DoString("kit:OpenVideoFromFile('short', false)");
-        Frame();
+        FramesUntil(() => mp.Control.CanPlay());
         Assert.Equal("closing:5", Calls());
         Assert.Null(kit.readyToPlayAction);
         Assert.Null(kit.readyActionPars);
@@ -214,7 +277,8 @@ public class VideoWrapperTests : WidgetKit
         var kit = Kit();
         lua!.State.DoString("kit:OpenVideoFromFile('short', true)");
         Assert.True(Audio.isPausing); // a clip that starts at once pauses the sound like PlayVideo
-        Frames(64);
+        var mp = kit.mediaPlayer!;
+        FramesUntil(() => mp.Control.GetCurrentTimeMs() > 500f);
         lua.State.DoString("kit:PauseVideo()");
         float at = kit.GetCurrentTimeMs();
         Frames(64);
@@ -227,10 +291,9 @@ public class VideoWrapperTests : WidgetKit
         var r = lua.State.DoString("return kit:GetCurrentTimeMs(), kit:GetDurationMs(), kit:GetVolume()");
         lua.State.DoString("kit:PlayVideo()");
         Assert.Equal(new object?[] { 1500.0, 5000.0, 0.25 }, r);
-        var mp = kit.mediaPlayer!;
         Assert.True(mp.Control.IsLooping() && mp.Control.IsMuted());
         Assert.Equal(2f, mp.Control.GetPlaybackRate());
-        Frames(64);
+        for (int i = 0; i < 64; i++) FrameWhenDecoded(mp);
         Assert.Equal(2500f, kit.GetCurrentTimeMs(), 1);
         lua.State.DoString("kit:StopVideo()");
         Assert.False(Audio.validPlayingVideo || Audio.isPausing);
@@ -262,5 +325,14 @@ public class VideoWrapperTests : WidgetKit
         Assert.Equal("", Calls());
         Assert.False(Audio.isPausing);
         Assert.Contains(logged, m => m.Contains("video file"));
+
+        // a damaged clip asked to play at once gives the game's sound back with its error
+        File.WriteAllText(Path.Combine(assets, "Video", "broken.mp4"), "no video in here");
+        lua.State.DoString("kit:SetErrorAction(function() note('broken') end, nil) kit:OpenVideoFromFile('broken', true)");
+        Assert.True(Audio.isPausing);
+        FramesUntil(() => logged.Count(m => m == "视频发生错误") == 3);
+        Assert.Equal("broken", Calls());
+        Assert.False(Audio.validPlayingVideo || Audio.isPausing);
+        Assert.Single(logged, m => m.Contains("[video]") && m.Contains("broken"));
     }
 }

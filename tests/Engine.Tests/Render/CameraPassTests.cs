@@ -2,7 +2,7 @@ using Engine.Render;
 
 namespace Engine.Tests.Render;
 
-/// <summary>The CPU camera pass: what a camera draws into its target, in what order, and what its effects see.</summary>
+/// <summary>The camera pass on each device: what a camera draws into its target, in what order, and what its effects see.</summary>
 public class CameraPassTests
 {
     public CameraPassTests() => Runtime.Reset(Path.Combine(Path.GetTempPath(), "engrender-" + Environment.ProcessId));
@@ -44,13 +44,16 @@ public class CameraPassTests
         public void OnRenderImage(RenderTexture source, RenderTexture? destination)
         {
             calls++;
-            var dst = destination!;
-            for (int i = 0; i < dst.Pixels.Length; i++) { var c = source.Pixels[i]; dst.Pixels[i] = new Color(1 - c.r, 1 - c.g, 1 - c.b, 1); }
+            var src = source.ReadPixels();
+            var px = new Color[src.Length];
+            for (int i = 0; i < px.Length; i++) { var c = src[i]; px[i] = new Color(1 - c.r, 1 - c.g, 1 - c.b, 1); }
+            destination!.SetPixels(px);
         }
     }
 
-    [Fact]
-    public void NearerSurfaceWinsAndLayersOutsideTheMaskAreSkipped()
+    [Theory]
+    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    public void NearerSurfaceWinsAndLayersOutsideTheMaskAreSkipped(string device) => Devices.On(device, () =>
     {
         var rt = new RenderTexture(64, 64, 24);
         var cam = AddCamera(rt);
@@ -59,19 +62,20 @@ public class CameraPassTests
         var hidden = AddQuad("hidden", new Vector3(0, 0, -1), Color.blue, layer: 8);
         cam.cullingMask = ~(1 << 8);
         cam.Render();
-        Assert.Equal(Color.green, rt.GetPixel(32, 32));
-        Assert.Equal(Color.red, rt.GetPixel(32, 39));
-        Assert.Equal(Color.black, rt.GetPixel(1, 1));
+        Devices.Near(Color.green, rt.GetPixel(32, 32), "(32, 32)");
+        Devices.Near(Color.red, rt.GetPixel(32, 39), "(32, 39)");
+        Devices.Near(Color.black, rt.GetPixel(1, 1), "(1, 1)");
         cam.cullingMask = -1;
         cam.Render();
-        Assert.Equal(Color.blue, rt.GetPixel(32, 32));
+        Devices.Near(Color.blue, rt.GetPixel(32, 32), "(32, 32)");
         hidden.gameObject.SetActive(false);
         cam.Render();
-        Assert.Equal(Color.green, rt.GetPixel(32, 32));
-    }
+        Devices.Near(Color.green, rt.GetPixel(32, 32), "(32, 32)");
+    });
 
-    [Fact]
-    public void ImageEffectsReadTheRenderedImageAndWriteTheTargetWithoutLeakingTemporaries()
+    [Theory]
+    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    public void ImageEffectsReadTheRenderedImageAndWriteTheTargetWithoutLeakingTemporaries(string device) => Devices.On(device, () =>
     {
         var rt = new RenderTexture(32, 32, 24);
         var cam = AddCamera(rt);
@@ -79,22 +83,23 @@ public class CameraPassTests
         var fx = cam.gameObject.AddComponent<Invert>();
         cam.Render();
         Assert.Equal(1, fx.calls);
-        Assert.Equal(new Color(0, 1, 1, 1), rt.GetPixel(16, 16));
+        Devices.Near(new Color(0, 1, 1, 1), rt.GetPixel(16, 16), "(16, 16)");
         Assert.Equal(0, RenderTexture.TemporariesInUse);
         fx.enabled = false;
         cam.Render();
-        Assert.Equal(Color.red, rt.GetPixel(16, 16));
-    }
+        Devices.Near(Color.red, rt.GetPixel(16, 16), "(16, 16)");
+    });
 
-    [Fact]
-    public void QueuedMeshesDrawOnceAndReplacementShadersPickByTag()
+    [Theory]
+    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    public void QueuedMeshesDrawOnceAndReplacementShadersPickByTag(string device) => Devices.On(device, () =>
     {
         var rt = new RenderTexture(32, 32, 24);
         var cam = AddCamera(rt);
         var mat = new Material(Shader.Find("Test/Unlit")) { color = Color.white };
         Graphics.DrawMesh(Quad(20), Vector3.zero, Quaternion.identity, mat, 0);
         Runtime.Step(0.02f);
-        Assert.Equal(Color.white, rt.GetPixel(16, 16));
+        Devices.Near(Color.white, rt.GetPixel(16, 16), "(16, 16)");
         Assert.Equal(0, Graphics.QueuedMeshCount);
 
         var tagged = AddQuad("tagged", Vector3.zero, Color.red, size: 20f);
@@ -103,10 +108,11 @@ public class CameraPassTests
         cam.SetReplacementShader(Shader.Find("Test/Unlit"), "RenderType");
         AddQuad("untagged", new Vector3(0, 0, -1), Color.blue, size: 20f);
         cam.Render();
-        Assert.Equal(Color.red, rt.GetPixel(16, 16));
-    }
-    [Fact]
-    public void TransparentSurfacesBlendFarthestFirstOverAWindowSizedTarget()
+        Devices.Near(Color.red, rt.GetPixel(16, 16), "(16, 16)");
+    });
+    [Theory]
+    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    public void TransparentSurfacesBlendFarthestFirstOverAWindowSizedTarget(string device) => Devices.On(device, () =>
     {
         // Large enough that the rows fill in parallel: the blend order per pixel must still be the draw order.
         var rt = new RenderTexture(256, 256, 24);
@@ -121,24 +127,25 @@ public class CameraPassTests
         cam.Render();
         // Black, then red, green and blue each at half: every pixel once, the quads' diagonals included.
         var expected = new Color(0.125f, 0.25f, 0.5f, 1f);
-        Assert.All(rt.Pixels, p => Assert.Equal(expected, p));
-    }
+        Assert.All(rt.ReadPixels(), p => Devices.Near(expected, p));
+    });
 
-    [Fact]
-    public void TargetWithoutDepthBufferStartsEachDrawWithNothingInFront()
+    [Theory]
+    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    public void TargetWithoutDepthBufferStartsEachDrawWithNothingInFront(string device) => Devices.On(device, () =>
     {
         var rt = new RenderTexture(256, 256, 0);
         var cam = AddCamera(rt);
         AddQuad("far", new Vector3(0, 0, 2), Color.red, size: 40f);
         var near = AddQuad("near", Vector3.zero, Color.green, size: 1f);
         cam.Render();
-        Assert.Equal(Color.green, rt.GetPixel(128, 128));
-        Assert.Equal(Color.red, rt.GetPixel(5, 5));
+        Devices.Near(Color.green, rt.GetPixel(128, 128), "(128, 128)");
+        Devices.Near(Color.red, rt.GetPixel(5, 5), "(5, 5)");
         // Without the near quad the far one shows everywhere: no depth is left over from the last draw.
         near.gameObject.SetActive(false);
         cam.Render();
-        Assert.All(rt.Pixels, p => Assert.Equal(Color.red, p));
-    }
+        Assert.All(rt.ReadPixels(), p => Devices.Near(Color.red, p));
+    });
     [Theory]
     [InlineData(7, 5)]
     [InlineData(640, 480)]

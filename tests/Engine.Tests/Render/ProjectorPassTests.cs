@@ -2,7 +2,7 @@ using Engine.Render;
 
 namespace Engine.Tests.Render;
 
-/// <summary>Projectors in the CPU camera pass, and the oblique near plane that mirror cameras use.</summary>
+/// <summary>Projectors in the camera pass on each device, and the oblique near plane that mirror cameras use.</summary>
 public class ProjectorPassTests
 {
     public ProjectorPassTests() => Runtime.Reset(Path.Combine(Path.GetTempPath(), "engprojector-" + Environment.ProcessId));
@@ -49,52 +49,54 @@ public class ProjectorPassTests
 
     private static readonly Color Half = new(0.5f, 0.5f, 0.5f, 1);
 
-    [Fact]
-    public void ProjectorTintsOnlyReceiversInsideItsVolumeThatItDoesNotIgnore()
+    [Theory]
+    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    public void ProjectorTintsOnlyReceiversInsideItsVolumeThatItDoesNotIgnore(string device) => Devices.On(device, () =>
     {
         var (cam, rt) = View();
         var wall = Wall("wall", 0, Color.white);
         var p = Spot();
         cam.Render();
-        Assert.Equal(Half, rt.GetPixel(16, 16));
-        Assert.Equal(Half, rt.GetPixel(13, 18));
-        Assert.Equal(Color.white, rt.GetPixel(16, 21)); // y = 1.4: above the volume
-        Assert.Equal(Color.white, rt.GetPixel(10, 16)); // x = -1.4
-        Assert.Equal(8 * 8, Rasterizer.LastProjectedPixels); // 2×2 units at four pixels a unit
+        Devices.Near(Half, rt.GetPixel(16, 16), "(16, 16)");
+        Devices.Near(Half, rt.GetPixel(13, 18), "(13, 18)");
+        Devices.Near(Color.white, rt.GetPixel(16, 21), "(16, 21)"); // y = 1.4: above the volume
+        Devices.Near(Color.white, rt.GetPixel(10, 16), "(10, 16)"); // x = -1.4
+        // 2×2 units at four pixels a unit, and nothing outside.
+        Assert.Equal(8 * 8, rt.ReadPixels().Count(c => Math.Abs(c.r - Half.r) < 2f / 255f));
 
         p.ignoreLayers = 1 << 0;
         cam.Render();
-        Assert.Equal(Color.white, rt.GetPixel(16, 16));
+        Devices.Near(Color.white, rt.GetPixel(16, 16), "(16, 16)");
 
         p.ignoreLayers = 0;
         p.farClipPlane = 2.5f; // the wall at distance 3 lies beyond the volume
         cam.Render();
-        Assert.Equal(Color.white, rt.GetPixel(16, 16));
+        Devices.Near(Color.white, rt.GetPixel(16, 16), "(16, 16)");
         p.farClipPlane = 100;
 
         cam.cullingMask = ~(1 << 8); // the camera does not see the projector's layer
         p.gameObject.layer = 8;
         cam.Render();
-        Assert.Equal(Color.white, rt.GetPixel(16, 16));
+        Devices.Near(Color.white, rt.GetPixel(16, 16), "(16, 16)");
         p.gameObject.layer = 0;
 
         p.enabled = false;
         cam.Render();
-        Assert.Equal(Color.white, rt.GetPixel(16, 16));
+        Devices.Near(Color.white, rt.GetPixel(16, 16), "(16, 16)");
         p.enabled = true;
 
         // A transparent surface drawn in front is blended over the projected wall, not projected on.
         var glass = Wall("glass", -1, new Color(1, 0, 0, 0.5f), queue: 3000);
         cam.Render();
-        Assert.Equal(new Color(0.75f, 0.25f, 0.25f, 1), rt.GetPixel(16, 16));
+        Devices.Near(new Color(0.75f, 0.25f, 0.25f, 1), rt.GetPixel(16, 16), "(16, 16)");
         glass.gameObject.SetActive(false);
 
         // A camera drawing with a replacement shader (a mask pass) applies no projector.
         cam.SetReplacementShader(Shader.Find("Test/Unlit"), "");
         cam.Render();
-        Assert.Equal(Color.white, rt.GetPixel(16, 16));
+        Devices.Near(Color.white, rt.GetPixel(16, 16), "(16, 16)");
         Assert.NotNull(wall);
-    }
+    });
 
     [Theory]
     [InlineData(0f, 1f, 0f, 2f)]   // plane facing the camera at distance 2

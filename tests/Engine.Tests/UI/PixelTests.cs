@@ -9,55 +9,11 @@ namespace Engine.Tests.UI;
 
 using Text = Engine.UI.Text;
 
-/// <summary>
-/// One real window for the whole run, owned by one thread (GL contexts belong to the thread that made
-/// them); each test body runs on that thread.
-/// </summary>
+/// <summary>The shared window, under the name these tests have always used.</summary>
 internal static class WindowThread
 {
-    private static readonly BlockingCollection<Action> work = new();
-    private static Thread? thread;
-    private static string? openError;
-    private static RenderDevice? device;
-    public const int W = 400, H = 300;
-
-    public static void Run(Action body)
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (scripts/test.sh runs them under Xvfb)");
-        lock (work)
-        {
-            if (thread == null)
-            {
-                var ready = new ManualResetEventSlim();
-                thread = new Thread(() =>
-                {
-                    try
-                    {
-                        if (!Window.Open(new WindowOptions { Width = W, Height = H, Title = "ui pixel tests", Resizable = false })) openError = "the window did not open";
-                        else { RaylibUI.Install(); device = RenderDevice.Current; }
-                    }
-                    catch (Exception e) { openError = e.ToString(); }
-                    ready.Set();
-                    foreach (var a in work.GetConsumingEnumerable()) a();
-                }) { IsBackground = true, Name = "ui-window" };
-                thread.Start();
-                ready.Wait();
-            }
-        }
-        Assert.True(openError == null, openError);
-        Exception? failure = null;
-        using var done = new ManualResetEventSlim();
-        work.Add(() =>
-        {
-            // Other tests swap in the headless device and simulated input; take the window's back.
-            RenderDevice.Current = device!;
-            Input.Source = null;
-            try { body(); } catch (Exception e) { failure = e; }
-            done.Set();
-        });
-        done.Wait();
-        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-    }
+    public const int W = global::Tests.Shared.GlWindow.W, H = global::Tests.Shared.GlWindow.H;
+    public static void Run(Action body) => global::Tests.Shared.GlWindow.Run(body);
 }
 
 public class PixelTests
@@ -242,6 +198,25 @@ public class PixelTests
             Near(new Color32(0, 255, 0, 255), s.At(254, 104), "box inside the bottom-left corner");
             Near(new Color32(0, 0, 0, 255), s.At(245, 150), "left of the box");
             Near(new Color32(0, 0, 0, 255), s.At(300, 206), "above the box");
+        });
+    });
+
+    [Fact]
+    public void An_image_on_the_gray_ui_material_draws_in_grey_beside_one_in_colour() => WindowThread.Run(() =>
+    {
+        Runtime.Reset(Path.Combine(Path.GetTempPath(), "ui-pixel-tests"));
+        Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        var canvas = new SceneObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var colour = Put<Image>(canvas.transform, "colour", new Vector2(80, 80), new Vector2(-100, 0));
+        colour.color = new Color(1, 0, 0, 1);
+        var grey = Put<Image>(canvas.transform, "grey", new Vector2(80, 80), new Vector2(100, 0));
+        grey.color = new Color(1, 0, 0, 1);
+        grey.material = new Material(Shader.Find("UI/Gray"));
+        Check("gray-material", s =>
+        {
+            Near(new Color32(255, 0, 0, 255), s.At(100, 150), "image on the default material", tol: 3);
+            // Red's luminance: 0.299 of white.
+            Near(new Color32(76, 76, 76, 255), s.At(300, 150), "image on the gray material", tol: 3);
         });
     });
 }

@@ -1,219 +1,303 @@
-using System.Buffers.Binary;
+using System.Diagnostics;
+using Engine.Audio;
 using Engine.Render;
 using Engine.Video;
 
 namespace Engine.Tests.Video;
 
-public class VideoTests : IDisposable
+/// <summary>
+/// Clips made once with the installed ffmpeg: 64x48 at 30 fps for 3 s, red, then green, then blue, with a
+/// white strip across the top (so the picture's orientation shows) and a 440 Hz tone.
+/// </summary>
+public sealed class ClipFiles : IDisposable
 {
-    private const float Dt = 1f / 128f;
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "engvideo-" + Environment.ProcessId);
+    public readonly string Dir = Path.Combine(Path.GetTempPath(), "video-clips-" + Environment.ProcessId);
 
-    public VideoTests()
+    public ClipFiles()
     {
-        Runtime.Reset(dir);
-        Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(Dir);
+        Make("pattern.mp4", "-c:v libx264 -preset ultrafast -c:a aac");
+        Make("pattern.webm", "-c:v libvpx -b:v 1M -c:a libvorbis", ",asetnsamples=n=64"); // the Vorbis encoder takes short audio frames
+        var mp4 = File.ReadAllBytes(Path.Combine(Dir, "pattern.mp4"));
+        File.WriteAllBytes(Path.Combine(Dir, "cut.mp4"), mp4[..(mp4.Length / 3)]);
+        File.WriteAllBytes(Path.Combine(Dir, "noise.mp4"), Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray());
+        Directory.CreateDirectory(Path.Combine(Dir, "no-tools"));
+    }
+
+    public string this[string name] => Path.Combine(Dir, name);
+
+    private void Make(string name, string codecs, string audioFilter = "")
+    {
+        string graph = "color=red:s=64x48:r=30:d=1[a];color=0x00FF00:s=64x48:r=30:d=1[b];color=blue:s=64x48:r=30:d=1[c];" +
+                             "[a][b][c]concat=n=3:v=1:a=0,drawbox=x=0:y=0:w=64:h=12:color=white:t=fill,format=yuv420p[v];" +
+                             "sine=frequency=440:sample_rate=48000:duration=3" + audioFilter + "[s]";
+        var psi = new ProcessStartInfo("ffmpeg", $"-hide_banner -loglevel error -y -filter_complex \"{graph}\" -map [v] -map [s] {codecs} -shortest {name}")
+        {
+            WorkingDirectory = Dir,
+            RedirectStandardError = true,
+        };
+        using var p = Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not make {name}: {err}");
     }
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
+}
 
-    /// <summary>Frame f is a flat grey of level 10·f with a red pixel at (f mod width, 0).</summary>
-    private static VideoClip Ramp(int frames = 20, float fps = 10, int w = 4, int h = 3) =>
-        VideoClip.Generate("ramp", w, h, fps, frames, (f, x, y) =>
-            x == f % w && y == 0 ? new Color32(255, 0, 0, 255) : new Color32((byte)(10 * f), (byte)(10 * f), (byte)(10 * f), 255));
+/// <summary>A backend over the engine's real mixer whose output the test pulls.</summary>
+internal sealed class PulledMixer : IAudioBackend
+{
+    public readonly AudioMixer Mixer = new(48000);
+    public string Name => "pulled";
+    public bool IsDevice => false;
+    public float MasterVolume { get => Mixer.MasterVolume; set => Mixer.MasterVolume = value; }
+    public IReadOnlyList<AudioVoice> Voices => Mixer.Voices;
+    public void Start(AudioVoice voice) => Mixer.Add(voice);
+    public void Stop(AudioVoice voice) => Mixer.Remove(voice);
+    public void Dispose() => Mixer.Clear();
 
-    private string Write(VideoClip clip, string name = "ramp.mp4")
+    /// <summary>The left channel of the next <paramref name="frames"/> mixed frames.</summary>
+    public float[] Pull(int frames)
     {
-        var path = Path.Combine(dir, name);
-        File.WriteAllBytes(path, clip.Encode());
-        return path;
+        var both = new float[frames * 2];
+        Mixer.Render(both, frames);
+        return Enumerable.Range(0, frames).Select(i => both[2 * i]).ToArray();
+    }
+}
+
+public class VideoTests : IDisposable, IClassFixture<ClipFiles>
+{
+    private const float Dt = 1f / 128f;
+    private readonly ClipFiles clips;
+    private readonly List<string> logged = new();
+
+    public VideoTests(ClipFiles clips)
+    {
+        this.clips = clips;
+        Runtime.Reset(Path.Combine(clips.Dir, "data"));
+        Log.Sink = (_, m) => { lock (logged) logged.Add(m); };
     }
 
-    private static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Step(Dt); }
+    public void Dispose()
+    {
+        Log.Sink = null;
+        VideoTools.BinaryFolder = "";
+        AudioSystem.Use(new NullAudioBackend());
+    }
 
     private static Color32 Pixel(Texture t, int x, int y) => t.GetPixelData()![y * t.width + x];
 
-    [Fact]
-    public void StoredClipDecodesToTheFramesItWasMadeOf()
+    /// <summary>Runs frames until <paramref name="done"/> holds; the decoder works meanwhile, so frames are given real time.</summary>
+    private static void Until(Func<bool> done, string what, double seconds = 20)
     {
-        var clip = Ramp();
-        var bytes = clip.Encode();
-        var back = VideoClip.Decode(bytes);
-        Assert.Equal((4, 3, 10f, 20, 2.0), (back.width, back.height, back.frameRate, back.frameCount, back.length));
-        var a = new Color32[12];
-        var b = new Color32[12];
-        for (int f = 0; f < 20; f++)
+        var clock = Stopwatch.StartNew();
+        while (!done())
         {
-            clip.DecodeFrame(f, a);
-            back.DecodeFrame(f, b);
-            Assert.Equal(a, b);
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("waited in vain for " + what);
+            Runtime.Step(Dt);
+            Thread.Sleep(1);
         }
-        Assert.True(bytes.Length < 16 + 20 * (4 + 12 * 5)); // runs of flat colour shrink
     }
 
-    public static TheoryData<string, Func<byte[], byte[]>> Damaged => new()
+    private static void AssertNear(Color32 want, Color32 got, string where)
     {
-        { "empty", _ => Array.Empty<byte>() },
-        { "wrong magic", b => { var c = (byte[])b.Clone(); c[0] = (byte)'X'; return c; } },
-        { "cut short", b => b[..^3] },
-        { "trailing bytes", b => b.Concat(new byte[] { 1 }).ToArray() },
-        { "zero frame rate", b => { var c = (byte[])b.Clone(); BinaryPrimitives.WriteSingleLittleEndian(c.AsSpan(8), 0); return c; } },
-        { "huge frame count", b => { var c = (byte[])b.Clone(); BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(12), uint.MaxValue); return c; } },
-        { "zero width", b => { var c = (byte[])b.Clone(); c[4] = c[5] = 0; return c; } },
-        { "run overflows the picture", b => { var c = (byte[])b.Clone(); c[20] = 255; return c; } },
-        { "empty run", b => { var c = (byte[])b.Clone(); c[20] = 0; return c; } },
-    };
+        int d = Math.Max(Math.Abs(want.r - got.r), Math.Max(Math.Abs(want.g - got.g), Math.Abs(want.b - got.b)));
+        Assert.True(d <= 24 && got.a == 255, $"{where}: want {want}, got {got}");
+    }
+
+    private static readonly Color32 White = new(255, 255, 255, 255), Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255);
 
     [Theory]
-    [MemberData(nameof(Damaged))]
-    public void DamagedClipsAreRefusedWhole(string what, Func<byte[], byte[]> damage)
+    [InlineData("pattern.mp4")]
+    [InlineData("pattern.webm")]
+    public void ProbeReadsSizeRateLengthAndTrack(string name)
     {
-        var bytes = damage(Ramp(frames: 3).Encode());
-        var e = Record.Exception(() => VideoClip.Decode(bytes));
-        Assert.IsType<InvalidDataException>(e);
-        Assert.NotNull(what);
+        var c = VideoClip.Probe(clips[name]);
+        Assert.Equal((64, 48, 30f, true, 48000), (c.width, c.height, c.frameRate, c.hasAudio, c.audioSampleRate));
+        Assert.InRange(c.length, 2.95, 3.1);
+        Assert.InRange(c.frameCount, 89, 93);
     }
 
-    [Fact]
-    public void FuzzedClipsNeverThrowAnythingButInvalidData()
+    [Theory]
+    [InlineData("pattern.mp4")]
+    [InlineData("pattern.webm")]
+    public void PlayerShowsThePatternAtItsTimesSeeksPausesAndReportsTheEnd(string name)
     {
-        var good = Ramp(frames: 4).Encode();
-        var rng = new Random(1234);
-        for (int i = 0; i < 2000; i++)
-        {
-            var b = (byte[])good.Clone();
-            for (int k = rng.Next(1, 4); k > 0; k--) b[rng.Next(b.Length)] = (byte)rng.Next(256);
-            try
-            {
-                var c = VideoClip.Decode(b);
-                var px = new Color32[c.width * c.height];
-                for (int f = 0; f < c.frameCount; f++) c.DecodeFrame(f, px);
-            }
-            catch (InvalidDataException) { }
-        }
-    }
-
-    [Fact]
-    public void PlayerShowsTheFrameOfItsTimeAndReportsTheEnd()
-    {
-        var path = Write(Ramp());
-        var go = new SceneObject("video");
-        var vp = go.AddComponent<VideoPlayer>();
+        var vp = new SceneObject("video").AddComponent<VideoPlayer>();
         var log = new List<string>();
         vp.prepareCompleted += _ => log.Add("prepared");
         vp.playbackStarted += _ => log.Add("started");
-        vp.loopPointReached += p => log.Add($"end@{p.time}");
-        Assert.Null(vp.texture);
-        vp.url = path;
+        vp.loopPointReached += p => log.Add("end");
+        vp.url = clips[name];
         vp.Play();
-        Assert.True(vp.isPrepared && vp.isPlaying);
-        Assert.Equal((2.0, 20UL, 10f), (vp.length, vp.frameCount, vp.frameRate));
-        var tex = Assert.IsType<RenderTexture>(vp.texture);
-        Assert.Equal((4, 3), (tex.width, tex.height));
-        Assert.Equal(new Color32(0, 0, 0, 255), Pixel(tex, 1, 1));
+        Until(() => vp.isPlaying, "prepared and playing");
+        var tex = Assert.IsType<Texture2D>(vp.texture);
+        Assert.Equal((64, 48), (tex.width, tex.height));
 
-        Frames(64); // 0.5 s: frame 5
-        Assert.Equal(0.5, vp.time, 9);
-        Assert.Equal(5, vp.frame);
-        Assert.Equal(new Color32(50, 50, 50, 255), Pixel(tex, 3, 2));
-        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(tex, 1, 0));
+        foreach (var (at, colour) in new[] { (0.5, Red), (1.5, Green), (2.5, Blue) })
+        {
+            Until(() => vp.time >= at, $"{at} s");
+            Assert.InRange(vp.time, at, at + 2 * Dt);
+            AssertNear(colour, Pixel(tex, 32, 8), $"{name} at {at} s");
+            AssertNear(White, Pixel(tex, 32, 44), $"{name} top strip at {at} s");
+        }
 
         vp.Pause();
-        Frames(32);
+        double held = vp.time;
+        for (int i = 0; i < 20; i++) Runtime.Step(Dt);
         Assert.True(vp.isPaused);
-        Assert.Equal(0.5, vp.time, 9);
-        vp.Play();
-        vp.time = 1.25; // seek
-        Assert.Equal(12, vp.frame);
-        Assert.Equal(new Color32(120, 120, 120, 255), Pixel(tex, 2, 2));
+        Assert.Equal(held, vp.time);
 
-        Frames(200);
-        Assert.Equal(new[] { "prepared", "started", "end@2" }, log);
-        Assert.False(vp.isPlaying);
-        Assert.Equal(2.0, vp.time);
-        Assert.Equal(19, vp.frame); // the last frame stays on screen
+        vp.time = 0.4; // a seek shows its picture while paused
+        Until(() => Pixel(tex, 32, 8).r > 200, "the picture at the seek");
+        Assert.Equal(12, vp.frame);
+        vp.Play();
+        Until(() => !vp.isPlaying, "the end");
+        Assert.Equal(new[] { "prepared", "started", "end" }, log);
+        Assert.Equal(vp.length, vp.time);
+        AssertNear(Blue, Pixel(tex, 32, 8), "the last picture stays");
         vp.Play(); // parked at the end: nothing more happens until a seek or a stop
-        Frames(4);
-        Assert.Equal(new[] { "prepared", "started", "end@2" }, log);
+        for (int i = 0; i < 8; i++) Runtime.Step(Dt);
+        Assert.Equal(3, log.Count);
 
         vp.Stop();
         Assert.False(vp.isPrepared);
         Assert.Null(vp.texture);
+        Assert.DoesNotContain(logged, m => m.Contains("[video]"));
+    }
+
+    [Theory]
+    [InlineData("pattern.mp4")]
+    [InlineData("pattern.webm")]
+    public void TheSoundTrackPlaysInTheMixerAndFollowsThePicture(string name)
+    {
+        var device = new PulledMixer();
+        AudioSystem.Use(device);
+        var vp = new SceneObject("video").AddComponent<VideoPlayer>();
+        vp.url = clips[name];
         vp.Play();
-        Assert.Equal(0, vp.frame);
-        Assert.NotSame(tex, vp.texture); // a stopped player let its texture go to whoever showed it
+        Until(() => device.Voices.Count == 1, "the sound track");
+        var voice = device.Voices[0];
+
+        var tone = device.Pull(4800); // 0.1 s
+        Assert.InRange(Goertzel(tone, 440) / Goertzel(tone, 1000), 100, double.MaxValue);
+        int crossings = Enumerable.Range(1, tone.Length - 1).Count(i => tone[i - 1] < 0 && tone[i] >= 0);
+        Assert.InRange(crossings, 42, 46); // 44 cycles of 440 Hz in 0.1 s
+
+        vp.Pause();
+        Runtime.Step(Dt);
+        Assert.True(voice.Paused);
+        Assert.All(device.Pull(480), s => Assert.Equal(0f, s));
+        vp.mute = true;
+        vp.Play();
+        Runtime.Step(Dt);
+        Assert.False(voice.Paused);
+        Assert.All(device.Pull(480), s => Assert.Equal(0f, s));
+
+        vp.time = 2.0; // the sound follows a seek of the picture
+        Until(() => vp.time > 2.0, "playing on after the seek");
+        Assert.InRange(voice.Cursor / 48000.0, 2.0, 2.0 + 4 * Dt);
+
+        vp.Stop();
+        Assert.True(voice.Stopped);
+        Assert.Empty(device.Voices);
+    }
+
+    private static double Goertzel(float[] x, double hz, int rate = 48000)
+    {
+        double w = 2 * Math.PI * hz / rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        foreach (var v in x) { double s = v + c * s1 - s2; s2 = s1; s1 = s; }
+        return s1 * s1 + s2 * s2 - c * s1 * s2;
     }
 
     [Fact]
     public void LoopingWrapsAndReportsEachPass()
     {
-        var go = new SceneObject("video");
-        var vp = go.AddComponent<VideoPlayer>();
+        var vp = new SceneObject("video").AddComponent<VideoPlayer>();
         vp.source = VideoSource.VideoClip;
-        vp.clip = Ramp(frames: 5, fps: 10); // 0.5 s
+        vp.clip = VideoClip.Probe(clips["pattern.mp4"]);
         vp.isLooping = true;
-        vp.playbackSpeed = 2f;
+        vp.playbackSpeed = 4f;
         int ends = 0;
         vp.loopPointReached += _ => ends++;
         vp.Play();
-        Frames(160); // 1.25 s at double speed = 2.5 s of clip: five passes
-        Assert.Equal(5, ends);
+        Assert.True(vp.isPlaying); // a probed clip is prepared at once
+        Until(() => ends == 2, "two passes");
         Assert.True(vp.isPlaying);
         Assert.InRange(vp.time, 0, 0.5);
+        var tex = vp.texture!;
+        Until(() => vp.time >= 0.3, "the start of the third pass");
+        AssertNear(Red, Pixel(tex, 32, 8), "after wrapping");
     }
 
-    [Fact]
-    public void AClipThatCannotBeReadReportsOnceAndNeverPrepares()
+    public static TheoryData<string, string, bool> Unreadable => new()
     {
-        File.WriteAllText(Path.Combine(dir, "bad.mp4"), "not a clip");
+        // file, what the log line says, whether ffmpeg is taken away
+        { "missing.mp4", "no such video file", false },
+        { "noise.mp4", "not a readable video", false },
+        { "cut.mp4", "not a readable video", false },
+        { "pattern.mp4", "ffprobe is not in", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void AClipThatCannotBeReadReportsOnceWithOneLogLineAndNeverPrepares(string file, string why, bool noTools)
+    {
+        if (noTools) VideoTools.BinaryFolder = clips["no-tools"];
         var vp = new SceneObject("video").AddComponent<VideoPlayer>();
         var errors = new List<string>();
         vp.errorReceived += (_, m) => errors.Add(m);
-        foreach (var url in new[] { Path.Combine(dir, "bad.mp4"), Path.Combine(dir, "missing.mp4") })
-        {
-            vp.url = url;
-            for (int i = 0; i < 5; i++) { vp.Play(); Frames(1); }
-            Assert.False(vp.isPrepared);
-            Assert.Null(vp.texture);
-        }
-        Assert.Equal(2, errors.Count);
+        vp.url = clips[file];
+        var clock = Stopwatch.StartNew();
+        while (errors.Count == 0 && clock.Elapsed.TotalSeconds < 20) { vp.Play(); Runtime.Step(Dt); Thread.Sleep(1); }
+        for (int i = 0; i < 20; i++) { vp.Play(); Runtime.Step(Dt); }
+        Assert.Single(errors);
+        Assert.Contains(why, errors[0]);
+        Assert.False(vp.isPrepared || vp.isPlaying);
+        Assert.Null(vp.texture);
+        Assert.Single(logged, m => m.Contains("[video]"));
     }
 
     [Fact]
-    public void MediaPlayerDeliversItsEventsOnTheNextFrameAndClosingAtOnce()
+    public void MediaPlayerDeliversItsEventsOnTheMainThreadAndClosingAtOnce()
     {
-        Application.streamingAssetsPath = dir;
-        Directory.CreateDirectory(Path.Combine(dir, "Video"));
-        Write(Ramp(frames: 10, fps: 10), "Video/intro.mp4"); // 1 s
+        Application.streamingAssetsPath = clips.Dir;
         var mp = new SceneObject("media").AddComponent<MediaPlayer>();
         var log = new List<string>();
-        mp.Events.AddListener((p, e, c) => log.Add(c == ErrorCode.None ? e.ToString() : $"{e}:{c}"));
+        int thread = Environment.CurrentManagedThreadId;
+        mp.Events.AddListener((p, e, c) => { Assert.Equal(thread, Environment.CurrentManagedThreadId); log.Add(c == ErrorCode.None ? e.ToString() : $"{e}:{c}"); });
 
-        Assert.False(mp.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingFolder, "Video/none.mp4", true));
+        Assert.False(mp.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingFolder, "none.mp4", true));
         Assert.Empty(log);
-        Frames(1);
+        Runtime.Step(Dt);
         Assert.Equal(new[] { "Error:LoadFailed" }, log);
         log.Clear();
 
-        Assert.True(mp.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingFolder, "Video/intro.mp4", false));
-        Frames(1);
+        Assert.True(mp.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingFolder, "noise.mp4", true));
+        Until(() => log.Count > 0, "the damaged file's error");
+        Assert.Equal(new[] { "Error:DecodeFailed" }, log);
+        log.Clear();
+
+        Assert.True(mp.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingFolder, "pattern.mp4", false));
+        Until(() => log.Count >= 2, "ready to play");
         Assert.Equal(new[] { "MetaDataReady", "ReadyToPlay" }, log);
-        Assert.Equal(1000f, mp.Control.GetDurationMs());
+        Assert.InRange(mp.Control.GetDurationMs(), 2950f, 3100f);
         mp.Play();
-        Frames(64);
+        Until(() => mp.Control.GetCurrentTimeMs() >= 500f, "half a second");
         Assert.Equal(new[] { "MetaDataReady", "ReadyToPlay", "Started", "FirstFrameReady" }, log);
-        Assert.Equal(500f, mp.Control.GetCurrentTimeMs(), 3);
-        Assert.Equal(new Color32(50, 50, 50, 255), Pixel(mp.TextureProducer!, 3, 2)); // frame 5
+        AssertNear(Red, Pixel(mp.TextureProducer!, 32, 8), "media player picture");
         mp.SimulateStall(true);
-        Frames(10);
-        Assert.Equal(500f, mp.Control.GetCurrentTimeMs(), 3); // no progress while buffering
+        float at = mp.Control.GetCurrentTimeMs();
+        for (int i = 0; i < 10; i++) Runtime.Step(Dt);
+        Assert.Equal(at, mp.Control.GetCurrentTimeMs()); // no progress while buffering
         mp.SimulateStall(false);
-        mp.Control.SetPlaybackRate(2f);
-        Frames(64);
-        Assert.True(mp.Control.IsFinished());
+        mp.Control.SetPlaybackRate(4f);
+        Until(() => mp.Control.IsFinished(), "the end");
+        Runtime.Step(Dt);
         Assert.Equal(new[] { "Stalled", "Unstalled", "FinishedPlaying" }, log.Skip(4));
         mp.CloseMedia();
         Assert.Equal("Closing", log[^1]);
