@@ -19,6 +19,7 @@ public abstract class PanelRig : IDisposable
     {
         Runtime.Reset(data, BootScene.Name);
         Log.MessageReceived += Keep;
+        Engine.Platform.AndroidLayer.Reset();
         EndToEnd.HotUpdate.ClientStatics.Reset();
         PathManager.PackageRoot = Path.Combine(GameFixture.Packed, "package");
         AppConst.UpdateMode = false;
@@ -45,6 +46,7 @@ public abstract class PanelRig : IDisposable
         Log.MessageReceived -= Keep;
         Input.ResetState();
         Runtime.Shutdown();
+        Engine.Platform.AndroidLayer.Reset();
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 

@@ -31,6 +31,20 @@ public class PanelScreenshotTests
         return n;
     }
 
+    /// <summary>Pixels of a mid gray (all channels alike) within a box.</summary>
+    private static int Gray(ImageResult img, (int x0, int y0, int x1, int y1) box)
+    {
+        int n = 0;
+        for (int y = box.y0; y < box.y1; y++)
+            for (int x = box.x0; x < box.x1; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+                if (r is > 50 and < 140 && Math.Abs(r - g) < 6 && Math.Abs(g - b) < 6) n++;
+            }
+        return n;
+    }
+
     [Fact]
     public void ChatPanelShowsTheServersLinesWithTheirIcons()
     {
@@ -55,7 +69,9 @@ public class PanelScreenshotTests
         // The grid (columns 100-550, rows 85-415): the item tiles' slate blue, and the red marks of locked items.
         int tiles = Near(img, (100, 85, 550, 415), (58, 80, 107), 12);
         Assert.True(tiles > 40000, $"only {tiles} tile pixels; kept at {png}");
-        Assert.True(Near(img, (100, 85, 550, 415), (233, 69, 96), 30) > 100, "no locked mark; kept at " + png);
+        // Locked items are grayed out: tiles of even gray among the blue ones.
+        int gray = Gray(img, (100, 85, 550, 415));
+        Assert.True(gray > 4000, $"only {gray} gray pixels of locked items; kept at {png}");
         // The ranking's rows: white text on its dark ground.
         int rows = Near(img, (585, 200, 860, 410), (255, 255, 255), 40);
         Assert.True(rows > 1500, $"only {rows} ranking text pixels; kept at {png}");
