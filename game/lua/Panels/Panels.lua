@@ -6,6 +6,7 @@ Panels = Panels or {}
 Panels.list = {
     { name = "chat", label = "聊天", module = "Panels/ChatPanel", global = "ChatPanel" },
     { name = "bag", label = "背包", module = "Panels/BagPanel", global = "BagPanel" },
+    { name = "services", label = "服务", module = "Panels/ServicesPanel", global = "ServicesPanel" },
 }
 
 function Panels.Get(name)
