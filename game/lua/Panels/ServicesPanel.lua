@@ -123,6 +123,10 @@ ServicesPanel.actions = {
 function ServicesPanel.Open()
     if ServicesPanel.go == nil then ServicesPanel.Build() end
     ServicesPanel.go:SetActive(true)
+    -- GAMEHOST_SERVICES="EventBus,Picture" presses those buttons once the panel is up.
+    for name in (os.getenv("GAMEHOST_SERVICES") or ""):gmatch("[%w]+") do
+        if ServicesPanel[name] then ServicesPanel[name]() end
+    end
 end
 
 function ServicesPanel.Close()

@@ -76,4 +76,22 @@ public class PanelScreenshotTests
         int rows = Near(img, (585, 200, 860, 410), (255, 255, 255), 40);
         Assert.True(rows > 1500, $"only {rows} ranking text pixels; kept at {png}");
     }
+
+    [Fact]
+    public void ServicesPanelShowsTheDownloadedPictureAndTheLogLines()
+    {
+        using var server = StandInServer.Start(GameFixture.Packed, 0);
+        var (img, png, output) = Shot("services", new()
+        {
+            ["GAMEHOST_SERVER"] = server.Url, ["GAMEHOST_PATHS_ALLOWHTTP"] = "true", ["GAMEHOST_SERVICES"] = "EventBus,Picture,Audio",
+        }, 90);
+        Assert.Contains("[svc] picture true", output);
+        // The avatar (columns 725-825, rows 95-195): its teal ground and gold disc.
+        int teal = Near(img, (725, 95, 825, 195), (30, 140, 150), 30);
+        int gold = Near(img, (725, 95, 825, 195), (245, 215, 110), 30);
+        Assert.True(teal > 1500 && gold > 2500, $"avatar teal {teal}, gold {gold}; kept at {png}");
+        // The console's log lines (light blue text in the box at the bottom).
+        int lines = Near(img, (125, 275, 850, 480), (142, 202, 230), 40);
+        Assert.True(lines > 400, $"only {lines} console text pixels; kept at {png}");
+    }
 }
