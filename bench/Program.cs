@@ -25,11 +25,31 @@ public static class Program
         }
         var rest = args.Skip(1).ToArray();
         int status = 0;
-        foreach (var b in benches.Where(b => args[0] == "all" || b.Name == args[0]))
+        var chosen = benches.Where(b => args[0] == "all" || b.Name == args[0]).ToList();
+        if (chosen.Count == 0)
+        {
+            Console.WriteLine($"no suite named {args[0]}; suites: " + string.Join(", ", benches.Select(b => b.Name)));
+            return 2;
+        }
+        var failed = new List<string>();
+        foreach (var b in chosen)
         {
             Console.WriteLine($"== {b.Name}");
-            status |= b.Run(rest);
+            int rc;
+            // One suite's fault must not take the rest of the report with it.
+            try { rc = b.Run(rest); }
+            catch (Exception e)
+            {
+                Console.WriteLine($"{b.Name} failed: {e}");
+                rc = 1;
+            }
+            // Nothing of one suite's world (managers, scene objects, queued work) reaches the next.
+            Engine.Runtime.Reset();
+            if (rc != 0) failed.Add(b.Name);
+            status |= rc;
         }
+        if (chosen.Count > 1)
+            Console.WriteLine(failed.Count == 0 ? "== all suites ran" : "== suites reporting a fault: " + string.Join(", ", failed));
         return status;
     }
 }

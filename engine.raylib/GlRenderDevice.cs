@@ -67,7 +67,7 @@ public unsafe class GlRenderDevice : RenderDevice
     {
         public uint id;
         public readonly List<(string name, string type, int count, int loc)> uniforms = new();
-        public int model = -1, view = -1, proj = -1, mvp = -1, cameraPos = -1, time = -1, targetSize = -1, clipPlanes = -1, projector = -1;
+        public int model = -1, view = -1, proj = -1, mvp = -1, cameraPos = -1, time = -1, targetSize = -1, clipPlanes = -1, projector = -1, bones = -1;
     }
 
     private static readonly HashSet<string> builtIns = new(StringComparer.Ordinal)
@@ -88,6 +88,7 @@ public unsafe class GlRenderDevice : RenderDevice
     public override int Width => Raylib_cs.Raylib.GetScreenWidth();
     public override int Height => Raylib_cs.Raylib.GetScreenHeight();
     public override int MaxTextureSize => maxTextureSize;
+    public override bool SkinsOnGpu => true;
 
     /// <summary>Makes the device in the current window's context (call after the window opened, on its thread).</summary>
     public GlRenderDevice()
@@ -456,7 +457,9 @@ public unsafe class GlRenderDevice : RenderDevice
         var verts = mesh.vertices;
         var uv = mesh.uv; var normals = mesh.normals; var cols = mesh.colors32;
         int n = verts.Length;
-        const int stride = 12;
+        // A skinned mesh carries its four bones and weights per vertex too (attributes 6 and 7).
+        var bones = mesh.boneWeights.Length == n && n > 0 ? mesh.boneWeights : null;
+        int stride = bones != null ? 20 : 12;
         var data = new float[Math.Max(1, n) * stride];
         for (int i = 0; i < n; i++)
         {
@@ -466,6 +469,12 @@ public unsafe class GlRenderDevice : RenderDevice
             if (normals.Length == n) { data[o + 5] = normals[i].x; data[o + 6] = normals[i].y; data[o + 7] = normals[i].z; }
             if (cols.Length == n) { data[o + 8] = cols[i].r / 255f; data[o + 9] = cols[i].g / 255f; data[o + 10] = cols[i].b / 255f; data[o + 11] = cols[i].a / 255f; }
             else { data[o + 8] = 1; data[o + 9] = 1; data[o + 10] = 1; data[o + 11] = 1; }
+            if (bones != null)
+            {
+                var b = bones[i];
+                data[o + 12] = b.boneIndex0; data[o + 13] = b.boneIndex1; data[o + 14] = b.boneIndex2; data[o + 15] = b.boneIndex3;
+                data[o + 16] = b.weight0; data[o + 17] = b.weight1; data[o + 18] = b.weight2; data[o + 19] = b.weight3;
+            }
         }
         var tris = mesh.triangles;
         var idx = new uint[Math.Max(1, tris.Length)];
@@ -485,6 +494,12 @@ public unsafe class GlRenderDevice : RenderDevice
         Attribute(1, 2, Gl.FLOAT, false, stride * 4, 12);
         Attribute(2, 3, Gl.FLOAT, false, stride * 4, 20);
         Attribute(3, 4, Gl.FLOAT, false, stride * 4, 32);
+        if (bones != null)
+        {
+            Attribute(6, 4, Gl.FLOAT, false, stride * 4, 48);
+            Attribute(7, 4, Gl.FLOAT, false, stride * 4, 64);
+        }
+        else { Gl.DisableVertexAttribArray(6); Gl.DisableVertexAttribArray(7); }
         Gl.BindVertexArray(0);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
         m.version = mesh.version;
@@ -512,10 +527,11 @@ public unsafe class GlRenderDevice : RenderDevice
         return nl < 0 ? source + "\n" + defines : source[..(nl + 1)] + defines + source[(nl + 1)..];
     }
 
-    private Program? ProgramFor(ShaderPass pass, ShaderCode code, Material? mat)
+    private Program? ProgramFor(ShaderPass pass, ShaderCode code, Material? mat, bool skinned = false)
     {
         var byKeywords = programs.GetValue(pass, _ => new Dictionary<string, Program?>(StringComparer.Ordinal));
         string keys = KeywordSet(code, mat);
+        if (skinned) keys = keys.Length == 0 ? "SKINNED" : keys + " SKINNED";
         if (byKeywords.TryGetValue(keys, out var p)) return p;
         string vs = WithDefines(pass.Vertex, keys), fs = WithDefines(pass.Fragment, keys);
         uint id;
@@ -552,6 +568,7 @@ public unsafe class GlRenderDevice : RenderDevice
                     case "u_targetSize": p.targetSize = loc; break;
                     case "u_clipPlanes": p.clipPlanes = loc; break;
                     case "u_projector": p.projector = loc; break;
+                    case "u_bones": p.bones = loc; break;
                 }
                 continue;
             }
@@ -683,10 +700,13 @@ public unsafe class GlRenderDevice : RenderDevice
         count -= count % 3;
         if (count <= 0) return;
         var t = Begin(d.target);
-        var p = ProgramFor(pass, code, d.material);
+        bool skinned = d.skin != null && d.skinCount > 0 && d.mesh.boneWeights.Length == d.mesh.vertexCount;
+        var p = ProgramFor(pass, code, d.material, skinned);
         if (p == null) return;
         UseProgram(p.id);
         SetBuiltIns(p, d.model, d.view, d.projection, d.cameraPosition, d.clipPlanes, t.w, t.h, d.projector != null ? d.projectorMatrix : null);
+        if (skinned && p.bones >= 0)
+            fixed (Matrix4x4* b = d.skin) Gl.UniformMatrix4fv(p.bones, Math.Min(d.skinCount, MaxGpuBones), 1, &b->m00);
         BindMaterial(p, d.material, code, null, false);
         States(d.blend, d.cull, d.invertCulling, d.zTest, d.zWrite);
         UseVertexArray(mesh.vao);

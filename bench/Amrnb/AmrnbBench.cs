@@ -17,8 +17,6 @@ public sealed unsafe class AmrnbBench : IBench
     private delegate IntPtr InitDec();
     private delegate void Exit(IntPtr s);
     private delegate void DecodeFn(IntPtr s, byte* input, short* output, int bfi);
-    private delegate IntPtr InitEnc(int dtx);
-    private delegate int EncodeFn(IntPtr s, int mode, short* speech, byte* output, int forceSpeech);
 
     public int Run(string[] args)
     {
@@ -30,7 +28,7 @@ public sealed unsafe class AmrnbBench : IBench
         }
 
         short[] pcm = Speech(seconds);
-        byte[] frames = Encode(lib, pcm);
+        byte[] frames = ReferenceCodec.Encode(pcm);
         int n = frames.Length / 14;
         double speechSeconds = n * 0.02;
         Console.WriteLine($"input: {n} frames ({speechSeconds:F1} s of speech)");
@@ -88,33 +86,11 @@ public sealed unsafe class AmrnbBench : IBench
         double ratio = bestOurs / bestRef;
         Console.WriteLine($"reference decoder: {refPerSec:F3} ms per second of speech");
         Console.WriteLine($"our decoder:       {oursPerSec:F3} ms per second of speech");
-        Console.WriteLine($"ratio ours/reference: {ratio:F2} (target <= 1.50) {(ratio <= 1.5 ? "ok" : "MISSED")}");
-        Console.WriteLine($"allocated: {(double)allocated / n:F1} bytes per frame (target 0) {(allocated == 0 ? "ok" : "MISSED")}");
+        Console.WriteLine($"ratio ours/reference: {ratio:F2} (target <= 1.50) {(ratio <= 1.5 ? "met" : "missed")}");
+        Console.WriteLine($"allocated: {(double)allocated / n:F1} bytes per frame (target 0) {(allocated == 0 ? "met" : "missed")}");
         Console.WriteLine($"output identical to the reference: {identical}");
         NativeLibrary.Free(lib);
         return identical ? 0 : 1;
-    }
-
-    private static byte[] Encode(IntPtr lib, short[] pcm)
-    {
-        var init = Marshal.GetDelegateForFunctionPointer<InitEnc>(NativeLibrary.GetExport(lib, "Encoder_Interface_init"));
-        var encode = Marshal.GetDelegateForFunctionPointer<EncodeFn>(NativeLibrary.GetExport(lib, "Encoder_Interface_Encode"));
-        var exit = Marshal.GetDelegateForFunctionPointer<Exit>(NativeLibrary.GetExport(lib, "Encoder_Interface_exit"));
-        int n = pcm.Length / 160;
-        var output = new byte[n * 14];
-        IntPtr st = init(0);
-        var bytes = new byte[64];
-        fixed (short* sp = pcm)
-        fixed (byte* bp = bytes)
-        {
-            for (int f = 0; f < n; f++)
-            {
-                encode(st, 1, sp + f * 160, bp, 0);
-                Array.Copy(bytes, 0, output, f * 14, 14);
-            }
-        }
-        exit(st);
-        return output;
     }
 
     /// <summary>espeak-ng speech (English and Chinese) repeated to length; a synthetic voiced signal without espeak-ng.</summary>
@@ -130,21 +106,14 @@ public sealed unsafe class AmrnbBench : IBench
                 ("zh", "队长，我们在北门集合，副本马上开始，记得带上药水，不要迟到。"),
             })
             {
-                parts.AddRange(Espeak(voice, text));
+                parts.AddRange(TestSpeech.Make(voice, text));
             }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Console.WriteLine("espeak-ng or sox missing: using a synthetic voiced signal");
             parts.Clear();
-            var rng = new Random(1);
-            for (int i = 0; i < 8000 * 4; i++)
-            {
-                double t = i / 8000.0;
-                double f0 = 110 + 40 * Math.Sin(2 * Math.PI * 0.7 * t);
-                double v = Math.Sin(2 * Math.PI * f0 * t) + 0.5 * Math.Sin(4 * Math.PI * f0 * t) + 0.05 * (rng.NextDouble() - 0.5);
-                parts.Add((short)(6000 * v * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 1.3 * t))));
-            }
+            parts.AddRange(TestSpeech.Synthetic(4, 1));
         }
         var pcm = new short[want / 160 * 160];
         for (int i = 0; i < pcm.Length; i++)
@@ -152,42 +121,5 @@ public sealed unsafe class AmrnbBench : IBench
             pcm[i] = parts[i % parts.Count];
         }
         return pcm;
-    }
-
-    private static short[] Espeak(string voice, string text)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "amrnb-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string wav = Path.Combine(dir, "in.wav"), raw = Path.Combine(dir, "out.raw");
-            Run("espeak-ng", "-v", voice, "-w", wav, text);
-            Run("sox", wav, "-r", "8000", "-c", "1", "-b", "16", "-e", "signed-integer", "-t", "raw", raw);
-            var bytes = File.ReadAllBytes(raw);
-            var pcm = new short[bytes.Length / 2];
-            Buffer.BlockCopy(bytes, 0, pcm, 0, pcm.Length * 2);
-            return pcm;
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
-    private static void Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException(file);
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{file} exited with {p.ExitCode}");
-        }
     }
 }

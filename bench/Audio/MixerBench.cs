@@ -45,7 +45,7 @@ public sealed class MixerBench : IBench
         });
         Console.WriteLine($"voices={voices} output={seconds}s buffers={buffers}x{buffer}");
         Console.WriteLine($"mixer: {mixed * 1000:0.0} ms = {seconds / mixed:0}x real time, {mixed / buffers / voices * 1e6:0.00} us per voice per buffer");
-        Console.WriteLine($"peer (plain sum, no resampling): {peer * 1000:0.0} ms; mixer/peer = {mixed / peer:0.00}");
+        Console.WriteLine($"peer (plain sum, no resampling): {peer * 1000:0.0} ms; mixer/peer = {mixed / peer:0.00} (target <= 1, resampling costs no more than the plain sum) {(mixed <= peer ? "met" : "missed")}");
         return 0;
     }
 

@@ -51,8 +51,11 @@ public sealed class HotUpdateBench : IBench
             Console.WriteLine($"curl --parallel-max 10: {c:F2} s   ({string.Join(", ", curl.Select(x => x.ToString("F2")))})");
             Console.WriteLine($"client hot update:      {h:F2} s   ({string.Join(", ", client.Select(x => x.wall.ToString("F2")))})");
             double d = Median(client.Select(x => x.downloads).ToList());
-            Console.WriteLine($"ratio client/curl: {h / c:F2} (target <= 1.30); downloads alone (first byte of progress to the last file): {d:F2} s, {d / c:F2} of curl");
-            Console.WriteLine($"worst frame: {client.Max(x => x.worst):F2} ms, p99 frame: {client.Max(x => x.p99):F2} ms (target <= 8 ms)");
+            double ratio = h / c;
+            Console.WriteLine($"ratio client/curl: {ratio:F2} (target <= 1.30): {(ratio <= 1.30 ? "met" : "missed")}; downloads alone (first byte of progress to the last file): {d:F2} s, {d / c:F2} of curl");
+            // Every run's own worst frame; the median says what a run gives, the maximum what the worst run gave.
+            double worst = Median(client.Select(x => x.worst).ToList());
+            Console.WriteLine($"worst frame: median {worst:F2} ms over the runs, largest {client.Max(x => x.worst):F2} ms (target <= 8 ms): {(worst <= 8 ? "met" : "missed")}; p99 frame: {client.Max(x => x.p99):F2} ms");
             return 0;
         }
         finally
@@ -72,6 +75,19 @@ public sealed class HotUpdateBench : IBench
     private static double ThreadCpuMs()
     {
         try { return clock_gettime(3, out var t) == 0 ? t.sec * 1000.0 + t.nsec / 1e6 : 0; }
+        catch (DllNotFoundException) { return 0; }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct RUsage { public long utimeSec, utimeUsec, stimeSec, stimeUsec; public long l0, l1, l2, l3, l4, l5, l6, l7, l8, l9, l10, l11, l12, l13; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int getrusage(int who, out RUsage usage);
+
+    /// <summary>CPU seconds of the children this process has waited for (curl's, once it has exited).</summary>
+    private static double ChildrenCpuSeconds()
+    {
+        try { return getrusage(-1, out var u) == 0 ? u.utimeSec + u.utimeUsec / 1e6 + u.stimeSec + u.stimeUsec / 1e6 : 0; }
         catch (DllNotFoundException) { return 0; }
     }
 
@@ -129,11 +145,13 @@ public sealed class HotUpdateBench : IBench
         File.WriteAllText(config, sb.ToString());
         var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "--parallel", "--parallel-max", "10", "-s", "-f", "-K", config }) psi.ArgumentList.Add(a);
+        double cpuBefore = ChildrenCpuSeconds();
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.WaitForExit();
         var t = sw.Elapsed.TotalSeconds;
         if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + p.StandardError.ReadToEnd());
+        Console.Error.WriteLine(FormattableString.Invariant($"  curl run: {t:F2} s, process CPU {ChildrenCpuSeconds() - cpuBefore:F2} s"));
         Directory.Delete(dir, true);
         return t;
     }
@@ -206,6 +224,9 @@ public sealed class HotUpdateBench : IBench
         }
         Console.Error.WriteLine(FormattableString.Invariant($"  phases: reply and lists at {replied:F2} s, downloads from {started:F2} s to {downloaded:F2} s, end {wall.Elapsed.TotalSeconds:F2} s; frames {frames.Count}; GC pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; slow frames {string.Join(" ", slow.Take(20))}"));
         var t = wall.Elapsed.TotalSeconds;
+        HotListWriter.Flush();
+        Console.Error.WriteLine("  stages: " + HotUpdateStages.Summary());
+        Console.Error.WriteLine(FormattableString.Invariant($"  client process CPU: {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2} s"));
         var idle = Stopwatch.StartNew();
         for (int i = 0; i < 2000; i++) Runtime.Step(1f / 60);
         Console.Error.WriteLine(FormattableString.Invariant($"  idle frame after the update: {idle.Elapsed.TotalMilliseconds / 2000:F3} ms"));

@@ -59,15 +59,15 @@ public sealed unsafe class LuaBench : IBench
         closeOurs();
         closeRaw();
         var nlua = NLuaInChild();
-        Console.WriteLine($"{"case",-34} {"ours ns",9} {"B/call",7} {"raw ns",9} {"B/call",7} {"NLua ns",9} {"B/call",7}  ours/raw");
-        int fail = 0;
+        // The raw C API doing the same steps is the limit; NLua is the peer the target is set against.
+        Console.WriteLine($"{"case",-34} {"ours ns",9} {"B/call",7} {"raw ns",9} {"B/call",7} {"NLua ns",9} {"B/call",7}  ours/raw  ours/NLua  target");
         foreach (var (name, o) in ours)
         {
             raw.TryGetValue(name, out var r);
             nlua.TryGetValue(name, out var n);
             string nl = n.ns > 0 ? $"{n.ns,9:F1} {n.bytes,7:F1}" : $"{"n/a",9} {"",7}";
-            Console.WriteLine($"{name,-34} {o.ns,9:F1} {o.bytes,7:F1} {r.ns,9:F1} {r.bytes,7:F1} {nl}  {(r.ns > 0 ? o.ns / r.ns : 0),6:F2}x");
-            if (n.ns > 0 && o.ns > n.ns) fail++;
+            string verdict = n.ns > 0 ? $"{o.ns / n.ns,8:F2}x  faster than NLua: {(o.ns < n.ns ? "met" : "missed")}" : $"{"n/a",8}   faster than NLua: no peer";
+            Console.WriteLine($"{name,-34} {o.ns,9:F1} {o.bytes,7:F1} {r.ns,9:F1} {r.bytes,7:F1} {nl}  {(r.ns > 0 ? o.ns / r.ns : 0),7:F2}x {verdict}");
         }
         if (nlua.Count == 0) Console.WriteLine("NLua: the child process gave no figures (see its output above)");
         return 0;
@@ -128,6 +128,7 @@ public sealed unsafe class LuaBench : IBench
         {
             Console.WriteLine("ours: JIT " + (s.JitDisabled is { } why ? "off: " + why : "on"));
             mgr.Close();
+            AppFacade.Instance.RemoveManager(ManagerName.Lua);
         };
         return rows;
     }

@@ -85,44 +85,114 @@ public sealed class NetworkBench : IBench
         int total = args.Length > 0 ? int.Parse(args[0]) : 200_000;
         int payload = args.Length > 1 ? int.Parse(args[1]) : 64;
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "bench-net-" + Environment.ProcessId));
+        bool quiet = Log.Quiet;
         Log.Quiet = true;
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-
-        new SceneObject("GameManager");
-        var handlers = new List<IHandler> { new ManagedHandler(), new LuaHandler() };
-        int status = 0;
-        foreach (var h in handlers)
+        try
         {
-            StartUpHooks.CallLua = h.Call;
-            RunOnce(total / 4, payload, 999, h); // warm-up: JIT, first-use costs
-            var runs = new List<(TimeSpan Wall, TimeSpan Main, int Frames)>();
-            for (int i = 0; i < 3; i++)
+            new SceneObject("GameManager");
+            var handlers = new List<IHandler> { new ManagedHandler(), new LuaHandler() };
+            int status = 0;
+            var peerRuns = new List<double>();
+            PlainLoop(total / 4, payload); // warm-up
+            var rows = new List<(string Label, double Rate, double UsPerMsg, int Frames)>();
+            foreach (var h in handlers)
             {
-                h.Clear();
-                runs.Add(RunOnce(total, payload, 999, h));
-                if (h.Received != total || h.Bytes != (long)total * payload)
+                StartUpHooks.CallLua = h.Call;
+                RunOnce(total / 4, payload, 999, h); // warm-up: JIT, first-use costs
+                var runs = new List<(TimeSpan Wall, TimeSpan Main, int Frames)>();
+                for (int i = 0; i < 3; i++)
                 {
-                    Console.WriteLine($"{h.Label}: lost messages ({h.Received} of {total})");
-                    status = 1;
+                    h.Clear();
+                    runs.Add(RunOnce(total, payload, 999, h));
+                    if (h.Received != total || h.Bytes != (long)total * payload)
+                    {
+                        Console.WriteLine($"{h.Label}: lost messages ({h.Received} of {total})");
+                        status = 1;
+                    }
+                    // the peer in turns with ours, so both see the same machine
+                    peerRuns.Add(PlainLoop(total, payload));
                 }
+                var r = runs.OrderBy(x => x.Wall).ElementAt(1);
+                rows.Add((h.Label, total / r.Wall.TotalSeconds, r.Main.TotalMilliseconds * 1000 / total, r.Frames));
+                h.Dispose();
             }
-            var r = runs.OrderBy(x => x.Wall).ElementAt(1);
-            Console.WriteLine($"{h.Label,-12} {total} msgs x {payload} B: {total / r.Wall.TotalSeconds,9:N0} msg/s end to end; " +
-                $"main thread {r.Main.TotalMilliseconds * 1000 / total:F2} us/msg ({r.Frames} frames of at most 999; median of 3)");
-            h.Dispose();
+            peerRuns.Sort();
+            double peer = peerRuns[peerRuns.Count / 2];
+            Console.WriteLine($"{total} messages of {payload} B, median of 3; peer: a plain socket read loop on the same frames (one thread, length prefix, one int read)");
+            Report.Header("socket messages end to end", "ours msg/s", "peer msg/s");
+            foreach (var (label, rate, _, frames) in rows)
+                Report.Row($"{label} ({frames} frames of <= 999)", rate, peer, ">= 59,940 msg/s (999 a frame at 60 fps)", rate >= 59_940);
+            Report.Header("main thread per message", "ours us", "peer us");
+            foreach (var (label, _, us, _) in rows)
+                Report.Row(label, us, 1e6 / peer, "<= 2 us (999 in 2 ms of a frame)", us <= 2.0);
+            return status;
         }
-        StartUpHooks.Restore();
-        return status;
+        finally
+        {
+            StartUpHooks.Restore();
+            Log.Quiet = quiet;
+        }
+    }
+
+    /// <summary>The peer: the same frames from the same kind of loopback server, read by a bare loop.</summary>
+    private static double PlainLoop(int total, int payload)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var batch = Frames(payload);
+        int frameLength = payload + 4;
+        var server = Task.Run(() =>
+        {
+            using var s = listener.AcceptSocket();
+            for (int sent = 0; sent < total; sent += 1000)
+                s.Send(batch, 0, Math.Min(1000, total - sent) * frameLength, SocketFlags.None);
+        });
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        client.Connect((IPEndPoint)listener.LocalEndpoint);
+        var buf = new byte[64 * 1024];
+        int have = 0, received = 0;
+        long sum = 0;
+        var wall = Stopwatch.StartNew();
+        while (received < total)
+        {
+            int n = client.Receive(buf, have, buf.Length - have, SocketFlags.None);
+            if (n == 0) break;
+            have += n;
+            int p = 0;
+            while (have - p >= 2)
+            {
+                int len = BinaryPrimitives.ReadUInt16BigEndian(buf.AsSpan(p));
+                if (have - p < 2 + len) break;
+                sum += BinaryPrimitives.ReadInt32BigEndian(buf.AsSpan(p + 4));
+                received++;
+                p += 2 + len;
+            }
+            Buffer.BlockCopy(buf, p, buf, 0, have - p);
+            have -= p;
+        }
+        wall.Stop();
+        GC.KeepAlive(sum);
+        server.Wait();
+        listener.Stop();
+        return received / wall.Elapsed.TotalSeconds;
+    }
+
+    private static byte[] Frames(int payload)
+    {
+        var frame = new byte[payload + 4];
+        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)(payload + 2));
+        var batch = new byte[frame.Length * 1000];
+        for (int i = 0; i < 1000; i++) frame.CopyTo(batch, i * frame.Length);
+        return batch;
     }
 
     private static (TimeSpan Wall, TimeSpan MainThread, int Frames) RunOnce(int total, int payload, int limit, IHandler h)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
+        var batch = Frames(payload);
         var frame = new byte[payload + 4];
-        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)(payload + 2));
-        var batch = new byte[frame.Length * 1000];
-        for (int i = 0; i < 1000; i++) frame.CopyTo(batch, i * frame.Length);
         var go = new Barrier(2);
         var done = new ManualResetEventSlim();
         var server = Task.Run(() =>

@@ -45,39 +45,88 @@ public sealed class StorageBench : IBench
         return sb.ToString();
     }
 
-    private static double lastMin;
-
-    /// <summary>Median wall time of the runs after a warm-up; the fastest run is kept in lastMin (a loaded machine inflates the median).</summary>
-    private static double Median(int runs, Action a)
+    /// <summary>
+    /// Ours and the peer measured in turns after a warm-up of both (a loaded machine slows both
+    /// alike), the median of each.
+    /// </summary>
+    private static (double ours, double peer) Turns(int runs, Action ours, Action peer)
     {
-        a();
-        var times = new List<double>();
+        ours(); peer();
+        var a = new List<double>();
+        var b = new List<double>();
         for (int i = 0; i < runs; i++)
         {
+            // each side starts from a collected heap: neither pays for the garbage the other left
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var sw = Stopwatch.StartNew();
-            a();
-            times.Add(sw.Elapsed.TotalMilliseconds);
+            ours();
+            a.Add(sw.Elapsed.TotalMilliseconds);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            sw.Restart();
+            peer();
+            b.Add(sw.Elapsed.TotalMilliseconds);
         }
-        times.Sort();
-        lastMin = times[0];
-        return times[times.Count / 2];
+        a.Sort();
+        b.Sort();
+        return (a[a.Count / 2], b[b.Count / 2]);
+    }
+
+    /// <summary>
+    /// The peer of the list reader: the plainest reading of the same text that keeps what an entry
+    /// holds (path, MD5, size) by path: split into lines and fields, strings made, a dictionary filled.
+    /// </summary>
+    private static Dictionary<string, (string md5, ulong size)> PlainRead(string text)
+    {
+        var lines = text.Split('\n');
+        var d = new Dictionary<string, (string, ulong)>(StringComparer.Ordinal);
+        for (int i = 2; i < lines.Length; i++)
+        {
+            var f = lines[i].Split(' ');
+            if (f.Length < 2 || f[0].Length == 0) continue;
+            d.TryAdd(f[0], (f[1], f.Length > 2 && ulong.TryParse(f[2], out var n) ? n : 0));
+        }
+        return d;
     }
 
     private static void ListParseAndWrite()
     {
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {Load()}");
         var text = ListText(50_000, 0);
+        var big = ListText(500_000, 0);
         FileInfoDic hot = new(), op = new();
         string v = "";
-        double parse = Median(15, () => ResFileManager.ReadFileData(text, ref hot, ref op, ref v));
-        double parseMin = lastMin;
+        var (parse, plain) = Turns(15, () => ResFileManager.ReadFileData(text, ref hot, ref op, ref v), () => PlainRead(text));
+        var (parseBig, plainBig) = Turns(5, () => ResFileManager.ReadFileData(big, ref hot, ref op, ref v), () => PlainRead(big));
+        int read = hot.Count + op.Count;
+        big = "";
+        ResFileManager.ReadFileData(text, ref hot, ref op, ref v);
         var pair = new FileInfoDicPair(EPairType.Persistent) { version = "1.0.3" };
-        double fill = Median(5, () => { pair.Reset(); pair.ReadFile(text); });
+        var (fill, _) = Turns(5, () => { pair.Reset(); pair.ReadFile(text); }, () => { });
         string written = "";
-        double write = Median(15, () => written = pair.GetFileData().ToString());
-        double writeFile = Median(5, () => pair.WriteFile());
-        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {Load()}");
-        Console.WriteLine($"list 50000 entries ({text.Length / 1024} KiB): parse {parse:F1} ms median, {parseMin:F1} ms fastest (target < 30), into a pair {fill:F1} ms, text {write:F1} ms, file {writeFile:F1} ms");
-        Console.WriteLine($"  {hot.Count + op.Count} entries read, {written.Length} chars written");
+        var (write, plainWrite) = Turns(15, () => written = pair.GetFileData().ToString(), () => PlainWrite(hot, op));
+        var file = Path.Combine(Path.GetTempPath(), "bench-list-" + Environment.ProcessId + ".txt");
+        var (writeFile, plainFile) = Turns(5, () => pair.WriteFile(), () => File.WriteAllText(file, PlainWrite(hot, op)));
+        File.Delete(file);
+        Console.WriteLine($"list of 50,000 entries ({text.Length / 1024} KiB), {read / 10} of 500,000 read back; peer: split into lines and fields, a dictionary by path (median, in turns)");
+        Report.Header("file list", "ours ms", "peer ms");
+        Report.Row("parse 50,000 entries", parse, plain, "<= 20 ms", parse <= 20);
+        Report.Row("parse 500,000 entries, per 50,000", parseBig / 10, plainBig / 10, "<= 20 ms", parseBig / 10 <= 20);
+        Report.Row("parse: per entry at 500,000 / at 50,000", parseBig / 10, parse, "ratio <= 1.25 (linear)", parseBig / 10 / parse <= 1.25);
+        Report.Row("parse into a pair (peer: the bare parse)", fill, parse, "ratio <= 1.25", fill / parse <= 1.25);
+        Report.Row("list text (peer: plain builder)", write, plainWrite, "ratio <= 1.5", write / plainWrite <= 1.5);
+        Report.Row("list file (peer: plain text written whole)", writeFile, plainFile, "ratio <= 1.5", writeFile / plainFile <= 1.5);
+    }
+
+    private static string PlainWrite(FileInfoDic hot, FileInfoDic op)
+    {
+        var sb = new StringBuilder();
+        sb.Append("1.0.3|1.0.0\n000000000000\n");
+        foreach (var e in hot.dataList) sb.Append(e.filePath).Append(' ').Append(e.md5).Append(' ').Append(e.size).Append('\n');
+        sb.Append("[op]\n");
+        foreach (var e in op.dataList) sb.Append(e.filePath).Append(' ').Append(e.md5).Append(' ').Append(e.size).Append('\n');
+        return sb.ToString();
     }
 
     private static string Load()
@@ -86,34 +135,80 @@ public sealed class StorageBench : IBench
         catch (IOException) { return "unknown"; }
     }
 
+    /// <summary>The peer of the difference: two hash sets of (path, MD5), each list looked up in the other.</summary>
+    private static int PlainDiff(FileInfoDic oldList, FileInfoDic newList)
+    {
+        var olds = new HashSet<(string, string)>();
+        foreach (var e in oldList.dataList) olds.Add((e.filePath, e.md5));
+        var news = new HashSet<(string, string)>();
+        foreach (var e in newList.dataList) news.Add((e.filePath, e.md5));
+        int adds = 0, deletes = 0;
+        foreach (var e in newList.dataList) if (!olds.Contains((e.filePath, e.md5))) adds++;
+        foreach (var e in oldList.dataList) if (!news.Contains((e.filePath, e.md5))) deletes++;
+        return adds + deletes;
+    }
+
     private static void Diff()
     {
-        double For(int n)
+        (double ours, double peer, int adds) For(int n)
         {
             FileInfoDic oldHot = new(), oldOp = new(), newHot = new(), newOp = new();
             string v = "";
             ResFileManager.ReadFileData(ListText(n, 0), ref oldHot, ref oldOp, ref v);
             ResFileManager.ReadFileData(ListText(n, 7, changedEvery: 10), ref newHot, ref newOp, ref v);
             int adds = 0;
-            double ms = Median(9, () =>
+            var (ours, peer) = Turns(11, () =>
             {
                 FileInfoCompare.CompareFileInfo(oldHot, newHot, out var add, out _);
                 adds = add!.Count;
-            });
-            Console.WriteLine($"diff {n} vs {n} entries: {ms:F2} ms ({adds} to add)");
-            return ms;
+            }, () => PlainDiff(oldHot, newHot));
+            return (ours, peer, adds);
         }
-        double a = For(20_000), b = For(40_000);
-        Console.WriteLine($"  doubling the lists multiplies the time by {b / a:F2} (quadratic would be 4)");
+        var a = For(20_000);
+        var b = For(40_000);
+        Console.WriteLine($"difference of two lists ({a.adds} and {b.adds} to add); peer: two hash sets of (path, MD5)");
+        Report.Header("file-list difference", "ours ms", "peer ms");
+        Report.Row("20,000 vs 20,000 entries", a.ours, a.peer, "ratio <= 1.5", a.ours / a.peer <= 1.5);
+        Report.Row("40,000 vs 40,000 entries", b.ours, b.peer, "ratio <= 1.5", b.ours / b.peer <= 1.5);
+        Report.Row("40,000 / twice 20,000 (peer: the same for it)", b.ours / 2, a.ours, "ratio <= 1.25 (linear)", b.ours / 2 / a.ours <= 1.25);
     }
 
     private static void NameRule()
     {
+        bool md5 = VX.Core.Md5.NeedMD5, aes = VX.Core.AES.NeedAES;
         VX.Core.Md5.NeedMD5 = true;
         VX.Core.AES.NeedAES = true;
-        var names = Enumerable.Range(0, 100_000).Select(i => $"ui/texture/icon_{i}.png").ToArray();
-        double ms = Median(5, () => { foreach (var n in names) VX.Core.Md5.ChangeFileNameToMd5(n, "05", true); });
-        Console.WriteLine($"stored-name rule: {names.Length / ms * 1000 / 1e6:F2} M names/s ({ms:F1} ms for {names.Length})");
+        try
+        {
+            // more names than the rule keeps, so every one is a new digest (the peer makes every one anew)
+            var names = Enumerable.Range(0, 100_000).Select(i => $"ui/texture/icon_{i}.png").ToArray();
+            var few = names.Take(2000).ToArray();
+            var salt = new string('s', 16) + "05";
+            void Peer(string[] list)
+            {
+                Span<byte> buf = stackalloc byte[256];
+                Span<byte> hash = stackalloc byte[16];
+                foreach (var n in list)
+                {
+                    int len = Encoding.UTF8.GetBytes(n, buf);
+                    len += Encoding.UTF8.GetBytes(salt, buf[len..]);
+                    MD5.HashData(buf[..len], hash);
+                    GC.KeepAlive(Convert.ToHexStringLower(hash));
+                }
+            }
+            var (ours, peer) = Turns(7, () => { foreach (var n in names) VX.Core.Md5.ChangeFileNameToMd5(n, "05", true); }, () => Peer(names));
+            var (oursFew, peerFew) = Turns(7, () => { for (int r = 0; r < 50; r++) foreach (var n in few) VX.Core.Md5.ChangeFileNameToMd5(n, "05", true); },
+                () => { for (int r = 0; r < 50; r++) Peer(few); });
+            Console.WriteLine($"stored-name rule: {names.Length / ours * 1000 / 1e6:F2} M names/s over {names.Length:N0} new names; peer: one MD5 of each name's bytes and salt, as hex");
+            Report.Header("stored-name rule", "ours us/name", "peer us/name");
+            Report.Row("100,000 new names", ours * 1000 / names.Length, peer * 1000 / names.Length, "ratio <= 1.5", ours / peer <= 1.5);
+            Report.Row("2,000 names asked for 50 times", oursFew * 1000 / (few.Length * 50), peerFew * 1000 / (few.Length * 50), "ratio <= 1.5", oursFew / peerFew <= 1.5);
+        }
+        finally
+        {
+            VX.Core.Md5.NeedMD5 = md5;
+            VX.Core.AES.NeedAES = aes;
+        }
     }
 
     private static int FileMd5(string dir)
@@ -129,11 +224,10 @@ public sealed class StorageBench : IBench
             files.Add(f);
         }
         double mb = files.Count * buf.Length / 1048576.0;
-        double managed = Median(3, () => { foreach (var f in files) { using var s = File.OpenRead(f); MD5.HashData(s); } });
-        double peer;
+        double managed, peer;
         try
         {
-            peer = Median(3, () =>
+            (managed, peer) = Turns(3, () => { foreach (var f in files) { using var s = File.OpenRead(f); MD5.HashData(s); } }, () =>
             {
                 var psi = new ProcessStartInfo("md5sum") { RedirectStandardOutput = true, UseShellExecute = false };
                 foreach (var f in files) psi.ArgumentList.Add(f);
@@ -144,10 +238,11 @@ public sealed class StorageBench : IBench
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            Console.WriteLine("md5sum not found; whole-file MD5 " + (mb / managed * 1000).ToString("F0") + " MiB/s");
+            Console.WriteLine("md5sum not found: whole-file MD5 has no peer in this run");
             return 0;
         }
-        Console.WriteLine($"whole-file MD5 of {mb:F0} MiB: {mb / managed * 1000:F0} MiB/s, md5sum {mb / peer * 1000:F0} MiB/s (ratio {peer / managed:F2})");
+        Report.Header($"whole-file MD5 of {mb:F0} MiB", "ours MiB/s", "md5sum MiB/s");
+        Report.Row("64 files of 4 MiB", mb / managed * 1000, mb / peer * 1000, "ratio >= 0.9", peer / managed >= 0.9);
         return 0;
     }
 }

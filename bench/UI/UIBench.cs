@@ -27,7 +27,7 @@ public sealed class UIBench : IBench
         return status;
     }
 
-    private static List<Text> BuildScreen(Font font)
+    private static List<Text> BuildScreen(Font font, int widgets)
     {
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "ui-bench"));
         RenderDevice.Current = new HeadlessRenderDevice();
@@ -40,13 +40,13 @@ public sealed class UIBench : IBench
         var sprite = Sprite.FromTexture(new Texture2D(64, 64), 100, new Vector4(8, 8, 8, 8));
         var texts = new List<Text>();
         int made = 0;
-        for (int p = 0; p < 10; p++)
+        for (int p = 0; p < widgets / 100; p++)
         {
             var panel = new SceneObject("Panel" + p, typeof(RectTransform));
             var prt = (RectTransform)panel.transform;
             prt.SetParent(canvasGo.transform, false);
             prt.sizeDelta = new Vector2(1800, 100);
-            prt.anchoredPosition = new Vector2(0, 450 - p * 100);
+            prt.anchoredPosition = new Vector2(0, 450 - (p % 10) * 100);
             var grid = panel.AddComponent<GridLayoutGroup>();
             grid.cellSize = new Vector2(60, 40);
             grid.spacing = new Vector2(4, 4);
@@ -82,23 +82,52 @@ public sealed class UIBench : IBench
         return texts;
     }
 
-    private static int Screen(string fontPath, int frames)
+    private readonly record struct ScreenFigures(double Static, (double, double, double, double) StaticParts,
+        double Changing, (double, double, double, double) ChangingParts, int Vertices, int Batches);
+
+    private static ScreenFigures MeasureScreen(Font font, int widgets, int frames)
     {
-        var font = Font.CreateDynamicFontFromFile(fontPath);
-        var texts = BuildScreen(font);
+        var texts = BuildScreen(font, widgets);
         for (int i = 0; i < 30; i++) Runtime.Step(1 / 60f); // warm up: first layout, meshes, glyphs
         var (staticTotal, staticParts) = Measure(frames, null);
         var changing = texts.Take(100).ToList();
         int tick = 0;
         var (changeTotal, changeParts) = Measure(frames, () => { tick++; for (int i = 0; i < changing.Count; i++) changing[i].text = "数值" + (tick * 7 + i) % 10000; });
-        Console.WriteLine($"screen: 1000 widgets, {CanvasRenderPass.LastVertexCount} vertices, {CanvasRenderPass.LastBatchCount} batches per frame");
-        Print("static", staticTotal, staticParts, 2.0);
-        Print("100 texts changing", changeTotal, changeParts, 6.0);
-        return staticTotal <= 2.0 && changeTotal <= 6.0 ? 0 : 0;
+        return new ScreenFigures(staticTotal, staticParts, changeTotal, changeParts, CanvasRenderPass.LastVertexCount, CanvasRenderPass.LastBatchCount);
     }
 
-    private static void Print(string what, double total, (double update, double layout, double mesh, double draw) p, double target) =>
-        Console.WriteLine($"  {what,-20} {total,6:F3} ms/frame (update {p.update:F3}, layout {p.layout:F3}, mesh {p.mesh:F3}, draw submission {p.draw:F3}); target < {target} ms: {(total < target ? "met" : "MISSED")}");
+    private static int Screen(string fontPath, int frames)
+    {
+        var font = Font.CreateDynamicFontFromFile(fontPath);
+        // The two screens in turns, the median of each: a busy machine slows both alike.
+        var small = new List<ScreenFigures>();
+        var large = new List<ScreenFigures>();
+        for (int r = 0; r < 3; r++)
+        {
+            small.Add(MeasureScreen(font, 1000, frames));
+            large.Add(MeasureScreen(font, 10_000, frames / 3));
+        }
+        static ScreenFigures Mid(List<ScreenFigures> l, Func<ScreenFigures, double> by) => l.OrderBy(by).ElementAt(l.Count / 2);
+        var sS = Mid(small, f => f.Static);
+        var sC = Mid(small, f => f.Changing);
+        var lS = Mid(large, f => f.Static);
+        var lC = Mid(large, f => f.Changing);
+        Console.WriteLine($"screens: 1000 widgets, {sS.Vertices} vertices, {sS.Batches} batches; 10000 widgets, {lS.Vertices} vertices, {lS.Batches} batches per frame");
+        Print("1000, static", sS.Static, sS.StaticParts);
+        Print("1000, 100 texts changing", sC.Changing, sC.ChangingParts);
+        Print("10000, static", lS.Static, lS.StaticParts);
+        Print("10000, 100 texts changing", lC.Changing, lC.ChangingParts);
+        Report.Header("UI frame, ms (median of 3)", "ours", "peer");
+        // Peer of the static frame: the same frame with 100 texts changing (what it must stay well under).
+        Report.Row("1000 widgets static (peer: 100 changing)", sS.Static, sC.Changing, "< 2 ms", sS.Static < 2.0);
+        Report.Row("1000 widgets, 100 texts changing (peer: static)", sC.Changing, sS.Static, "< 6 ms", sC.Changing < 6.0);
+        Report.Row("10000 widgets static (peer: 1000 static)", lS.Static, sS.Static, "< 2 ms, flat: ratio <= 1.5", lS.Static < 2.0 && lS.Static <= 1.5 * sS.Static);
+        Report.Row("10000 widgets, 100 changing (peer: 1000)", lC.Changing, sC.Changing, "< 6 ms", lC.Changing < 6.0);
+        return 0;
+    }
+
+    private static void Print(string what, double total, (double update, double layout, double mesh, double draw) p) =>
+        Console.WriteLine($"  {what,-26} {total,6:F3} ms/frame (update {p.update:F3}, layout {p.layout:F3}, mesh {p.mesh:F3}, draw submission {p.draw:F3})");
 
     private static (double, (double, double, double, double)) Measure(int frames, Action? perFrame)
     {
@@ -158,7 +187,8 @@ public sealed class UIBench : IBench
             }
         }
         double ratio = bestAtlas / bestBare;
-        Console.WriteLine($"  3000 CJK glyphs at {size}px: bare rasterising {bestBare:F1} ms, into the atlas {bestAtlas:F1} ms, ratio {ratio:F2} (target ≤ 1.3: {(ratio <= 1.3 ? "met" : "MISSED")})");
+        Report.Header("glyph atlas, ms (best of 11)", "into atlas", "bare raster");
+        Report.Row($"3000 CJK glyphs at {size}px", bestAtlas, bestBare, "ratio <= 1.3", ratio <= 1.3);
         return 0;
     }
 }

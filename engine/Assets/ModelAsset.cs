@@ -314,19 +314,58 @@ public sealed class ModelAsset : EngineObject
     }
 }
 
-/// <summary>Registers the "model" kind: bundles carry ".glb" and ".gltf" files like textures.</summary>
+/// <summary>Registers the "model" kind (bundles carry ".glb" and ".gltf" files like textures) and the models' shader.</summary>
 internal static class ModelAssetKind
 {
+    /// <summary>
+    /// Base colour × texture × vertex colour, lit by one light from above and in front with a floor of
+    /// ambient light, so a model's shape reads without a light set up in the scene. It runs the standard
+    /// surface vertex stage, so a skinned model is posed on the GPU.
+    /// </summary>
+    internal static readonly ShaderCode Lit = new()
+    {
+        Properties = new Dictionary<string, object?> { ["_Color"] = Color.white, ["_MainTex"] = null },
+        Tags = new Dictionary<string, string> { ["RenderType"] = "Opaque" },
+        Passes = new[]
+        {
+            // Both faces: a model from any exporter draws whole whatever its winding convention.
+            new ShaderPass
+            {
+                Cull = CullState.Off,
+                Fragment = """
+                    #version 330
+                    in vec2 v_uv;
+                    in vec4 v_color;
+                    in vec3 v_worldNormal;
+                    uniform sampler2D _MainTex;
+                    uniform vec4 _MainTex_ST;
+                    uniform vec4 _Color;
+                    out vec4 fragColor;
+                    void main()
+                    {
+                        vec4 c = texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * v_color;
+                        float light = 0.45 + 0.55 * max(dot(normalize(v_worldNormal), normalize(vec3(0.4, 0.8, -0.45))), 0.0);
+                        fragColor = vec4(c.rgb * light, c.a);
+                    }
+                    """,
+            },
+        },
+    };
+
 #pragma warning disable CA2255 // the kind must be known before the first bundle opens
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => AssetKinds.Register(ModelAsset.Kind, typeof(ModelAsset), (n, d) =>
+    internal static void Init()
     {
-        try { return ModelAsset.Load(n, d); }
-        catch (InvalidDataException e)
+        AssetKinds.Register(ModelAsset.Kind, typeof(ModelAsset), (n, d) =>
         {
-            Log.Warning(e.Message);
-            return null;
-        }
-    });
+            try { return ModelAsset.Load(n, d); }
+            catch (InvalidDataException e)
+            {
+                Log.Warning(e.Message);
+                return null;
+            }
+        });
+        ShaderLibrary.Register("Model/Default", Lit);
+    }
 #pragma warning restore CA2255
 }

@@ -8,7 +8,13 @@ namespace Engine.Net;
 /// </summary>
 internal static class HttpShared
 {
-    private static readonly Lazy<HttpClient> client = new(() =>
+    private static readonly Lazy<HttpClient> client = new(() => Make(false));
+
+    // Downloads run on their worker with blocking reads, which only closing the connection interrupts:
+    // an aborted answer must close it at once rather than be drained for reuse (up to 2 s per abort).
+    private static readonly Lazy<HttpClient> downloads = new(() => Make(true));
+
+    private static HttpClient Make(bool closeOnAbort)
     {
         var handler = new SocketsHttpHandler
         {
@@ -20,8 +26,12 @@ internal static class HttpShared
             UseProxy = true,
             UseCookies = false,
         };
+        if (closeOnAbort) handler.MaxResponseDrainSize = 0;
         return new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
-    });
+    }
 
     public static HttpClient Client => client.Value;
+
+    /// <summary>For transfers read with blocking calls on a worker (<see cref="WebRequest.SendHere"/>).</summary>
+    public static HttpClient Downloads => downloads.Value;
 }

@@ -17,6 +17,8 @@ public sealed class WebRequest : IWaitable, IDisposable
 {
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
+    public const string TooLargeError = "Body too large";
+    public const string TooSlowError = "Transfer too slow";
 
     private static readonly object ActiveGate = new();
     private static readonly List<WebRequest> Owned = new();
@@ -27,6 +29,12 @@ public sealed class WebRequest : IWaitable, IDisposable
     private volatile bool done;
     private volatile bool timedOut;
     private volatile bool aborted;
+    private volatile bool tooLarge;
+    private volatile bool tooSlow;
+    private volatile bool writeFailed;
+    private volatile bool storageFull;
+    private string? md5Hex;
+    private long sentAt, headersAt;
     private long received;
     private long length = -1;
     private string? errorText;
@@ -66,6 +74,48 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     /// <summary>When set, the body is written to this file (through a temporary file renamed on success) instead of memory.</summary>
     public string? downloadPath { get; set; }
+
+    /// <summary>
+    /// Most bytes the body may have (0: no limit). An announced length above it fails the request
+    /// before any byte is read, and a body that grows past it is cut off at once: a server that never
+    /// stops sending must not fill the disk or the memory.
+    /// </summary>
+    public long maxBytes { get; set; }
+
+    /// <summary>
+    /// Slowest average rate, in bytes per second, that a transfer may keep for
+    /// <see cref="rateWindowSeconds"/> (0: no floor). A server trickling a byte every few seconds
+    /// never trips an idle time-out but must not hold a download for ever.
+    /// </summary>
+    public double minBytesPerSecond { get; set; }
+
+    /// <summary>Seconds over which <see cref="minBytesPerSecond"/> is averaged, counted in real time from <see cref="Send"/>.</summary>
+    public double rateWindowSeconds { get; set; }
+
+    /// <summary>With <see cref="downloadPath"/>: hash the body while it streams, so nobody reads the file again to check it.</summary>
+    public bool hashMd5 { get; set; }
+
+    /// <summary>The body's MD5 in lower-case hexadecimal once done (with <see cref="hashMd5"/> and a file download), else null.</summary>
+    public string? md5 => done ? md5Hex : null;
+
+    /// <summary>Set once done when writing <see cref="downloadPath"/> failed because the storage is full.</summary>
+    public bool isStorageFull => done && storageFull;
+
+    /// <summary>True for the errors a full storage gives (ENOSPC, or its Windows code).</summary>
+    public static bool IsDiskFull(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is not IOException io) continue;
+            int h = io.HResult;
+            if (h == 28 || h == 112 || h == unchecked((int)0x80070070) || h == unchecked((int)0x80070027)) return true;
+            if (io.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) || io.Message.Contains("disk full", StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Seconds from <see cref="Send"/> to the answer's headers (0 until they arrived); for stage timings.</summary>
+    public double secondsToHeaders => headersAt == 0 ? 0 : (double)(headersAt - sentAt) / System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>Asked each frame by <see cref="CancelOrphans"/>: when it answers false, the request is aborted.</summary>
     public Func<bool>? ownerAlive { get; set; }
@@ -128,7 +178,9 @@ public sealed class WebRequest : IWaitable, IDisposable
             if (task != null || done) return this;
             if (ownerAlive != null) lock (ActiveGate) Owned.Add(this);
             if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
+            sentAt = System.Diagnostics.Stopwatch.GetTimestamp();
             task = Task.Run(RunAsync);
+            if (minBytesPerSecond > 0 && rateWindowSeconds > 0) _ = WatchRateAsync();
         }
         return this;
     }
@@ -198,16 +250,129 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         catch (Exception e)
         {
-            if (ct.IsCancellationRequested)
+            Failed(e, ct);
+        }
+    }
+
+    /// <summary>Ends the request for an exception of its transfer, naming the limit or event that caused it.</summary>
+    private void Failed(Exception e, CancellationToken ct)
+    {
+        if (writeFailed)
+        {
+            Finish(Interlocked.Read(ref status), "Cannot write " + downloadPath + ": " + e.Message, null);
+        }
+        else if (tooLarge)
+        {
+            Finish(Interlocked.Read(ref status), TooLargeError + ": more than " + maxBytes + " bytes", null);
+        }
+        else if (ct.IsCancellationRequested)
+        {
+            if (tooSlow) Finish(Interlocked.Read(ref status), TooSlowError + ": under " + minBytesPerSecond + " bytes/s for " + rateWindowSeconds + " s", null);
+            else
             {
                 if (!aborted) timedOut = true;
                 Finish(Interlocked.Read(ref status), aborted ? AbortedError : TimeoutError, null);
             }
-            else
+        }
+        else
+        {
+            Finish(Interlocked.Read(ref status), TransportError(e), null);
+        }
+    }
+
+    /// <summary>
+    /// Sends the request and runs the whole transfer on the calling thread (a worker's), returning when
+    /// it is done. An http(s) download to a file then costs no thread hand-offs at all; everything else
+    /// runs as <see cref="Send"/> would. Abort, time-out, caps and the rate floor hold as for <see cref="Send"/>.
+    /// </summary>
+    public WebRequest SendHere()
+    {
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool already;
+        lock (cts)
+        {
+            already = task != null || done;
+            if (!already)
             {
-                Finish(Interlocked.Read(ref status), TransportError(e), null);
+                if (ownerAlive != null) lock (ActiveGate) Owned.Add(this);
+                if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
+                sentAt = System.Diagnostics.Stopwatch.GetTimestamp();
+                task = finished.Task;
             }
         }
+        if (already)
+        {
+            Wait();
+            return this;
+        }
+        if (minBytesPerSecond > 0 && rateWindowSeconds > 0) _ = WatchRateAsync();
+        var ct = cts.Token;
+        try
+        {
+            var target = UrlResolver.Resolve(url);
+            if (target.Kind == UrlKind.Http && downloadPath != null && form == null) ReadHttpHere(target.Uri!, ct);
+            else RunAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e) { Failed(e, ct); }
+        finally { finished.TrySetResult(); }
+        return this;
+    }
+
+    private void ReadHttpHere(Uri uri, CancellationToken ct)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var rsp = HttpShared.Downloads.Send(req, HttpCompletionOption.ResponseHeadersRead, ct);
+        // Blocking reads do not watch the token; closing the answer ends them.
+        using var stop = ct.Register(static r => ((HttpResponseMessage)r!).Dispose(), rsp);
+        Interlocked.Exchange(ref status, (long)rsp.StatusCode);
+        headersAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (rsp.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref length, len);
+        if (maxBytes > 0 && contentLength > maxBytes)
+        {
+            Finish((long)rsp.StatusCode, TooLargeError + ": " + contentLength + " bytes announced, at most " + maxBytes + " allowed", null);
+            return;
+        }
+        var code = (int)rsp.StatusCode;
+        if (code >= 400)
+        {
+            Finish(code, $"HTTP/{rsp.Version.Major}.{rsp.Version.Minor} {code} {rsp.ReasonPhrase}", null);
+            return;
+        }
+        using (var stream = rsp.Content.ReadAsStream(ct)) ReadToFileHere(stream, ct);
+        ct.ThrowIfCancellationRequested();
+        string? err = null;
+        if (contentLength >= 0 && bytesReceived != contentLength)
+            err = $"Connection dropped: received {bytesReceived} of {contentLength} bytes";
+        Finish(code, err, null);
+    }
+
+    private void ReadToFileHere(Stream s, CancellationToken ct)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(downloadPath!));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = downloadPath + ".part";
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        using var hash = hashMd5 ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5) : null;
+        FileStream? f = null;
+        try
+        {
+            f = Written(() => new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0, false));
+            int n;
+            while ((n = s.Read(buffer, 0, CopyBufferSize)) > 0)
+            {
+                ct.ThrowIfCancellationRequested();
+                Count(n);
+                hash?.AppendData(buffer, 0, n);
+                try { f.Write(buffer, 0, n); }
+                catch (IOException e) { WriteFailed(e); throw; }
+            }
+        }
+        finally
+        {
+            if (f != null) { try { f.Dispose(); } catch (IOException e) { if (!writeFailed) { WriteFailed(e); throw; } } }
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (hash != null) md5Hex = Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     private async Task ReadLocalAsync(ResolvedUrl target, CancellationToken ct)
@@ -228,6 +393,11 @@ public sealed class WebRequest : IWaitable, IDisposable
         await using (s)
         {
             try { Interlocked.Exchange(ref length, s.Length); } catch (NotSupportedException) { }
+            if (maxBytes > 0 && contentLength > maxBytes)
+            {
+                Finish(200, TooLargeError + ": " + contentLength + " bytes, at most " + maxBytes + " allowed", null);
+                return;
+            }
             var data = await ReadBodyAsync(s, ct).ConfigureAwait(false);
             Finish(200, null, data);
         }
@@ -243,7 +413,13 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         using var rsp = await HttpShared.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         Interlocked.Exchange(ref status, (long)rsp.StatusCode);
+        headersAt = System.Diagnostics.Stopwatch.GetTimestamp();
         if (rsp.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref length, len);
+        if (maxBytes > 0 && contentLength > maxBytes)
+        {
+            Finish((long)rsp.StatusCode, TooLargeError + ": " + contentLength + " bytes announced, at most " + maxBytes + " allowed", null);
+            return;
+        }
         await using var stream = await rsp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         var data = await ReadBodyAsync(stream, ct).ConfigureAwait(false);
         var code = (int)rsp.StatusCode;
@@ -263,17 +439,31 @@ public sealed class WebRequest : IWaitable, IDisposable
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = downloadPath + ".part";
             var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+            using var hash = hashMd5 ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5) : null;
+            FileStream? f = null;
             try
             {
-                await using var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, true);
+                // Plain writes: they land in the page cache at once, and an asynchronous file write would cost
+                // every 64 KiB a trip through the thread pool.
+                f = Written(() => new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0, false));
                 int n;
                 while ((n = await s.ReadAsync(buffer.AsMemory(0, CopyBufferSize), ct).ConfigureAwait(false)) > 0)
                 {
-                    await f.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
-                    Interlocked.Add(ref received, n);
+                    Count(n);
+                    hash?.AppendData(buffer, 0, n);
+                    try { f.Write(buffer, 0, n); }
+                    catch (IOException e) { WriteFailed(e); throw; }
                 }
+                try { f.Flush(); }
+                catch (IOException e) { WriteFailed(e); throw; }
             }
-            finally { ArrayPool<byte>.Shared.Return(buffer); }
+            finally
+            {
+                // Closing flushes what is left; on a full storage that fails too, and must not hide the first error.
+                if (f != null) { try { f.Dispose(); } catch (IOException e) { if (!writeFailed) { WriteFailed(e); throw; } } }
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            if (hash != null) md5Hex = Convert.ToHexStringLower(hash.GetHashAndReset());
             return null;
         }
         // With the length known, the body is read straight into its final array: no copy buffer and no
@@ -289,7 +479,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             while (filled < exact.Length && (read = await s.ReadAsync(exact.AsMemory(filled), ct).ConfigureAwait(false)) > 0)
             {
                 filled += read;
-                Interlocked.Add(ref received, read);
+                Count(read);
             }
             if (filled < exact.Length) return exact.AsSpan(0, filled).ToArray();
         }
@@ -303,13 +493,73 @@ public sealed class WebRequest : IWaitable, IDisposable
             if (exact != null) ms.Write(exact, 0, filled);
             do
             {
+                Count(read);
                 ms.Write(copy, 0, read);
-                Interlocked.Add(ref received, read);
             }
             while ((read = await s.ReadAsync(copy.AsMemory(0, CopyBufferSize), ct).ConfigureAwait(false)) > 0);
             return ms.ToArray();
         }
         finally { ArrayPool<byte>.Shared.Return(copy); }
+    }
+
+    private T Written<T>(Func<T> write)
+    {
+        try { return write(); }
+        catch (IOException e) { WriteFailed(e); throw; }
+        catch (UnauthorizedAccessException) { writeFailed = true; throw; }
+    }
+
+    private void WriteFailed(IOException e)
+    {
+        writeFailed = true;
+        if (IsDiskFull(e)) storageFull = true;
+    }
+
+    /// <summary>Counts received bytes; past <see cref="maxBytes"/> the transfer ends here, before the bytes are kept.</summary>
+    private void Count(int n)
+    {
+        long total = Interlocked.Add(ref received, n);
+        if (maxBytes > 0 && total > maxBytes)
+        {
+            tooLarge = true;
+            throw new InvalidDataException(TooLargeError);
+        }
+    }
+
+    /// <summary>
+    /// Ends the transfer when the bytes of the last <see cref="rateWindowSeconds"/> stay under the floor.
+    /// Samples four times a second in real time, so it holds whatever the frame clock does.
+    /// </summary>
+    private async Task WatchRateAsync()
+    {
+        var window = TimeSpan.FromSeconds(rateWindowSeconds);
+        var samples = new List<(long ticks, long bytes)> { (0, 0) };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            while (!done)
+            {
+                await Task.Delay(250).ConfigureAwait(false);
+                if (done) return;
+                long now = clock.Elapsed.Ticks;
+                long got = bytesReceived;
+                samples.Add((now, got));
+                // Judge the average since the newest sample that is at least a window old.
+                int keep = 0;
+                while (keep + 1 < samples.Count && now - samples[keep + 1].ticks >= window.Ticks) keep++;
+                if (keep > 0) samples.RemoveRange(0, keep);
+                var oldest = samples[0];
+                if (now - oldest.ticks < window.Ticks) continue;
+                double rate = (got - oldest.bytes) / TimeSpan.FromTicks(now - oldest.ticks).TotalSeconds;
+                if (rate < minBytesPerSecond)
+                {
+                    tooSlow = true;
+                    try { cts.Cancel(); } catch (ObjectDisposedException) { }
+                    return;
+                }
+            }
+        }
+        catch (ObjectDisposedException) { }
     }
 
     private void Finish(long code, string? err, byte[]? data)
@@ -325,7 +575,12 @@ public sealed class WebRequest : IWaitable, IDisposable
                     if (err == null && File.Exists(tmp)) File.Move(tmp, downloadPath, overwrite: true);
                     else if (File.Exists(tmp)) File.Delete(tmp);
                 }
-                catch (IOException e) { err ??= "Cannot write " + downloadPath + ": " + e.Message; }
+                catch (IOException e)
+                {
+                    err ??= "Cannot write " + downloadPath + ": " + e.Message;
+                    if (IsDiskFull(e)) storageFull = true;
+                    try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { }
+                }
             }
             status = code;
             errorText = err;

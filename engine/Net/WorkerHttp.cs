@@ -31,10 +31,11 @@ public static class WorkerHttp
     /// <summary>
     /// GET <paramref name="url"/>. With <paramref name="from"/> set, asks for bytes from..to (to
     /// may be null: to the end). Without a sink only the headers are read (a size probe); with one,
-    /// the body is written to it in chunks. Never throws for network or file failures.
+    /// the body is written to it in chunks, never more than <paramref name="maxBytes"/> when that is
+    /// set (a longer body fails). Never throws for network or file failures.
     /// </summary>
     public static WorkerHttpResult Get(string url, long? from = null, long? to = null, Stream? sink = null,
-        int timeoutMs = 30_000, Action<int>? onChunk = null, CancellationToken cancel = default, int bufferSize = 51_200)
+        int timeoutMs = 30_000, Action<int>? onChunk = null, CancellationToken cancel = default, int bufferSize = 51_200, long maxBytes = 0)
     {
         var target = UrlResolver.Resolve(url);
         if (target.Kind != UrlKind.Http) return new WorkerHttpResult(0, -1, 0, target.Error ?? "Worker requests need an http(s) URL");
@@ -62,6 +63,8 @@ public static class WorkerHttp
             if (from != null && sink != null && status != 206 && !(status == 200 && from == 0))
                 return new WorkerHttpResult(status, length, 0, "Range not honoured (status " + status + ")");
             if (sink == null) return new WorkerHttpResult(status, length, 0, null);
+            if (maxBytes > 0 && length > maxBytes)
+                return new WorkerHttpResult(status, length, 0, $"{WebRequest.TooLargeError}: {length} bytes announced, at most {maxBytes} allowed");
 
             using var body = rsp.Content.ReadAsStream(ct);
             var buffer = new byte[bufferSize];
@@ -69,6 +72,9 @@ public static class WorkerHttp
             while ((n = body.Read(buffer, 0, buffer.Length)) > 0)
             {
                 ct.ThrowIfCancellationRequested();
+                // Bytes past the cap never reach the sink: a server that does not stop cannot fill it.
+                if (maxBytes > 0 && readTotal + n > maxBytes)
+                    return new WorkerHttpResult(status, length, readTotal, $"{WebRequest.TooLargeError}: more than {maxBytes} bytes");
                 sink.Write(buffer, 0, n);
                 readTotal += n;
                 onChunk?.Invoke(n);

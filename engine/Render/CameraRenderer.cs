@@ -172,10 +172,12 @@ public static class CameraRenderer
         public readonly Renderer? renderer;
         public readonly float distance;
         public readonly int firstIndex, indexCount, layer;
-        public Item(Mesh mesh, Matrix4x4 model, Material material, Shader shader, Renderer? renderer, float distance, int layer, int firstIndex, int indexCount)
+        /// <summary>The skin matrices when <see cref="mesh"/> is a bind pose the GPU poses; null otherwise.</summary>
+        public readonly Matrix4x4[]? skin;
+        public Item(Mesh mesh, Matrix4x4 model, Material material, Shader shader, Renderer? renderer, float distance, int layer, int firstIndex, int indexCount, Matrix4x4[]? skin = null)
         {
             this.mesh = mesh; this.model = model; this.material = material; this.shader = shader; this.renderer = renderer;
-            this.distance = distance; this.layer = layer; this.firstIndex = firstIndex; this.indexCount = indexCount;
+            this.distance = distance; this.layer = layer; this.firstIndex = firstIndex; this.indexCount = indexCount; this.skin = skin;
         }
     }
 
@@ -200,10 +202,23 @@ public static class CameraRenderer
     {
         var items = lists.items;
         var eye = cam.transform.position;
+        var gpu = RenderDevice.Current;
         foreach (var r in renderers)
         {
-            var mesh = r.DrawnMesh;
             var mat = r.sharedMaterial;
+            Matrix4x4[]? skin = null;
+            Mesh? mesh;
+            // A skinned mesh goes as its bind pose with its bones' matrices where the device poses it in the
+            // vertex shader; otherwise (and for shaders with a vertex stage of their own) as this frame's
+            // pose made on the CPU.
+            if (r is SkinnedMeshRenderer smr && smr.IsSkinned && gpu.SkinsOnGpu && mat != null && Pick(cam, mat) is { } ss
+                && UsesSurfaceVertex(ShaderLibrary.For(ss)) && smr.sharedMesh!.bindposes.Length <= RenderDevice.MaxGpuBones)
+            {
+                mesh = smr.sharedMesh;
+                skin = new Matrix4x4[mesh!.bindposes.Length];
+                smr.GetSkinMatrices(skin);
+            }
+            else mesh = r.DrawnMesh;
             if (mesh == null || mat == null || mesh.triangles.Length == 0) continue;
             var m = r.DrawMatrix;
             float dist = (m.MultiplyPoint3x4(Vector3.zero) - eye).sqrMagnitude;
@@ -216,12 +231,13 @@ public static class CameraRenderer
                     var smMat = mats.Length == 0 ? null : mats[Math.Min(sm, mats.Length - 1)];
                     if (smMat == null || Pick(cam, smMat) is not { } smShader) continue;
                     mesh.GetSubMeshRange(sm, out int start, out int count);
-                    items.Add(new Item(mesh, m, smMat, smShader, r, dist, r.gameObject.layer, start, count));
+                    items.Add(new Item(mesh, m, smMat, smShader, r, dist, r.gameObject.layer, start, count,
+                        skin != null && UsesSurfaceVertex(ShaderLibrary.For(smShader)) ? skin : null));
                 }
                 continue;
             }
             if (Pick(cam, mat) is not { } shader) continue;
-            items.Add(new Item(mesh, m, mat, shader, r, dist, r.gameObject.layer, 0, -1));
+            items.Add(new Item(mesh, m, mat, shader, r, dist, r.gameObject.layer, 0, -1, skin));
         }
         foreach (var q in queued)
         {
@@ -273,6 +289,7 @@ public static class CameraRenderer
                     if ((p.ignoreLayers & (1 << it.layer)) != 0) continue;
                     d.mesh = it.mesh; d.model = it.model; d.firstIndex = it.firstIndex; d.indexCount = it.indexCount;
                     d.renderer = it.renderer; d.layer = it.layer;
+                    SetSkin(ref d, it, code);
                     for (int k = 0; k < code.Passes.Count; k++)
                     {
                         var pass = code.Passes[k];
@@ -290,6 +307,30 @@ public static class CameraRenderer
         d.projector = null;
         d.projectorMatrix = default;
         foreach (int i in transparent) Submit(device, ref d, items[i], true);
+        d.skin = null;
+    }
+
+    /// <summary>Whether every pass of the code runs the standard surface vertex shader, the one that skins.</summary>
+    private static bool UsesSurfaceVertex(ShaderCode code)
+    {
+        foreach (var pass in code.Passes) if (!ReferenceEquals(pass.Vertex, ShaderLibrary.SurfaceVertex) && pass.Vertex != ShaderLibrary.SurfaceVertex) return false;
+        return code.Passes.Count > 0;
+    }
+
+    /// <summary>
+    /// The skin of a bind-pose item for a draw through <paramref name="code"/>; a pass with its own vertex
+    /// stage gets the pose made on the CPU instead, so what it draws lies where the surface is.
+    /// </summary>
+    private static void SetSkin(ref MeshDraw d, in Item it, ShaderCode code)
+    {
+        d.skin = it.skin;
+        d.skinCount = it.skin?.Length ?? 0;
+        if (it.skin != null && !UsesSurfaceVertex(code) && it.renderer is SkinnedMeshRenderer smr && smr.DrawnMesh is { } posed)
+        {
+            d.mesh = posed;
+            d.skin = null;
+            d.skinCount = 0;
+        }
     }
 
     private static void Submit(RenderDevice device, ref MeshDraw d, in Item it, bool transparent)
@@ -297,6 +338,7 @@ public static class CameraRenderer
         var code = ShaderLibrary.For(it.shader);
         d.mesh = it.mesh; d.model = it.model; d.firstIndex = it.firstIndex; d.indexCount = it.indexCount;
         d.material = it.material; d.shader = it.shader; d.renderer = it.renderer; d.layer = it.layer;
+        SetSkin(ref d, it, code);
         for (int k = 0; k < code.Passes.Count; k++)
         {
             var pass = code.Passes[k];

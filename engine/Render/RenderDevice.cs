@@ -31,6 +31,12 @@ public struct MeshDraw
     public Camera? camera;
     public Renderer? renderer;
     public int layer;
+    /// <summary>
+    /// Skin matrices of a skinned mesh drawn in its bind pose (<c>u_bones</c>, the vertex shader poses it),
+    /// or null; set only for devices that skin on the GPU and passes on the standard surface vertex shader.
+    /// </summary>
+    public Matrix4x4[]? skin;
+    public int skinCount;
 }
 
 /// <summary>
@@ -54,6 +60,12 @@ public abstract class RenderDevice
     /// <summary>Drawable size in pixels.</summary>
     public virtual int Width => Screen.width;
     public virtual int Height => Screen.height;
+
+    /// <summary>Whether the device poses skinned meshes in the vertex shader (at most <see cref="MaxGpuBones"/> bones).</summary>
+    public virtual bool SkinsOnGpu => false;
+
+    /// <summary>Bones a mesh may have for the GPU to pose it; a mesh with more is posed on the CPU.</summary>
+    public const int MaxGpuBones = 32;
 
     /// <summary>The largest texture side the device takes.</summary>
     public virtual int MaxTextureSize => 16384;
@@ -135,6 +147,13 @@ public class HeadlessRenderDevice : RenderDevice
 public sealed class RecordingRenderDevice : HeadlessRenderDevice
 {
     public enum Kind { Clear, Draw, Blit, Read, Present, Submit }
+
+    private readonly bool skinsOnGpu;
+
+    /// <param name="skinsOnGpu">Whether to answer as a device that poses skinned meshes in the vertex shader.</param>
+    public RecordingRenderDevice(bool skinsOnGpu = false) { this.skinsOnGpu = skinsOnGpu; }
+
+    public override bool SkinsOnGpu => skinsOnGpu;
 
     /// <summary>One call: what, into which target, and for draws and blits the whole record.</summary>
     public readonly record struct Call(Kind kind, RenderTexture? target, MeshDraw draw = default, Texture? source = null, Material? material = null,

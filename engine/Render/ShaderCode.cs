@@ -114,17 +114,30 @@ public static class ShaderLibrary
         in vec4 vertexColor;
         uniform mat4 u_model;
         uniform mat4 u_mvp;
+        #ifdef SKINNED
+        layout(location = 6) in vec4 vertexBoneIds;
+        layout(location = 7) in vec4 vertexBoneWeights;
+        uniform mat4 u_bones[32];
+        #endif
         out vec2 v_uv;
         out vec4 v_color;
         out vec3 v_worldPos;
         out vec3 v_worldNormal;
         void main()
         {
+            vec4 position = vec4(vertexPosition, 1.0);
+            vec3 normal = vertexNormal;
+        #ifdef SKINNED
+            mat4 skin = u_bones[int(vertexBoneIds.x)] * vertexBoneWeights.x + u_bones[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                      + u_bones[int(vertexBoneIds.z)] * vertexBoneWeights.z + u_bones[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+            position = skin * position;
+            normal = mat3(skin) * normal;
+        #endif
             v_uv = vertexTexCoord;
             v_color = vertexColor;
-            v_worldPos = (u_model * vec4(vertexPosition, 1.0)).xyz;
-            v_worldNormal = normalize(mat3(u_model) * vertexNormal);
-            gl_Position = u_mvp * vec4(vertexPosition, 1.0);
+            v_worldPos = (u_model * position).xyz;
+            v_worldNormal = normalize(mat3(u_model) * normal);
+            gl_Position = u_mvp * position;
         }
         """;
 

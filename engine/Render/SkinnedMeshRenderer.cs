@@ -10,8 +10,9 @@ namespace Engine.Render;
 public sealed class SkinnedMeshRenderer : Renderer
 {
     private Mesh? baked;
-    private int bakedFrame = -1;
     private Mesh? bakedFrom;
+    private int bakedVersion = -1;
+    private Matrix4x4[] bakedPose = Array.Empty<Matrix4x4>(), poseCheck = Array.Empty<Matrix4x4>();
     private Matrix4x4[] skin = Array.Empty<Matrix4x4>();
 
     public Mesh? sharedMesh { get; set; }
@@ -25,20 +26,28 @@ public sealed class SkinnedMeshRenderer : Renderer
         && m.bindposes.Length > 0 && bones.Length >= m.bindposes.Length;
 
     /// <summary>
-    /// The drawn geometry: the pose of this frame (skinned once a frame), or the stored mesh when not skinned.
-    /// A device that skins on the GPU draws <see cref="sharedMesh"/> with <see cref="GetSkinMatrices"/> instead.
+    /// The drawn geometry: the current pose (skinned again whenever a bone moved or the mesh changed), or the
+    /// stored mesh when not skinned. A device that skins on the GPU draws <see cref="sharedMesh"/> with
+    /// <see cref="GetSkinMatrices"/> instead.
     /// </summary>
     public override Mesh? DrawnMesh
     {
         get
         {
             if (!IsSkinned) return sharedMesh;
-            if (bakedFrame != Time.frameCount || !ReferenceEquals(bakedFrom, sharedMesh) || baked == null)
+            var mesh = sharedMesh!;
+            int n = mesh.bindposes.Length;
+            if (poseCheck.Length < n) poseCheck = new Matrix4x4[n];
+            GetSkinMatrices(poseCheck);
+            bool same = baked != null && ReferenceEquals(bakedFrom, mesh) && bakedVersion == mesh.version && bakedPose.Length == n;
+            for (int i = 0; same && i < n; i++) same = bakedPose[i] == poseCheck[i];
+            if (!same)
             {
-                baked ??= new Mesh { name = sharedMesh!.name + " (posed)" };
+                baked ??= new Mesh { name = mesh.name + " (posed)" };
                 BakeMesh(baked);
-                bakedFrame = Time.frameCount;
-                bakedFrom = sharedMesh;
+                bakedFrom = mesh;
+                bakedVersion = mesh.version;
+                bakedPose = poseCheck.AsSpan(0, n).ToArray();
             }
             return baked;
         }
@@ -122,7 +131,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         baked = null;
         bakedFrom = null;
-        bakedFrame = -1;
+        bakedVersion = -1;
+        bakedPose = Array.Empty<Matrix4x4>();
+        poseCheck = Array.Empty<Matrix4x4>();
         skin = Array.Empty<Matrix4x4>();
     }
 }

@@ -66,6 +66,8 @@ public sealed class Texture2D : Texture
     public static Texture2D FromImageBytes(byte[] data, string name = "")
     {
         ArgumentNullException.ThrowIfNull(data);
+        // The header is judged before the decoder allocates by it.
+        ImageHeader.Check(data);
         ImageResult img;
         try { img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) { throw new InvalidDataException("not a decodable image: " + e.Message, e); }

@@ -15,6 +15,7 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool enabledInWorld;
     internal int updateSlot = -1;
+    internal int tickSlot = -1;
     internal readonly List<Routine> routines = new();
 
     public bool enabled

@@ -77,13 +77,13 @@ public static class Runtime
             while (Time.fixedTimeD + Time.fixedDeltaTime <= Time.timeD && guard++ < 10)
             {
                 Time.fixedTimeD += Time.fixedDeltaTime;
-                World.RunUpdates(2);
+                World.RunUpdates(UpdatePhase.FixedUpdate);
             }
             if (guard >= 10) Time.fixedTimeD = Time.timeD;
         }
-        World.RunUpdates(0);
+        World.RunUpdates(UpdatePhase.Update);
         World.RunRoutines(false);
-        World.RunUpdates(1);
+        World.RunUpdates(UpdatePhase.LateUpdate);
         World.RunStarts();
         Safe(AfterLateUpdate, "layout");
         Safe(RenderScene, "cameras");

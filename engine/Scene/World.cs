@@ -6,6 +6,10 @@ internal sealed class World
     public Scene Active;
     public readonly Scene Persistent = new("DontDestroyOnLoad");
     private readonly List<Behaviour?> updating = new();
+    // The enabled behaviours that have a per-frame hook of their own, in the same order: a screen of
+    // thousands of widgets that never tick costs the frame nothing for them.
+    private readonly List<Behaviour?> ticking = new();
+    private bool holes;
     private readonly List<Behaviour> pendingStart = new();
     public readonly List<Routine> Routines = new();
     private readonly List<EngineObject> pendingDestroy = new();
@@ -36,6 +40,11 @@ internal sealed class World
         b.enabledInWorld = true;
         b.updateSlot = updating.Count;
         updating.Add(b);
+        if (Ticks(b.GetType()))
+        {
+            b.tickSlot = ticking.Count;
+            ticking.Add(b);
+        }
         if (!b.started) pendingStart.Add(b);
         Call(b, "OnEnable", static x => x.OnEnable());
     }
@@ -44,8 +53,10 @@ internal sealed class World
     {
         if (!b.enabledInWorld) return;
         b.enabledInWorld = false;
-        if (b.updateSlot >= 0 && b.updateSlot < updating.Count && updating[b.updateSlot] == b) updating[b.updateSlot] = null;
+        if (b.updateSlot >= 0 && b.updateSlot < updating.Count && updating[b.updateSlot] == b) { updating[b.updateSlot] = null; holes = true; }
         b.updateSlot = -1;
+        if (b.tickSlot >= 0 && b.tickSlot < ticking.Count && ticking[b.tickSlot] == b) ticking[b.tickSlot] = null;
+        b.tickSlot = -1;
         Call(b, "OnDisable", static x => x.OnDisable());
     }
 
@@ -170,26 +181,26 @@ internal sealed class World
         }
     }
 
-    public void RunUpdates(int phase)
+    public void RunUpdates(UpdatePhase phase)
     {
         iterating++;
-        int n = updating.Count;
+        int n = ticking.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = updating[i];
+            var b = ticking[i];
             if (b == null || !b.enabledInWorld || !b.started) continue;
             try
             {
                 switch (phase)
                 {
-                    case 0: b.Update(); break;
-                    case 1: b.LateUpdate(); break;
+                    case UpdatePhase.Update: b.Update(); break;
+                    case UpdatePhase.LateUpdate: b.LateUpdate(); break;
                     default: b.FixedUpdate(); break;
                 }
             }
             catch (Exception e)
             {
-                Log.Error($"{(phase == 0 ? "Update" : phase == 1 ? "LateUpdate" : "FixedUpdate")} of {b.name} ({b.GetType().Name}) failed: {e}");
+                Log.Error($"{phase} of {b.name} ({b.GetType().Name}) failed: {e}");
             }
         }
         iterating--;
@@ -221,7 +232,9 @@ internal sealed class World
 
     public void Compact()
     {
-        if (iterating > 0) return;
+        // Only a frame that switched something off has gaps to close: a still world is not walked.
+        if (iterating > 0 || !holes) return;
+        holes = false;
         int w = 0;
         for (int r = 0; r < updating.Count; r++)
         {
@@ -231,6 +244,28 @@ internal sealed class World
             updating[w++] = b;
         }
         updating.RemoveRange(w, updating.Count - w);
+        w = 0;
+        for (int r = 0; r < ticking.Count; r++)
+        {
+            var b = ticking[r];
+            if (b == null || !b.enabledInWorld) continue;
+            b.tickSlot = w;
+            ticking[w++] = b;
+        }
+        ticking.RemoveRange(w, ticking.Count - w);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> tickers = new();
+
+    /// <summary>Whether a behaviour type has its own Update, LateUpdate or FixedUpdate (looked up once a type).</summary>
+    internal static bool Ticks(Type type) => tickers.GetOrAdd(type, static t => Own(t, "Update") || Own(t, "LateUpdate") || Own(t, "FixedUpdate"));
+
+    private static bool Own(Type t, string hook)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        // an override, or a method of the same name that hides the hook, counts as its own (it is called)
+        try { return t.GetMethod(hook, flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour); }
+        catch (System.Reflection.AmbiguousMatchException) { return true; }
     }
 
     /// <summary>A snapshot of the behaviours that are enabled and active, in update order.</summary>
@@ -317,3 +352,6 @@ internal sealed class World
         return t.gameObject.activeInHierarchy ? t.gameObject : null;
     }
 }
+
+/// <summary>Which per-frame hook <see cref="World.RunUpdates"/> calls; the names are the hooks' own, as the log shows them.</summary>
+internal enum UpdatePhase { Update, LateUpdate, FixedUpdate }

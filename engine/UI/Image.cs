@@ -133,7 +133,12 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         AddQuad(vh, new Vector2(v.x, v.y), new Vector2(v.z, v.w), color, new Vector2(uv.x, uv.y), new Vector2(uv.z, uv.w));
     }
 
-    private Vector4 GetAdjustedBorders(Vector4 border, Rect adjusted)
+    /// <summary>
+    /// Borders scaled with the pixel-adjusted rect, then shrunk together where they would overlap. On an
+    /// axis where the far half mirrors the near one (<paramref name="mirrorX"/>, <paramref name="mirrorY"/>)
+    /// the near border stands at both ends, so it is what must fit twice.
+    /// </summary>
+    protected Vector4 GetAdjustedBorders(Vector4 border, Rect adjusted, bool mirrorX = false, bool mirrorY = false)
     {
         var original = rectTransform.rect;
         for (int axis = 0; axis <= 1; axis++)
@@ -143,7 +148,8 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
                 float ratio = adjusted.size[axis] / original.size[axis];
                 border[axis] *= ratio; border[axis + 2] *= ratio;
             }
-            float combined = border[axis] + border[axis + 2];
+            bool mirrored = axis == 0 ? mirrorX : mirrorY;
+            float combined = mirrored ? border[axis] * 2 : border[axis] + border[axis + 2];
             if (adjusted.size[axis] < combined && combined != 0)
             {
                 float ratio = adjusted.size[axis] / combined;

@@ -138,18 +138,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive() || m_Content == null) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = data.scrollDelta;
-        delta.y *= -1;
-        if (vertical && !horizontal)
-        {
-            if (Math.Abs(delta.x) > Math.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0;
-        }
-        if (horizontal && !vertical)
-        {
-            if (Math.Abs(delta.y) > Math.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0;
-        }
+        var delta = ScrollMath.WheelDelta(data.scrollDelta, horizontal, vertical);
         if (data.IsScrolling()) m_Scrolling = true;
         var position = m_Content.anchoredPosition + delta * scrollSensitivity;
         if (movementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.anchoredPosition);
@@ -188,11 +177,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var position = m_ContentStartPosition + pointerDelta;
         var offset = CalculateOffset(position - m_Content.anchoredPosition);
         position += offset;
-        if (movementType == MovementType.Elastic)
-        {
-            if (offset.x != 0) position.x -= RubberDelta(offset.x, m_ViewBounds.size.x);
-            if (offset.y != 0) position.y -= RubberDelta(offset.y, m_ViewBounds.size.y);
-        }
+        if (movementType == MovementType.Elastic) position = ScrollMath.ElasticDrag(position, offset, m_ViewBounds.size);
         SetContentAnchoredPosition(position);
     }
 
@@ -200,8 +185,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (m_Content == null) return;
         var cur = m_Content.anchoredPosition;
-        if (!horizontal) position.x = cur.x;
-        if (!vertical) position.y = cur.y;
+        position = ScrollMath.KeepFixedAxes(position, cur, horizontal, vertical);
         if (position != cur)
         {
             m_Content.anchoredPosition = position;
@@ -226,17 +210,17 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
                     float speed = m_Velocity[axis];
                     float smooth = elasticity;
                     if (m_Scrolling) smooth *= 3f;
-                    position[axis] = Mathf.SmoothDamp(m_Content.anchoredPosition[axis], m_Content.anchoredPosition[axis] + offset[axis], ref speed, smooth, dt);
+                    position[axis] = ScrollMath.SpringBack(m_Content.anchoredPosition[axis], offset[axis], ref speed, smooth, dt);
                     if (Math.Abs(speed) < 1) speed = 0;
                     var v = m_Velocity; v[axis] = speed; m_Velocity = v;
                 }
                 else if (inertia)
                 {
                     var v = m_Velocity;
-                    v[axis] *= MathF.Pow(decelerationRate, dt);
-                    if (Math.Abs(v[axis]) < 1) v[axis] = 0;
+                    float speed = v[axis];
+                    position[axis] += ScrollMath.Coast(ref speed, decelerationRate, dt);
+                    v[axis] = speed;
                     m_Velocity = v;
-                    position[axis] += v[axis] * dt;
                 }
                 else
                 {
@@ -252,8 +236,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
         if (m_Dragging && inertia && dt > 0)
         {
-            var newVelocity = (m_Content.anchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, dt * 10);
+            m_Velocity = ScrollMath.DragVelocity(m_Velocity, m_Content.anchoredPosition, m_PrevPosition, dt);
         }
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.anchoredPosition != m_PrevPosition)
         {
@@ -276,25 +259,20 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (hBar != null)
         {
-            hBar.size = m_ContentBounds.size.x > 0 ? Mathf.Clamp01((m_ViewBounds.size.x - Math.Abs(offset.x)) / m_ContentBounds.size.x) : 1;
+            hBar.size = ScrollMath.BarSize(m_ViewBounds.size.x, m_ContentBounds.size.x, offset.x);
             hBar.SetValueWithoutNotify(horizontalNormalizedPosition);
         }
         if (vBar != null)
         {
-            vBar.size = m_ContentBounds.size.y > 0 ? Mathf.Clamp01((m_ViewBounds.size.y - Math.Abs(offset.y)) / m_ContentBounds.size.y) : 1;
+            vBar.size = ScrollMath.BarSize(m_ViewBounds.size.y, m_ContentBounds.size.y, offset.y);
             vBar.SetValueWithoutNotify(verticalNormalizedPosition);
         }
     }
 
     private void UpdateScrollbarVisibility()
     {
-        static void Apply(Scrollbar? bar, ScrollbarVisibility vis, bool needed)
-        {
-            if (bar == null || vis == ScrollbarVisibility.Permanent) return;
-            if (bar.gameObject.activeSelf != needed) bar.gameObject.SetActive(needed);
-        }
-        Apply(hBar, horizontalScrollbarVisibility, m_ContentBounds.size.x > m_ViewBounds.size.x + 0.01f);
-        Apply(vBar, verticalScrollbarVisibility, m_ContentBounds.size.y > m_ViewBounds.size.y + 0.01f);
+        ScrollMath.ShowBarWhenNeeded(hBar, horizontalScrollbarVisibility != ScrollbarVisibility.Permanent, m_ContentBounds.size.x > m_ViewBounds.size.x + 0.01f);
+        ScrollMath.ShowBarWhenNeeded(vBar, verticalScrollbarVisibility != ScrollbarVisibility.Permanent, m_ContentBounds.size.y > m_ViewBounds.size.y + 0.01f);
     }
 
     public Vector2 normalizedPosition
@@ -349,8 +327,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>How far an overstretch of <paramref name="overStretching"/> moves the content when the view is <paramref name="viewSize"/> long.</summary>
-    public static float RubberDelta(float overStretching, float viewSize) =>
-        (1 - 1 / (Math.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * Math.Sign(overStretching);
+    public static float RubberDelta(float overStretching, float viewSize) => ScrollMath.RubberDelta(overStretching, viewSize);
 
     protected void UpdateBounds()
     {
@@ -361,7 +338,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var size = m_ContentBounds.size;
         var pos = m_ContentBounds.center;
         var pivot = m_Content.pivot;
-        AdjustBounds(ref m_ViewBounds, ref pivot, ref size, ref pos);
+        ScrollMath.FitToView(m_ViewBounds, pivot, ref size, ref pos);
         m_ContentBounds.size = size;
         m_ContentBounds.center = pos;
         if (movementType == MovementType.Clamped)
@@ -377,56 +354,24 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
                 var cp = m_Content.anchoredPosition + delta;
                 if (!horizontal) cp.x = m_Content.anchoredPosition.x;
                 if (!vertical) cp.y = m_Content.anchoredPosition.y;
-                AdjustBounds(ref m_ViewBounds, ref pivot, ref size, ref pos);
+                ScrollMath.FitToView(m_ViewBounds, pivot, ref size, ref pos);
             }
         }
     }
 
-    internal static void AdjustBounds(ref Bounds view, ref Vector2 contentPivot, ref Vector3 contentSize, ref Vector3 contentPos)
-    {
-        var excess = view.size - contentSize;
-        if (excess.x > 0) { contentPos.x -= excess.x * (contentPivot.x - 0.5f); contentSize.x = view.size.x; }
-        if (excess.y > 0) { contentPos.y -= excess.y * (contentPivot.y - 0.5f); contentSize.y = view.size.y; }
-    }
 
     private readonly Vector3[] corners = new Vector3[4];
 
     protected Bounds GetBounds()
     {
         if (m_Content == null) return default;
-        m_Content.GetWorldCorners(corners);
-        var toLocal = viewRect.worldToLocalMatrix;
-        var vMin = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var vMax = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        for (int j = 0; j < 4; j++)
-        {
-            var v = toLocal.MultiplyPoint3x4(corners[j]);
-            vMin = Vector3.Min(v, vMin); vMax = Vector3.Max(v, vMax);
-        }
-        var b = new Bounds(vMin, Vector3.zero);
-        b.Encapsulate(vMax);
-        return b;
+        return ScrollMath.BoundsInView(m_Content, viewRect, corners);
     }
 
     protected Vector2 CalculateOffset(Vector2 delta)
     {
-        var offset = Vector2.zero;
-        if (movementType == MovementType.Unrestricted) return offset;
-        var min = (Vector2)m_ContentBounds.min; var max = (Vector2)m_ContentBounds.max;
-        if (horizontal)
-        {
-            min.x += delta.x; max.x += delta.x;
-            float maxOffset = m_ViewBounds.max.x - max.x, minOffset = m_ViewBounds.min.x - min.x;
-            if (minOffset < -0.001f) offset.x = minOffset;
-            else if (maxOffset > 0.001f) offset.x = maxOffset;
-        }
-        if (vertical)
-        {
-            min.y += delta.y; max.y += delta.y;
-            float maxOffset = m_ViewBounds.max.y - max.y, minOffset = m_ViewBounds.min.y - min.y;
-            if (maxOffset > 0.001f) offset.y = maxOffset;
-            else if (minOffset < -0.001f) offset.y = minOffset;
-        }
-        return offset;
+        if (movementType == MovementType.Unrestricted) return Vector2.zero;
+        // gaps of a thousandth of a unit are rounding, not overshoot
+        return ScrollMath.Overshoot(m_ContentBounds, m_ViewBounds, delta, horizontal, vertical, 0.001f);
     }
 }

@@ -17,6 +17,8 @@ public enum FaultKind
     NotJson,
     /// <summary>Send the body in chunks of <see cref="Fault.After"/> bytes (default 16), <see cref="Fault.Ms"/> apart.</summary>
     Slow,
+    /// <summary>Answer 200 without a length and send <see cref="Fault.After"/>-byte chunks (default 64 KiB) until the client hangs up (256 MiB at most).</summary>
+    Endless,
 }
 
 /// <summary>A fault switch: matches a path (content and API) or an API method; applies Times times (negative: always).</summary>
@@ -38,6 +40,7 @@ public sealed class Fault
         "500" or "servererror" => FaultKind.ServerError,
         "notjson" or "badjson" => FaultKind.NotJson,
         "slow" => FaultKind.Slow,
+        "endless" => FaultKind.Endless,
         _ => throw new ArgumentException("unknown fault kind: " + Kind),
     };
 }

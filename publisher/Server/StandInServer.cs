@@ -296,6 +296,15 @@ public sealed class StandInServer : IDisposable, IAsyncDisposable
                     if (i + chunk < body.Length) await Task.Delay(Math.Max(1, fault.Ms), ct);
                 }
                 return;
+            case FaultKind.Endless:
+                var piece = new byte[fault.After > 0 ? fault.After : 64 * 1024];
+                // Bounded so a client that never stops reading cannot fill the machine running the tests.
+                for (long sent = 0; sent < (256L << 20) && !ct.IsCancellationRequested; sent += piece.Length)
+                {
+                    try { await ctx.Response.Body.WriteAsync(piece, ct); }
+                    catch (Exception e) when (e is OperationCanceledException or IOException) { return; }
+                }
+                return;
         }
     }
 

@@ -8,7 +8,8 @@ namespace Tests.Shared;
 /// <summary>
 /// One real window for the whole test run, owned by one thread (a GL context belongs to the thread that
 /// made it): every body given to <see cref="Run(Action)"/> runs on that thread with the window's GL
-/// device as the current device. The window is hidden: pixels are read from its framebuffers.
+/// device as the current device. The window is shown (under Xvfb when there is no display), so input
+/// tests can send it real pointer and key events; pixels are read from its framebuffers.
 /// </summary>
 public static class GlWindow
 {
@@ -36,7 +37,7 @@ public static class GlWindow
                 {
                     try
                     {
-                        if (!Window.Open(new WindowOptions { Width = W, Height = H, Title = "pixel tests", Resizable = false, Hidden = true })) openError = "the window did not open";
+                        if (!Window.Open(new WindowOptions { Width = W, Height = H, Title = "pixel tests", Resizable = false })) openError = "the window did not open";
                         else { RaylibUI.Install(); device = RenderDevice.Current; }
                     }
                     catch (Exception e) { openError = e.ToString(); }

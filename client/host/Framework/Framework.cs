@@ -167,7 +167,12 @@ public class Facade
     private static SceneObject? m_GameManager;
     private static readonly Dictionary<string, object> m_Managers;
 
-    static Facade() { m_Managers = new Dictionary<string, object>(StringComparer.Ordinal); }
+    static Facade()
+    {
+        m_Managers = new Dictionary<string, object>(StringComparer.Ordinal);
+        // The managers are components of the world being dropped: a fresh world starts without them.
+        Runtime.WorldReset += ClearRegistry;
+    }
 
     protected Facade() { InitFramework(); }
 
@@ -209,12 +214,21 @@ public class Facade
 
     public T AddManager<T>(string typeName) where T : Component, new()
     {
-        if (m_Managers.TryGetValue(typeName, out var existing)) return (T)existing;
+        if (m_Managers.TryGetValue(typeName, out var existing))
+        {
+            if (!IsSpent(existing)) return (T)existing;
+            // A destroyed or closed manager is of no use to anyone: it is replaced, not handed out again.
+            if (existing is Component old && !EngineObject.IsNull(old)) EngineObject.Destroy(old);
+            m_Managers.Remove(typeName);
+        }
         var host = AppGameManager ?? throw new InvalidOperationException("the scene has no object named \"GameManager\"");
         var c = host.AddComponent<T>();
         m_Managers.Add(typeName, c);
         return c;
     }
+
+    private static bool IsSpent(object manager) =>
+        (manager is EngineObject o && EngineObject.IsNull(o)) || (manager is LuaManager lua && lua.isClose());
 
     public T? GetManager<T>(string typeName) where T : class =>
         m_Managers.TryGetValue(typeName, out var m) ? m as T : null;
@@ -226,7 +240,9 @@ public class Facade
         m_Managers.Remove(typeName);
     }
 
-    internal static void ResetRegistryForTests()
+    internal static void ResetRegistryForTests() => ClearRegistry();
+
+    private static void ClearRegistry()
     {
         m_Managers.Clear();
         m_GameManager = null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client;
 using Engine.Net;
 using LuaFramework;
@@ -8,7 +9,14 @@ namespace VX.Core;
 public static class HttpSetup
 {
     /// <summary>Plain http to remote hosts only where the paths' setting allows it; loopback is always allowed.</summary>
-    public static void Apply() => UrlPolicy.AllowPlainHttp = HostSettings.GetBool("paths.allowHttp");
+    public static void Apply()
+    {
+        UrlPolicy.AllowPlainHttp = HostSettings.GetBool("paths.allowHttp");
+        // Pictures come from bundles and downloads; their sides are bounded before anything is decoded.
+        Engine.ImageHeader.MaxSide = int.TryParse(HostSettings.Get(MaxImageSideKey, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var side) && side > 0 ? side : 8192;
+    }
+
+    public const string MaxImageSideKey = "assets.maxImageSide";
 
     /// <summary>
     /// Start-up steps go to the report server; the server choice asks the SDK layer for the

@@ -18,7 +18,7 @@ public static class HostSettings
     public static string Directory
     {
         get => directory ?? Path.Combine(AppContext.BaseDirectory, "settings");
-        set { lock (Gate) { directory = value; values = null; } }
+        set { lock (Gate) { directory = value; values = null; generation++; } }
     }
 
     /// <summary>Test hook: values set here win over files and environment until <see cref="Reset"/>.</summary>
@@ -42,9 +42,16 @@ public static class HostSettings
         return v.Length == 0 ? fallback : v is "1" or "true" or "True" or "yes";
     }
 
-    public static void Set(string key, string value) { lock (Gate) Overrides[key] = value; }
+    public static void Set(string key, string value) { lock (Gate) { Overrides[key] = value; generation++; } }
 
-    public static void Reset() { lock (Gate) { Overrides.Clear(); values = null; } }
+    public static void Reset() { lock (Gate) { Overrides.Clear(); values = null; generation++; } }
+
+    /// <summary>
+    /// Changes whenever a value may have changed (set, reset, another folder): readers that keep a value
+    /// for a hot path read it again when this moved. The environment is the process's, taken as it is then.
+    /// </summary>
+    internal static int Generation => Volatile.Read(ref generation);
+    private static int generation;
 
     /// <summary>Every value that must never appear in a log line, for the log redactor.</summary>
     public static IReadOnlyCollection<string> SecretValues()
@@ -61,8 +68,19 @@ public static class HostSettings
         key.EndsWith(".salt", StringComparison.Ordinal) || key.EndsWith(".key", StringComparison.Ordinal)
         || key.EndsWith(".iv", StringComparison.Ordinal) || key.EndsWith(".secret", StringComparison.Ordinal);
 
-    public static string EnvName(string key) =>
-        "GAMEHOST_" + new string(key.Select(c => char.IsAsciiLetterOrDigit(c) ? char.ToUpperInvariant(c) : '_').ToArray());
+    public static string EnvName(string key)
+    {
+        // Read on every look-up (the name salt is read per stored name): each key's name is made once.
+        lock (EnvNames)
+        {
+            if (EnvNames.TryGetValue(key, out var known)) return known;
+            var made = "GAMEHOST_" + new string(key.Select(c => char.IsAsciiLetterOrDigit(c) ? char.ToUpperInvariant(c) : '_').ToArray());
+            EnvNames[key] = made;
+            return made;
+        }
+    }
+
+    private static readonly Dictionary<string, string> EnvNames = new(StringComparer.Ordinal);
 
     private static Dictionary<string, string> Load(string dir)
     {

@@ -51,8 +51,19 @@ internal static class StorageSecrets
     internal static string KeyText(string? versionKey) =>
         string.IsNullOrEmpty(versionKey) || versionKey == "00" ? BaseKey : KeyPrefix + versionKey;
 
-    internal static string NameSaltFor(string? versionKey) =>
-        string.IsNullOrEmpty(versionKey) || versionKey == "00" ? NameSalt : NameSalt + versionKey;
+    internal static string NameSaltFor(string? versionKey)
+    {
+        // Asked once per stored name: the salt of the last version key is kept until the settings move.
+        var last = lastSalt;
+        int generation = HostSettings.Generation;
+        if (last != null && last.Generation == generation && string.Equals(last.VersionKey, versionKey, StringComparison.Ordinal)) return last.Salt;
+        var salt = string.IsNullOrEmpty(versionKey) || versionKey == "00" ? NameSalt : NameSalt + versionKey;
+        lastSalt = new SaltFor(generation, versionKey, salt);
+        return salt;
+    }
+
+    private sealed record SaltFor(int Generation, string? VersionKey, string Salt);
+    private static volatile SaltFor? lastSalt;
 
     /// <summary>AES-128-CBC with PKCS#7 padding. Throws CryptographicException for a key that is not 16 bytes.</summary>
     internal static Aes MakeCipher(string keyText)
@@ -100,32 +111,57 @@ internal static class StorageSecrets
             return dir + "/" + (period < 0 ? leaf : leaf[..period]);
         }
         salt = NameSaltFor(versionKey);
-        var key = (name, salt, withExtension, needAes, slashDirectory);
-        if (StoredNames.TryGetValue(key, out var known)) return known;
+        int flags = (withExtension ? 1 : 0) | (needAes ? 2 : 0) | (slashDirectory ? 4 : 0);
+        ref var slot = ref StoredNames[(name.GetHashCode() ^ flags) & (StoredNames.Length - 1)];
+        var known = Volatile.Read(ref slot);
+        if (known != null && known.Flags == flags && string.Equals(known.Name, name, StringComparison.Ordinal)
+            && string.Equals(known.Salt, salt, StringComparison.Ordinal)) return known.Result;
         var made = HashedName(name, salt, withExtension, needAes, slashDirectory);
-        if (StoredNames.Count >= StoredNameCacheSize) StoredNames.Clear();
-        StoredNames[key] = made;
+        Volatile.Write(ref slot, new StoredNameEntry(name, salt, flags, made));
         return made;
     }
 
     // The loaders ask for the same few thousand names again and again (every load, every source tried):
-    // the digest of a name under a salt never changes, so it is made once.
-    private const int StoredNameCacheSize = 16384;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string, bool, bool, bool), string> StoredNames = new();
+    // the digest of a name under a salt never changes, so it is kept. One entry per slot, the newest
+    // name wins it: a look-up and a miss each cost next to nothing beside the digest, with no locks and
+    // no table to clear or regrow.
+    private sealed record StoredNameEntry(string Name, string Salt, int Flags, string Result);
+    private static readonly StoredNameEntry?[] StoredNames = new StoredNameEntry?[16384];
 
     private static string HashedName(string name, string salt, bool withExtension, bool needAes, bool slashDirectory)
     {
-        int slash = name.LastIndexOf('/');
-        string directory = slash < 0 ? "" : name[..slash];
-        string file = slash < 0 ? name : name[(slash + 1)..];
+        var whole = name.AsSpan();
+        int slash = whole.LastIndexOf('/');
+        var directory = slash < 0 ? ReadOnlySpan<char>.Empty : whole[..slash];
+        var file = slash < 0 ? whole : whole[(slash + 1)..];
         int dot = file.LastIndexOf('.');
-        string baseName = dot < 0 ? file : file[..dot];
-        string ext = dot < 0 ? "" : file[dot..];
-        if (slashDirectory) directory = directory.Replace('\\', '/');
-        bool luaDir = directory.Contains("lua", StringComparison.Ordinal);
+        var baseName = dot < 0 ? file : file[..dot];
+        var ext = dot < 0 ? ReadOnlySpan<char>.Empty : file[dot..];
+        if (slashDirectory && directory.Contains('\\')) directory = directory.ToString().Replace('\\', '/');
+        bool luaDir = directory.IndexOf("lua", StringComparison.Ordinal) >= 0;
         bool flat = needAes && !luaDir;
-        string digest = Md5Hex(flat ? directory + "/" + baseName : baseName, salt);
-        string result = flat ? digest : directory + "/" + digest;
-        return withExtension ? result + ext : result;
+        Span<char> digest = stackalloc char[32];
+        if (flat) Md5Hex(directory, "/", baseName, salt, digest);
+        else Md5Hex(baseName, default, default, salt, digest);
+        string result = flat
+            ? (withExtension ? string.Concat(digest, ext) : new string(digest))
+            : (withExtension ? string.Concat(directory, "/", digest, ext) : string.Concat(directory, "/", digest));
+        return result;
+    }
+
+    /// <summary>MD5 of the UTF-8 bytes of a + b + c + d, as 32 lowercase hexadecimal digits written to <paramref name="hex"/>.</summary>
+    private static void Md5Hex(ReadOnlySpan<char> a, ReadOnlySpan<char> b, ReadOnlySpan<char> c, ReadOnlySpan<char> d, Span<char> hex)
+    {
+        int len = Encoding.UTF8.GetMaxByteCount(a.Length + b.Length + c.Length + d.Length);
+        byte[]? rented = null;
+        Span<byte> buf = len <= 1024 ? stackalloc byte[len] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(len));
+        int n = Encoding.UTF8.GetBytes(a, buf);
+        n += Encoding.UTF8.GetBytes(b, buf[n..]);
+        n += Encoding.UTF8.GetBytes(c, buf[n..]);
+        n += Encoding.UTF8.GetBytes(d, buf[n..]);
+        Span<byte> hash = stackalloc byte[16];
+        MD5.HashData(buf[..n], hash);
+        if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        Convert.TryToHexStringLower(hash, hex, out _);
     }
 }

@@ -124,6 +124,9 @@ public class FileInfoDic
 
     public bool ContainPath(string? path) => path != null && index.ContainsKey(path);
 
+    /// <summary>True when no path is in the list twice.</summary>
+    internal bool HasDistinctPaths => index.Count == live;
+
     public FileInfoData? FindFileInfoData(string? path)
     {
         if (path == null || !index.TryGetValue(path, out var s)) return null;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Platform;
 
@@ -118,6 +119,14 @@ public class FileInfoDicPair
         var hot = new FileInfoDic();
         var op = new FileInfoDic();
         ResFileManager.ReadFileData(text, ref hot, ref op, ref version);
+        // An empty pair reading a list in which no path repeats ends up holding the lists just read, in
+        // their order: they are taken as they are instead of being built a second time entry by entry.
+        if (fileInfoDicArray[0].Count == 0 && fileInfoDicArray[1].Count == 0 && hot.HasDistinctPaths && op.HasDistinctPaths
+            && !op.dataList.Any(e => hot.ContainPath(e.filePath)))
+        {
+            fileInfoDicArray = new[] { hot, op };
+            return;
+        }
         foreach (var e in hot.dataList) ReplaceOrAdd(0, e, deleteChanged: false);
         foreach (var e in op.dataList) ReplaceOrAdd(1, e, deleteChanged: false);
     }
@@ -215,29 +224,30 @@ public static class FileInfoCompare
         if (newList == null || newList.Count == 0) { toAdd = null; toDelete = oldList; return; }
         toAdd = new FileInfoDic();
         toDelete = new FileInfoDic();
-        var news = newList.dataList;
-        // path -> positions in the new list, in order, so "the first same entry" is found directly
-        var byPath = new Dictionary<string, object>(news.Count, StringComparer.Ordinal);
-        for (int i = 0; i < news.Count; i++)
+        var news = new FileInfoData[newList.Count];
+        int n = 0;
+        foreach (var e in newList.dataList) news[n++] = e;
+        // path -> its first position in the new list, each position chained to the next of the same
+        // path, so "the first same entry" is found directly and nothing is boxed per entry
+        var first = new Dictionary<string, int>(n, StringComparer.Ordinal);
+        var next = new int[n];
+        for (int i = n - 1; i >= 0; i--)
         {
-            var p = news[i].filePath;
-            if (!byPath.TryGetValue(p, out var v)) byPath[p] = i;
-            else if (v is int one) byPath[p] = new List<int> { one, i };
-            else ((List<int>)v).Add(i);
+            ref int head = ref CollectionsMarshal.GetValueRefOrAddDefault(first, news[i].filePath, out bool exists);
+            next[i] = exists ? head : -1;
+            head = i;
         }
-        var noted = new bool[news.Count];
+        var noted = new bool[n];
         foreach (var old in oldList.dataList)
         {
             int found = -1;
-            if (byPath.TryGetValue(old.filePath, out var v))
-            {
-                if (v is int one) { if (news[one].TheSame(old) == EFileInfoDataEqualType.same) found = one; }
-                else foreach (int i in (List<int>)v) if (news[i].TheSame(old) == EFileInfoDataEqualType.same) { found = i; break; }
-            }
+            if (first.TryGetValue(old.filePath, out int i))
+                for (; i >= 0; i = next[i])
+                    if (news[i].TheSame(old) == EFileInfoDataEqualType.same) { found = i; break; }
             if (found >= 0) noted[found] = true;
             else toDelete.Add(old);
         }
-        for (int i = 0; i < news.Count; i++) if (!noted[i]) toAdd.Add(news[i]);
+        for (int i = 0; i < n; i++) if (!noted[i]) toAdd.Add(news[i]);
     }
 
     /// <summary>The position of the first entry of the list that is the same as the given one, or -1.</summary>

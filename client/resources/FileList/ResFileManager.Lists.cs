@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using System.Text;
 using Engine.Platform;
 
@@ -32,23 +33,65 @@ public partial class ResFileManager
     public static void ReadFileData(string? text, ref FileInfoDic hotList, ref FileInfoDic opList, ref string version)
     {
         if (string.IsNullOrEmpty(text)) return;
+        // Every entry read lives as long as the list: a large list's entries are made without the
+        // collector moving them from generation to generation on the way (half the reading time).
+        bool quiet = text.Length >= QuietReadChars && LooksLikeEntries(text) && EnterQuietRead(text.Length);
+        try { Read(text, out hotList, out opList, ref version); }
+        finally { if (quiet) LeaveQuietRead(); }
+    }
+
+    private const int QuietReadChars = 1 << 20;
+    // Bytes made per character of list text, with room: the two strings, the entry and its index slot.
+    private const long QuietBytesPerChar = 6;
+    private const long QuietMaxBytes = 512L << 20;
+
+    // An entry line holds a path and a 32-digit MD5: lines far shorter than that on average are not a
+    // list worth setting memory aside for.
+    private static bool LooksLikeEntries(string text) => (long)text.AsSpan().Count('\n') * 24 <= text.Length;
+
+    private static bool EnterQuietRead(int chars)
+    {
+        try
+        {
+            return GCSettings.LatencyMode != GCLatencyMode.NoGCRegion
+                && GC.TryStartNoGCRegion(Math.Min(chars * QuietBytesPerChar, QuietMaxBytes), disallowFullBlockingGC: true);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void LeaveQuietRead()
+    {
+        // The region ends by itself when more was made than it had room for.
+        try { if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
+    }
+
+    private static void Read(string text, out FileInfoDic hotList, out FileInfoDic opList, ref string version)
+    {
         var s = text.AsSpan();
-        // Sized for the usual list: nearly every line a hot entry.
-        int lines = s.Count('\n');
-        hotList = new FileInfoDic(lines);
-        opList = new FileInfoDic();
         if (s.Length > 0 && s[0] == '\uFEFF') s = s[1..];
         int firstLf = s.IndexOf('\n');
-        if (firstLf < 0) return;
-        int secondLf = s[(firstLf + 1)..].IndexOf('\n');
-        if (secondLf < 0) return;
+        int secondLf = firstLf < 0 ? -1 : s[(firstLf + 1)..].IndexOf('\n');
+        if (secondLf < 0)
+        {
+            hotList = new FileInfoDic();
+            opList = new FileInfoDic();
+            return;
+        }
         secondLf += firstLf + 1;
 
         var first = TrimCr(s[..firstLf]);
         int bar = first.IndexOf('|');
         version = (bar < 0 ? first : first[..bar]).ToString();
 
-        var current = hotList;
+        // The entries are gathered first and the tables sized by what was read: a count of line
+        // feeds would let a text of nothing but line feeds claim tables for millions of entries.
+        var hot = new List<FileInfoData>();
+        var op = new List<FileInfoData>();
+        var current = hot;
         string tempPath = PathManager.BaseInfoPath;
         int pos = secondLf + 1;
         while (pos <= s.Length)
@@ -60,7 +103,7 @@ public partial class ResFileManager
             int b1 = line.IndexOf(' ');
             if (b1 < 0)
             {
-                if (IsOpMarker(line)) current = opList;
+                if (IsOpMarker(line)) current = op;
                 continue;
             }
             if (b1 == 0) continue;
@@ -79,6 +122,10 @@ public partial class ResFileManager
             ulong size = ParseSize(sizeField);
             current.Add(new FileInfoData(path.ToString(), md5.ToString(), size, EResType.None, tempPath));
         }
+        hotList = new FileInfoDic(hot.Count);
+        foreach (var e in hot) hotList.Add(e);
+        opList = new FileInfoDic(op.Count);
+        foreach (var e in op) opList.Add(e);
     }
 
     /// <summary>An unsigned decimal size; white space around it and a sign are accepted, anything else gives 0.</summary>

@@ -1,3 +1,4 @@
+using Client;
 using Engine;
 using Engine.Net;
 using Engine.Platform;
@@ -9,7 +10,7 @@ namespace VX.Core;
 /// <summary>
 /// Downloads pictures for the scripts into the persistent store (res/loadImg/{funcSign}/{name}.png)
 /// and later shows them in an image widget, telling "SupremeVipModel.GetImageSuccess" whether it could.
-/// Main thread only; a download blocks its caller until it ends.
+/// Main thread only; downloads end in later frames.
 /// </summary>
 [ScriptExport]
 public class ImageLoadManager
@@ -17,7 +18,7 @@ public class ImageLoadManager
     /// <summary>The scripts' answer to a shown picture, called with one boolean.</summary>
     public const string ResultFunction = "SupremeVipModel.GetImageSuccess";
 
-    /// <summary>A download blocks the main thread; a stalled server must not hold it longer than this.</summary>
+    /// <summary>A stalled server must not keep a download open longer than this.</summary>
     public const float DownloadTimeoutSeconds = 30f;
 
     private static ImageLoadManager? instance;
@@ -49,9 +50,11 @@ public class ImageLoadManager
 
     /// <summary>
     /// Downloads the URL <paramref name="filePath"/> into <paramref name="localFilePath"/>, creating
-    /// <paramref name="folderPath"/> first. Both must lie inside the picture folder. The body goes to a
-    /// temporary file renamed into place only when it arrived whole, so a failed download leaves no
-    /// file behind and never spoils a picture stored before. Failures are logged, never raised.
+    /// <paramref name="folderPath"/> first. Both must lie inside the picture folder. The transfer runs off
+    /// the main thread and ends in a later frame, like every other request (a slow server never holds a
+    /// frame). The body goes to a temporary file renamed into place only when it arrived whole and within
+    /// the size cap, so a failed download leaves no file behind and never spoils a picture stored before.
+    /// Failures are logged, never raised.
     /// </summary>
     public void SaveDownFile(string? filePath, string? folderPath, string? localFilePath)
     {
@@ -78,13 +81,54 @@ public class ImageLoadManager
             Log.Warning("[资源] picture download: cannot create its folder: " + e.Message);
             return;
         }
-        using var req = WebRequest.Get(filePath!);
+        var req = WebRequest.Get(filePath!);
         req.timeout = DownloadTimeoutSeconds;
+        req.maxBytes = MaxBytes;
         req.downloadPath = localFilePath;
         req.Send();
-        req.Wait();
-        if (req.error != null)
-            Log.Warning($"[资源] picture download failed ({uri.GetLeftPart(UriPartial.Path)}): {req.error}");
+        lock (Pending)
+        {
+            if (Pending.Count == 0 && !watching)
+            {
+                watching = true;
+                Runtime.FrameEnd += Reap;
+            }
+            Pending.Add((req, uri.GetLeftPart(UriPartial.Path)));
+        }
+    }
+
+    public const string MaxBytesKey = "picture.maxBytes";
+
+    /// <summary>Largest picture a download may store (a setting; 4 MiB by default).</summary>
+    public static long MaxBytes =>
+        long.TryParse(HostSettings.Get(MaxBytesKey, ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 4L << 20;
+
+    private static readonly List<(WebRequest req, string where)> Pending = new();
+    private static bool watching;
+
+    /// <summary>Picture downloads not yet ended.</summary>
+    [ScriptHidden]
+    public static int PendingDownloads { get { lock (Pending) return Pending.Count; } }
+
+    // Once a frame: downloads that ended are logged when they failed and forgotten.
+    private static void Reap()
+    {
+        List<(WebRequest req, string where)>? ended = null;
+        lock (Pending)
+        {
+            for (int i = Pending.Count - 1; i >= 0; i--)
+            {
+                if (!Pending[i].req.isDone) continue;
+                (ended ??= new()).Add(Pending[i]);
+                Pending.RemoveAt(i);
+            }
+        }
+        if (ended == null) return;
+        foreach (var (req, where) in ended)
+        {
+            if (req.error != null) Log.Warning($"[资源] picture download failed ({where}): {req.error}");
+            req.Dispose();
+        }
     }
 
     /// <summary>Shows the stored picture in the widget and reports true; reports false when there is none to show.</summary>

@@ -261,10 +261,12 @@ public class LoadController : ScriptBehaviour
 {
     private static LoadController? _instance;
     private int currentCount;
-    private readonly List<LoadHelper?> lowPriorityResList = new();
-    private readonly List<LoadHelper?> normalPriorityList = new();
+    private readonly LoadQueue lowPriorityResList = new();
+    private readonly LoadQueue normalPriorityList = new();
     private readonly List<LoadHelper> toDelete = new();
     private int labCount;
+    // Low-priority items that are not the hot update's downloads (they hold the queue to its own limit).
+    private int lowOthers;
 
     public static LoadController Instance
     {
@@ -283,12 +285,7 @@ public class LoadController : ScriptBehaviour
     /// </summary>
     public int LowPriorityLimit
     {
-        get
-        {
-            foreach (var h in lowPriorityResList)
-                if (h != null && h is not ResServerLoadHelper) return Config.lowPriorityCountAtOnce;
-            return Math.Max(Config.lowPriorityCountAtOnce, Config.maxLoadHotResCount);
-        }
+        get => lowOthers > 0 ? Config.lowPriorityCountAtOnce : Math.Max(Config.lowPriorityCountAtOnce, Config.maxLoadHotResCount);
     }
 
     public int CountAtOnce => MainUpdate.Instance.IsCheckingRes ? Config.countInDownloadRes : Config.countInLoading;
@@ -328,19 +325,24 @@ public class LoadController : ScriptBehaviour
     }
 
     /// <summary>Adds an already built item to the normal queue (other loaders and tests).</summary>
-    public void Enqueue(LoadHelper item, bool lowPriority = false) => (lowPriority ? lowPriorityResList : normalPriorityList).Add(item);
+    public void Enqueue(LoadHelper item, bool lowPriority = false)
+    {
+        if (!lowPriority) { normalPriorityList.Add(item); return; }
+        lowPriorityResList.Add(item);
+        if (item is not ResServerLoadHelper) lowOthers++;
+    }
 
     public ulong GetCurDownSize()
     {
         ulong sum = 0;
-        foreach (var h in lowPriorityResList) if (h is ResServerLoadHelper r) sum += r.GetCurDownSize();
+        for (int i = 0; i < lowPriorityResList.Count; i++) if (lowPriorityResList[i] is ResServerLoadHelper r) sum += r.GetCurDownSize();
         return sum;
     }
 
     public ulong GetTotleDownSize()
     {
         ulong sum = 0;
-        foreach (var h in lowPriorityResList) if (h is ResServerLoadHelper r) sum += r.GetTotleSize();
+        for (int i = 0; i < lowPriorityResList.Count; i++) if (lowPriorityResList[i] is ResServerLoadHelper r) sum += r.GetTotleSize();
         return sum;
     }
 
@@ -353,13 +355,47 @@ public class LoadController : ScriptBehaviour
     {
         if (normalPriorityList.Count > 0)
         {
-            DealToLoadList(normalPriorityList, CountAtOnce);
-            DealToCheckList(lowPriorityResList);
+            Deal(normalPriorityList, CountAtOnce, start: true);
+            Deal(lowPriorityResList, 0, start: false);
         }
         else if (lowPriorityResList.Count > 0)
         {
-            DealToLoadList(lowPriorityResList, LowPriorityLimit);
+            Deal(lowPriorityResList, LowPriorityLimit, start: true);
         }
+    }
+
+    /// <summary>
+    /// One frame of a queue: the walk stops at the first waiting item it may not start, so it only ever
+    /// passes the items in flight and the ones it starts, however long the queue behind them is.
+    /// </summary>
+    private void Deal(LoadQueue queue, int maxCount, bool start)
+    {
+        // A load that ends at once may add to the queue (or empty it) from its callback: the walk covers
+        // what was queued when it began and stops where the queue now ends.
+        int end = queue.End;
+        int i = queue.Head;
+        for (; i < end && i < queue.End; i++)
+        {
+            var item = queue.At(i);
+            if (item == null) continue;
+            if (item.currentState == EDownloadState.wait)
+            {
+                if (!start || currentCount >= maxCount) break;
+                currentCount++;
+                item.currentState = EDownloadState.downloading;
+                StartRoutine(item.Guarded());
+            }
+            else if (item.currentState is EDownloadState.finish or EDownloadState.fail)
+            {
+                toDelete.Add(item);
+                currentCount--;
+            }
+        }
+        if (toDelete.Count == 0) return;
+        if (queue == lowPriorityResList)
+            foreach (var d in toDelete) if (d is not ResServerLoadHelper && lowOthers > 0) lowOthers--;
+        queue.Reap(toDelete, Math.Min(i + 1, end));
+        toDelete.Clear();
     }
 
     public void DealToLoadList(List<LoadHelper?> list, int maxCount)
@@ -436,6 +472,7 @@ public class LoadController : ScriptBehaviour
     {
         currentCount = 0;
         lowPriorityResList.Clear();
+        lowOthers = 0;
         toDelete.Clear();
     }
 
@@ -497,4 +534,64 @@ public class LoadController : ScriptBehaviour
     }
 
     internal static void ResetForTests() => _instance = null;
+}
+
+/// <summary>
+/// A load queue: the items in order, with the front that has been taken out kept as an offset, so
+/// taking finished items out of the front costs what they and the items beside them cost, not the
+/// length of the queue behind them. The taken front is dropped once it is as long as what is left.
+/// </summary>
+internal sealed class LoadQueue
+{
+    private readonly List<LoadHelper?> items = new();
+    private int head;
+
+    public int Count => items.Count - head;
+    public int Head => head;
+    public int End => items.Count;
+    public LoadHelper? At(int slot) => items[slot];
+    public LoadHelper? this[int i] => items[head + i];
+
+    public void Add(LoadHelper? item) => items.Add(item);
+
+    public void Clear()
+    {
+        items.Clear();
+        head = 0;
+    }
+
+    /// <summary>
+    /// Takes out the first occurrence of every listed item, as many times as it is listed, from the
+    /// slots before <paramref name="before"/> (those the frame's walk passed); the others keep their order.
+    /// </summary>
+    public void Reap(List<LoadHelper> finished, int before)
+    {
+        before = Math.Min(before, items.Count);
+        foreach (var d in finished) d.reapMarks++;
+        // Marks are taken by first occurrences, so the walk goes front to back: the kept items of the
+        // passed span are gathered first and then written back against its end.
+        var kept = keptScratch;
+        kept.Clear();
+        int removed = 0;
+        for (int r = head; r < before; r++)
+        {
+            var item = items[r];
+            if (item != null && item.reapMarks > 0) { item.reapMarks--; removed++; }
+            else kept.Add(item);
+        }
+        foreach (var d in finished) d.reapMarks = 0;
+        if (removed == 0) return;
+        int w = before - kept.Count;
+        for (int k = 0; k < kept.Count; k++) items[w + k] = kept[k];
+        for (int k = head; k < w; k++) items[k] = null;
+        head = w;
+        kept.Clear();
+        if (head >= 64 && head * 2 >= items.Count)
+        {
+            items.RemoveRange(0, head);
+            head = 0;
+        }
+    }
+
+    private readonly List<LoadHelper?> keptScratch = new();
 }

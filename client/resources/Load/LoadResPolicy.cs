@@ -316,7 +316,8 @@ public static class LoadResPolicy
             // The list names the file: it is stored only under res/, never where a crafted path points.
             e.savePath = Engine.Platform.PathGuard.Combine(PathManager.BaseInfoPath, e.filePath, "optional file");
             if (e.savePath == null) continue;
-            e.DownloadUrl = PathManager.WebPath + e.filePath;
+            // Escaped as the hot downloads are: the name fetched is the name the path check saw.
+            e.DownloadUrl = ResServerLoadHelper.UrlOf(e.filePath);
             severList.AddOp(e);
             threadDownLoadFile.AddDown(e);
         }

@@ -236,7 +236,11 @@ public class OpResDownLoadReques
             {
                 // Headers only: the body of this answer is never read, and the connection is closed with it.
                 var probe = WorkerHttp.Get(fileInfoData.DownloadUrl!, timeoutMs: SizeTimeoutMs);
-                if (probe.Ok && probe.Status == 200 && probe.ContentLength >= 1)
+                // The list's size is what is written, whatever the server announces: a length that
+                // differs cannot be the listed file, so nothing is pre-sized for it.
+                long listed = fileInfoData.size > 0 ? (long)Math.Min(fileInfoData.size, (ulong)long.MaxValue) : 0;
+                bool fits = listed > 0 ? probe.ContentLength == listed : probe.ContentLength <= ResServerLoadHelper.UnsizedCap;
+                if (probe.Ok && probe.Status == 200 && probe.ContentLength >= 1 && fits)
                 {
                     fileSize = probe.ContentLength;
                     int n = threads.Length;
@@ -392,11 +396,12 @@ public class OpResDownLoadThread
                     downloader.AddDownSize(n);
                     downLength += n;
                     downloader.Update(threadId, downLength);
-                }, bufferSize: BufferSize);
+                }, bufferSize: BufferSize, maxBytes: Math.Max(1, expected - downLength));
                 if (downLength > expected) break; // more than was asked for: the server ignored the range
                 if (downLength == expected && (r.Ok || r.BytesRead > 0)) { ok = true; break; }
                 // Only a broken transfer is resumed; an HTTP refusal or an answer without the range is final.
-                bool refused = r.Status >= 400 || (r.Error != null && r.Error.StartsWith("Range not honoured", StringComparison.Ordinal));
+                bool refused = r.Status >= 400 || (r.Error != null && (r.Error.StartsWith("Range not honoured", StringComparison.Ordinal)
+                    || r.Error.StartsWith(WebRequest.TooLargeError, StringComparison.Ordinal)));
                 bool broken = !refused;
                 if (!broken || attempt >= MaxResumes) break;
                 if (downLength == before && attempt >= 1) break; // nothing arrives any more

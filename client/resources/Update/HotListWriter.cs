@@ -59,11 +59,13 @@ public static class HotListWriter
                 if (Jobs.Count == 0) return;
                 job = Jobs.Dequeue();
             }
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             try { job(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 CustomDebug.LogError("#hotRes list file work failed: " + e.Message);
             }
+            HotUpdateStages.AddListWrite(System.Diagnostics.Stopwatch.GetTimestamp() - started);
         }
     }
 

@@ -245,6 +245,7 @@ public class PhpReqResDealer
     {
         resFromServerDealer ??= new ResFromServerDealer();
         addOrder = hotToAddQueue.Select(e => e.filePath).ToList();
+        resFromServerDealer.storageFull = StorageFull;
         resFromServerDealer.StartLoadRes(new Queue<FileInfoData>(hotToAddQueue), HotResUpdateFinish, HotResUpdateFail, false);
     }
 
@@ -257,6 +258,15 @@ public class PhpReqResDealer
         ReportStep("3.3");
         fileInfoData = e;
         Tip(LoadingView.ELoadTipType.LoadHotRepairFail);
+    }
+
+    // The storage cannot take the rest of the update: what is verified stays in the temporary list (written
+    // now, so a restart resumes from it), and the storage tip stops the update until the player restarts.
+    private void StorageFull()
+    {
+        if (destroyed) return;
+        WriteHotResServerReport();
+        Tip(LoadingView.ELoadTipType.Memery);
     }
 
     /// <summary>The OK of the download-failure tips: every failed download again.</summary>
@@ -398,6 +408,7 @@ public class PhpReqResDealer
         }
         var missing = new Queue<FileInfoData>(ResUpdateCheck.Instance.failFileList);
         addOrder = missing.Select(e => e.filePath).ToList();
+        resFromServerDealer.storageFull = StorageFull;
         resFromServerDealer.StartLoadRes(missing, FailResUpdateFinish, HotResUpdateFail, true);
         Tip(LoadingView.ELoadTipType.RepairRes);
     }

@@ -23,6 +23,18 @@ public class ResFromServerDealer
     public bool isNetworkAvailable = true;
     public bool isFailRes;
 
+    /// <summary>Called once when the storage cannot take what is still to come; the pass then stops.</summary>
+    public BaseDelegate? storageFull;
+
+    /// <summary>The pass stopped for a full storage: nothing more starts, late failures are not retried.</summary>
+    public bool stoppedForStorage;
+
+    // Bytes this pass still has to write: the sizes of the entries it downloads, less those verified.
+    private ulong toWrite;
+
+    private const double RoomCheckInterval = 0.25;
+    private double nextRoomCheck;
+
     private static bool NetworkUp => ResServerUpdate.NetworkUp;
 
     public void StartLoadRes(Queue<FileInfoData> queue, BaseDelegate finish, BaseDelegate<FileInfoData> fail, bool repair)
@@ -36,10 +48,19 @@ public class ResFromServerDealer
         loadingList = new List<FileInfoData>();
         alreadyDownSize = 0;
         totleSize = 0;
+        toWrite = 0;
+        nextRoomCheck = 0;
+        stoppedForStorage = false;
         if (totalCount > 0)
         {
-            foreach (var e in hotResQueue) totleSize += e.size;
+            foreach (var e in hotResQueue)
+            {
+                totleSize += e.size;
+                if (repair || LoadResPolicy.GetNeedDownPathType(e, true) == ENeedDownResPathType.None) toWrite += e.size;
+            }
             runningQueue = hotResQueue;
+            // Nothing is written before the storage is known to hold all of it.
+            if (!HasRoom()) return;
         }
         else
         {
@@ -50,7 +71,7 @@ public class ResFromServerDealer
     /// <summary>Advances the queue and returns the fraction done; called once per frame.</summary>
     public float Update(out ulong downSize, out ulong totalSize)
     {
-        if (isNetworkAvailable && runningQueue != null) LoadHotQueue();
+        if (isNetworkAvailable && runningQueue != null && !stoppedForStorage && HasRoom()) LoadHotQueue();
         if (!isNetworkAvailable)
         {
             downSize = 0;
@@ -82,6 +103,41 @@ public class ResFromServerDealer
             loadingList.Add(e);
             DownloadFromFileInfoData(e);
         }
+    }
+
+    /// <summary>
+    /// Whether the storage holds what is still to come (the bytes not yet received of every file this
+    /// pass downloads). When it does not, the pass stops and asks for the storage tip, once.
+    /// </summary>
+    private bool HasRoom()
+    {
+        if (stoppedForStorage) return false;
+        if (toWrite == 0) return true;
+        // Asked every frame, the storage answers a few times a second: a file system call per frame is
+        // main-thread time for nothing, and write failures for a full storage stop the pass anyway.
+        double now = Engine.Runtime.RealSeconds;
+        if (now < nextRoomCheck) return true;
+        nextRoomCheck = now + RoomCheckInterval;
+        long free = Engine.Device.FreeDiskSpaceOrOverride(Engine.Application.persistentDataPath);
+        if (free < 0) return true;
+        ulong running = LoadController.Instance.GetCurDownSize();
+        ulong need = toWrite > running ? toWrite - running : 0;
+        if ((ulong)free >= need) return true;
+        CustomDebug.LogError("#hotRes 存储空间不足 需要:" + need + ",剩余:" + free);
+        StopForStorage();
+        return false;
+    }
+
+    /// <summary>Ends the pass for a full storage: running downloads are aborted (their temporary files go with them).</summary>
+    private void StopForStorage()
+    {
+        if (stoppedForStorage) return;
+        stoppedForStorage = true;
+        foreach (var e in loadingList)
+            if (e.request is ResServerLoadHelper h) h.contant?.Abort();
+        var cb = storageFull;
+        storageFull = null;
+        cb?.Invoke();
     }
 
     private bool CheckIfOneTypeFinish() => loadingList.Count == 0 && (runningQueue == null || runningQueue.Count == 0);
@@ -133,12 +189,14 @@ public class ResFromServerDealer
         // it reported (only the entry's current download reports at all); a file gone since then is
         // not held, so it counts as a failed download.
         if (ok && !StoredFileExists(e)) ok = false;
+        if (!ok && e.request is ResServerLoadHelper { storageFull: true }) StopForStorage();
         if (ok)
         {
             e.isLoaded = true;
             e.loadType = FileInfoData.LoadType.Finish;
             e.request = null;
             alreadyDownSize += e.size;
+            toWrite = toWrite > e.size ? toWrite - e.size : 0;
             LoadResPolicy.AddTempPersistentPathToLocalInfo(e);
             RemoveFromLoadingList(e);
             return;
@@ -156,6 +214,8 @@ public class ResFromServerDealer
     {
         e.SetFinishState(false);
         e.request = null;
+        // A full storage fails every retry the same way; the storage tip asks for a restart instead.
+        if (stoppedForStorage) return;
         if (e.FailtureTime <= 1)
         {
             e.loadType = FileInfoData.LoadType.Loading;
@@ -184,6 +244,7 @@ public class ResFromServerDealer
     /// <summary>The player's retry: every failed entry is requested again.</summary>
     public void OnFailLoad()
     {
+        if (stoppedForStorage) return;
         foreach (var e in loadingList.ToArray())
         {
             if (e.loadType != FileInfoData.LoadType.Fail) continue;
@@ -199,7 +260,7 @@ public class ResFromServerDealer
     public void OnNetWorkRecover(bool up)
     {
         isNetworkAvailable = up;
-        if (!up) return;
+        if (!up || stoppedForStorage) return;
         foreach (var e in loadingList.ToArray())
         {
             if (e.loadType == FileInfoData.LoadType.Loading && e.request is ResServerLoadHelper h

@@ -62,6 +62,7 @@ public class ResServerUpdate
     public virtual void StartCheck(Action finish)
     {
         ReportStep("2");
+        HotUpdateWarmup.Start();
         callback = finish == null ? null : () => finish();
         isNeedObb = SDKInterfaceHelp.IsNeedLoadObbFile();
         CustomDebug.Log("#hotRes  启动热更流程 isNeedObb:" + (isNeedObb ? "True" : "False"));
@@ -79,6 +80,8 @@ public class ResServerUpdate
         loadingObb = false;
         ResFileManager.CreateDirectoryIfNotExist(PathManager.BaseInfoPath);
         ResFileManager.CreateDirectoryIfNotExist(PathManager.TempInfoPath);
+        // Temporary and part files of a run that was killed or quit mid-download; none of this run exists yet.
+        ResServerLoadHelper.RemoveLeftoversLater(PathManager.BaseInfoPath);
         LoadResPolicy.InitAllPairs();
         // A run that was dropped (an over-install) must not answer this one's list loads.
         ResFileManager.Instance.ResetLoads();
@@ -330,6 +333,12 @@ public class ResServerUpdate
                 break;
             case LoadingView.ELoadTipType.DealRes:
                 LoadingViewMgr.OnLoadHotFinish();
+                break;
+            case LoadingView.ELoadTipType.Memery:
+                // The storage filled during the downloads: as on a first install without room, the update
+                // stays stopped behind the storage tip until the player restarts.
+                diskSpaceEnough = false;
+                ShowNoDiskSpaceTip();
                 break;
             case LoadingView.ELoadTipType.VerifyRes:
             case LoadingView.ELoadTipType.ReadyEnter:

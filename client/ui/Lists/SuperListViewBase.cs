@@ -484,32 +484,14 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
         }
         var size = m_ContentBounds.size;
         var center = m_ContentBounds.center;
-        var excess = m_ViewBounds.size - size;
-        var pivot = m_Content.pivot;
-        if (excess.x > 0) { center.x -= excess.x * (pivot.x - 0.5f); size.x = m_ViewBounds.size.x; }
-        if (excess.y > 0) { center.y -= excess.y * (pivot.y - 0.5f); size.y = m_ViewBounds.size.y; }
+        ScrollMath.FitToView(m_ViewBounds, m_Content.pivot, ref size, ref center);
         m_ContentBounds.size = size;
         m_ContentBounds.center = center;
     }
 
     protected Bounds GetBounds() => m_Content == null ? default : BoundsOf(m_Content);
 
-    private Bounds BoundsOf(RectTransform rt)
-    {
-        rt.GetWorldCorners(m_Corners);
-        var toLocal = viewRect.worldToLocalMatrix;
-        var vMin = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var vMax = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        for (int j = 0; j < 4; j++)
-        {
-            var v = toLocal.MultiplyPoint3x4(m_Corners[j]);
-            vMin = Vector3.Min(v, vMin);
-            vMax = Vector3.Max(v, vMax);
-        }
-        var b = new Bounds(vMin, Vector3.zero);
-        b.Encapsulate(vMax);
-        return b;
-    }
+    private Bounds BoundsOf(RectTransform rt) => ScrollMath.BoundsInView(rt, viewRect, m_Corners);
 
     private bool Estimate(int axis, out float average, out float total)
     {
@@ -586,27 +568,21 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
         int live = tailIndex - headIndex;
         if (m_HorizontalScrollbar != null)
         {
-            m_HorizontalScrollbar.size = m_ContentBounds.size.x > 0 && cellsCount > 0
-                ? Mathf.Clamp01((m_ViewBounds.size.x - Math.Abs(offset.x)) / m_ContentBounds.size.x * live / cellsCount) : 1;
+            // the live cells are only part of the list: the handle shows their share of all entries
+            m_HorizontalScrollbar.size = ScrollMath.BarSize(m_ViewBounds.size.x, m_ContentBounds.size.x, offset.x, live, cellsCount);
             m_HorizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
         }
         if (m_VerticalScrollbar != null)
         {
-            m_VerticalScrollbar.size = m_ContentBounds.size.y > 0 && cellsCount > 0
-                ? Mathf.Clamp01((m_ViewBounds.size.y - Math.Abs(offset.y)) / m_ContentBounds.size.y * live / cellsCount) : 1;
+            m_VerticalScrollbar.size = ScrollMath.BarSize(m_ViewBounds.size.y, m_ContentBounds.size.y, offset.y, live, cellsCount);
             m_VerticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
         }
     }
 
     private void UpdateScrollbarVisibility()
     {
-        static void Apply(Scrollbar? bar, ScrollbarVisibility vis, bool needed)
-        {
-            if (bar == null || vis == ScrollbarVisibility.Permanent) return;
-            if (bar.gameObject.activeSelf != needed) bar.gameObject.SetActive(needed);
-        }
-        Apply(m_VerticalScrollbar, m_VerticalScrollbarVisibility, vScrollingNeeded);
-        Apply(m_HorizontalScrollbar, m_HorizontalScrollbarVisibility, hScrollingNeeded);
+        ScrollMath.ShowBarWhenNeeded(m_VerticalScrollbar, m_VerticalScrollbarVisibility != ScrollbarVisibility.Permanent, vScrollingNeeded);
+        ScrollMath.ShowBarWhenNeeded(m_HorizontalScrollbar, m_HorizontalScrollbarVisibility != ScrollbarVisibility.Permanent, hScrollingNeeded);
     }
 
     protected void UpdatePrevData()
@@ -618,28 +594,12 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
 
     // ---- scrolling ----
 
-    public static float RubberDelta(float overStretching, float viewSize) =>
-        (1 - 1 / (Math.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * Math.Sign(overStretching);
+    public static float RubberDelta(float overStretching, float viewSize) => ScrollMath.RubberDelta(overStretching, viewSize);
 
     protected Vector2 CalculateOffset(Vector2 delta)
     {
-        var offset = Vector2.zero;
-        if (m_MovementType == MovementType.Unrestricted) return offset;
-        var min = (Vector2)m_ContentBounds.min;
-        var max = (Vector2)m_ContentBounds.max;
-        if (m_Horizontal)
-        {
-            min.x += delta.x; max.x += delta.x;
-            if (min.x > m_ViewBounds.min.x) offset.x = m_ViewBounds.min.x - min.x;
-            else if (max.x < m_ViewBounds.max.x) offset.x = m_ViewBounds.max.x - max.x;
-        }
-        if (m_Vertical)
-        {
-            min.y += delta.y; max.y += delta.y;
-            if (max.y < m_ViewBounds.max.y) offset.y = m_ViewBounds.max.y - max.y;
-            else if (min.y > m_ViewBounds.min.y) offset.y = m_ViewBounds.min.y - min.y;
-        }
-        return offset;
+        if (m_MovementType == MovementType.Unrestricted) return Vector2.zero;
+        return ScrollMath.Overshoot(m_ContentBounds, m_ViewBounds, delta, m_Horizontal, m_Vertical, 0);
     }
 
     public virtual void StopMovement() => m_Velocity = Vector2.zero;
@@ -649,18 +609,7 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
         if (!IsActive() || m_Content == null) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = data.scrollDelta;
-        delta.y *= -1;
-        if (m_Vertical && !m_Horizontal)
-        {
-            if (Math.Abs(delta.x) > Math.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0;
-        }
-        if (m_Horizontal && !m_Vertical)
-        {
-            if (Math.Abs(delta.y) > Math.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0;
-        }
+        var delta = ScrollMath.WheelDelta(data.scrollDelta, m_Horizontal, m_Vertical);
         var position = m_Content.anchoredPosition + delta * m_ScrollSensitivity;
         if (m_MovementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.anchoredPosition);
         SetContentAnchoredPosition(position);
@@ -699,11 +648,7 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
         var position = m_ContentStartPosition + (localCursor - m_PointerStartLocalCursor);
         var offset = CalculateOffset(position - m_Content!.anchoredPosition);
         position += offset;
-        if (m_MovementType == MovementType.Elastic)
-        {
-            if (offset.x != 0) position.x -= RubberDelta(offset.x, m_ViewBounds.size.x) * rubberScale;
-            if (offset.y != 0) position.y -= RubberDelta(offset.y, m_ViewBounds.size.y) * rubberScale;
-        }
+        if (m_MovementType == MovementType.Elastic) position = ScrollMath.ElasticDrag(position, offset, m_ViewBounds.size, rubberScale);
         SetContentAnchoredPosition(position);
     }
 
@@ -711,8 +656,7 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
     {
         if (m_Content == null) return;
         var cur = m_Content.anchoredPosition;
-        if (!m_Horizontal) position.x = cur.x;
-        if (!m_Vertical) position.y = cur.y;
+        position = ScrollMath.KeepFixedAxes(position, cur, m_Horizontal, m_Vertical);
         if (position == cur) return;
         m_Content.anchoredPosition = position;
         UpdateBounds(true);
@@ -735,14 +679,14 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
                 if (m_MovementType == MovementType.Elastic && offset[axis] != 0)
                 {
                     float speed = v[axis];
-                    position[axis] = Mathf.SmoothDamp(m_Content.anchoredPosition[axis], m_Content.anchoredPosition[axis] + offset[axis], ref speed, m_Elasticity, dt);
+                    position[axis] = ScrollMath.SpringBack(m_Content.anchoredPosition[axis], offset[axis], ref speed, m_Elasticity, dt);
                     v[axis] = speed;
                 }
                 else if (m_Inertia)
                 {
-                    v[axis] *= MathF.Pow(m_DecelerationRate, dt);
-                    if (Math.Abs(v[axis]) < 1) v[axis] = 0;
-                    position[axis] += v[axis] * dt;
+                    float speed = v[axis];
+                    position[axis] += ScrollMath.Coast(ref speed, m_DecelerationRate, dt);
+                    v[axis] = speed;
                 }
                 else v[axis] = 0;
                 m_Velocity = v;
@@ -759,8 +703,7 @@ public abstract class SuperListViewBase : UIBehaviour, IInitializePotentialDragH
         }
         if (m_Dragging && m_Inertia && dt > 0)
         {
-            var newVelocity = (m_Content.anchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, dt * 10);
+            m_Velocity = ScrollMath.DragVelocity(m_Velocity, m_Content.anchoredPosition, m_PrevPosition, dt);
         }
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.anchoredPosition != m_PrevPosition)
         {

@@ -121,27 +121,6 @@ public class MirrorImage : ImagePro
         }
     }
 
-    private Vector4 GetAdjustedBorders(Vector4 border, Rect adjusted)
-    {
-        var own = rectTransform.rect;
-        for (int axis = 0; axis <= 1; axis++)
-        {
-            if (own.size[axis] != 0)
-            {
-                float k = adjusted.size[axis] / own.size[axis];
-                border[axis] *= k; border[axis + 2] *= k;
-            }
-            bool mirrored = axis == 0 ? MirrorX : MirrorY;
-            float combined = mirrored ? border[axis] * 2 : border[axis] + border[axis + 2];
-            if (combined != 0 && adjusted.size[axis] < combined)
-            {
-                float k = adjusted.size[axis] / combined;
-                border[axis] *= k; border[axis + 2] *= k;
-            }
-        }
-        return border;
-    }
-
     private void GenerateSlicedSprite(MeshBuilder vh)
     {
         if (!hasBorder) { GenerateSimpleSprite(vh, false); return; }
@@ -149,7 +128,7 @@ public class MirrorImage : ImagePro
         var outer = s.outerUV; var inner = s.innerUV;
         var r = GetPixelAdjustedRect();
         float ppu = Ppu;
-        var border = GetAdjustedBorders(s.border / ppu, r);
+        var border = GetAdjustedBorders(s.border / ppu, r, MirrorX, MirrorY);
         var pad = s.padding / ppu;
         var P = s_VertScratch; var U = s_UVScratch;
         P[0] = new Vector2(pad.x, pad.y);
@@ -189,7 +168,7 @@ public class MirrorImage : ImagePro
         var r = GetPixelAdjustedRect();
         float ppu = Ppu;
         float tileW = (size.x - border.x - border.z) / ppu, tileH = (size.y - border.y - border.w) / ppu;
-        border = GetAdjustedBorders(border / ppu, r);
+        border = GetAdjustedBorders(border / ppu, r, MirrorX, MirrorY);
         var uvMin = new Vector2(inner.x, inner.y); var uvMax = new Vector2(inner.z, inner.w);
         float xMin = border.x, xMax = r.width - border.z, yMin = border.y, yMax = r.height - border.w;
         vh.Clear();

@@ -97,27 +97,11 @@ public class AmrnbDecoderTests
         }
     }
 
-    [OwnEncoderFact]
+    [ReferenceFact]
     public void FramesFromOurEncoderDecodeLikeTheReferenceDecoder()
     {
-        var frames = AMRNBEncoder.encode(SpeechLikeSignal());
+        var frames = AMRNBEncoder.encode(TestSpeech.Synthetic(4, 3));
         AssertSameSamples(ReferenceCodec.Decode(frames), DecodeLikeTheLibrary(frames));
-    }
-
-    /// <summary>Four seconds of a voiced, gliding, amplitude-modulated signal with a little noise (no tools needed).</summary>
-    private static short[] SpeechLikeSignal()
-    {
-        var rng = new Random(3);
-        var pcm = new short[8000 * 4];
-        for (int i = 0; i < pcm.Length; i++)
-        {
-            double t = i / 8000.0;
-            double f0 = 120 + 50 * Math.Sin(2 * Math.PI * 0.6 * t);
-            double v = Math.Sin(2 * Math.PI * f0 * t) + 0.6 * Math.Sin(2 * Math.PI * 2 * f0 * t) + 0.3 * Math.Sin(2 * Math.PI * 3 * f0 * t);
-            double env = Math.Max(0, Math.Sin(2 * Math.PI * 0.9 * t));
-            pcm[i] = (short)(7000 * env * v + 200 * (rng.NextDouble() - 0.5));
-        }
-        return pcm;
     }
 
     [ReferenceFact]

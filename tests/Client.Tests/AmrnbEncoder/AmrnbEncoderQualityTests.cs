@@ -1,4 +1,5 @@
 using Amrnb;
+using Client.Tests.Amrnb;
 using Xunit.Abstractions;
 
 namespace Client.Tests.AmrnbEncoderTests;
@@ -13,7 +14,7 @@ public class AmrnbEncoderQualityTests
 
     public AmrnbEncoderQualityTests(ITestOutputHelper output) => this.output = output;
 
-    [SpeechPeersFact]
+    [SpeechFact]
     public void Standard_decoder_plays_our_frames_nearly_as_well_as_the_reference_encoders()
     {
         short[][] passages = SpeechCorpus.All;
@@ -60,10 +61,10 @@ public class AmrnbEncoderQualityTests
         return same / (3.0 * frames);
     }
 
-    [ReferenceCodecFact]
+    [ReferenceFact]
     public void Homing_frame_mid_stream_plays_quietly_and_resets_the_standard_decoder_with_us()
     {
-        short[] before = TestSignals.Synthetic(2, 21), after = TestSignals.Synthetic(2, 22);
+        short[] before = TestSpeech.Synthetic(2, 21), after = TestSpeech.Synthetic(2, 22);
         short[] input = before.Concat(TestSignals.Fill(160, 8)).Concat(after).ToArray();
         short[] decoded = ReferenceCodec.Decode(new AmrnbEncoder().EncodeData(input));
         short[] fresh = ReferenceCodec.Decode(new AmrnbEncoder().EncodeData(after));

@@ -7,11 +7,11 @@ public class AmrnbEncoderTests
     
     public static TheoryData<string, short[]> Inputs => new()
     {
-        { "speech-like", TestSignals.Synthetic(3, 1) },
+        { "speech-like", TestSpeech.Synthetic(3, 1) },
         { "silence", new short[1600] },
         { "full-scale noise", TestSignals.Noise(1600, 7, 32767) },
         { "square wave at the limits", Enumerable.Range(0, 1600).Select(i => (i / 20 % 2 == 0) ? short.MaxValue : short.MinValue).ToArray() },
-        { "homing frames between speech", TestSignals.Synthetic(1, 2).Concat(TestSignals.Fill(320, 8)).Concat(TestSignals.Synthetic(1, 3)).ToArray() },
+        { "homing frames between speech", TestSpeech.Synthetic(1, 2).Concat(TestSignals.Fill(320, 8)).Concat(TestSpeech.Synthetic(1, 3)).ToArray() },
     };
 
     [Theory]
@@ -43,7 +43,7 @@ public class AmrnbEncoderTests
     [Fact]
     public void Interleaved_encoders_give_the_same_frames_as_each_alone()
     {
-        short[] a = TestSignals.Synthetic(2, 11), b = TestSignals.Synthetic(2, 12);
+        short[] a = TestSpeech.Synthetic(2, 11), b = TestSpeech.Synthetic(2, 12);
         byte[] aloneA = new AmrnbEncoder().EncodeData(a);
         byte[] aloneB = new AmrnbEncoder().EncodeData(b);
 
@@ -75,13 +75,13 @@ public class AmrnbEncoderTests
     [InlineData(16000, 1400)]
     public void Output_has_one_frame_per_started_160_samples(int samples, int bytes)
     {
-        Assert.Equal(bytes, AMRNBEncoder.encode(TestSignals.Synthetic(3, 4)[..samples]).Length);
+        Assert.Equal(bytes, AMRNBEncoder.encode(TestSpeech.Synthetic(3, 4)[..samples]).Length);
     }
 
     [Fact]
     public void A_short_last_frame_is_padded_with_zeros()
     {
-        short[] input = TestSignals.Synthetic(1, 5)[..(3 * 160 + 17)];
+        short[] input = TestSpeech.Synthetic(1, 5)[..(3 * 160 + 17)];
         short[] padded = input.Concat(new short[160 - 17]).ToArray();
         Assert.Equal(new AmrnbEncoder().EncodeData(padded), new AmrnbEncoder().EncodeData(input));
     }
@@ -89,7 +89,7 @@ public class AmrnbEncoderTests
     [Fact]
     public void Homing_frame_sends_the_decoder_homing_frame_and_resets_the_encoder()
     {
-        short[] speech = TestSignals.Synthetic(1, 6);
+        short[] speech = TestSpeech.Synthetic(1, 6);
         var enc = new AmrnbEncoder();
         enc.EncodeData(speech);
 

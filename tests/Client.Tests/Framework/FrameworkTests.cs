@@ -126,6 +126,30 @@ public class FacadeTests
         Assert.Null(AppFacade.Instance.GetManager<TimerManager>("TimeManager"));
     }
 
+    public static IEnumerable<object[]> WaysToSpendALuaManager() => new[]
+    {
+        new object[] { "closed", (Action<LuaManager>)(m => m.Close()) },
+        new object[] { "destroyed", (Action<LuaManager>)(m => { EngineObject.Destroy(m); Runtime.Step(0.1f); }) },
+        new object[] { "left in a dropped world", (Action<LuaManager>)(_ => { Runtime.Reset(); new SceneObject("GameManager"); }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysToSpendALuaManager))]
+    public void ASpentManagerIsReplacedNotHandedOutAgain(string how, Action<LuaManager> spend)
+    {
+        new SceneObject("GameManager");
+        var first = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        spend(first);
+        var second = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        Assert.NotSame(first, second);
+        Assert.NotNull(second.lua);
+        second.DoString("x = 1 + 1");
+        Assert.Equal(2.0, Convert.ToDouble(second.lua!.GetGlobal("x")), 9);
+        Assert.Same(second, AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua));
+        Assert.True(second.IsAlive, how);
+        second.Close();
+    }
+
     [Fact]
     public void FailedEnvironmentCheckCreatesNothing()
     {

@@ -207,6 +207,19 @@ public class OptionalDownloaderTests : HttpWorldTest
     }
 
     [Theory]
+    [InlineData(5 << 20, 1000)] // the server has far more than the list names
+    [InlineData(1000, 5 << 20)] // the server has less: nothing is pre-sized to the list's claim either
+    public void AnAnnouncedLengthOtherThanTheListedSizeGetsNoBlockAndNoFile(int served, int listed)
+    {
+        var fid = Serve("g.ab", Bytes(served, 8));
+        fid.size = (ulong)listed;
+        Fetch(fid, 1);
+        Assert.Equal(new[] { (false, fid) }, reported);
+        Assert.Equal(1, server.Hits("/op/g.ab"));
+        Assert.Empty(Directory.Exists(Path.GetDirectoryName(fid.savePath)) ? Directory.GetFiles(Path.GetDirectoryName(fid.savePath)!) : Array.Empty<string>());
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void AFileAlreadyStoredIsCountedWithoutARequestButAnOlderVersionIsFetched(bool sameMd5)

@@ -116,6 +116,18 @@ public class ImageLoadTests : IClassFixture<PictureServer>, IDisposable
         lua.Dispose();
     }
 
+    /// <summary>Runs frames until every picture download has ended, as the app's loop would.</summary>
+    private static void Pump()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (ImageLoadManager.PendingDownloads > 0 && DateTime.UtcNow < deadline)
+        {
+            Runtime.Step(1f / 30);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(0, ImageLoadManager.PendingDownloads);
+    }
+
     private string Results() => (string)lua.State.DoString("local s = table.concat(results, ' '); results = {}; return s")[0]!;
 
     private ImagePro Widget()
@@ -141,8 +153,9 @@ public class ImageLoadTests : IClassFixture<PictureServer>, IDisposable
             local m = VX.Core.ImageLoadManager.Instance
             m:Init()
             m:DownloadImgByUrl(redUrl, 'vip', 'a')
-            m:SetImgByfuncSign('vip', 'a', face)
             """);
+        Pump();
+        lua.State.DoString("VX.Core.ImageLoadManager.Instance:SetImgByfuncSign('vip', 'a', face)");
         Assert.Equal("true", Results());
         Assert.Equal(pictures.Red, File.ReadAllBytes(Stored("vip", "a")));
         var s = face.sprite!;
@@ -154,6 +167,7 @@ public class ImageLoadTests : IClassFixture<PictureServer>, IDisposable
 
         // a second download to the same name replaces the stored picture
         lua.State.DoString("VX.Core.ImageLoadManager.Instance:DownloadImgByUrl(blueUrl, 'vip', 'a')");
+        Pump();
         Assert.Equal(pictures.Blue, File.ReadAllBytes(Stored("vip", "a")));
         ImageLoadManager.Instance.SetImgByfuncSign("vip", "a", face);
         Assert.Equal("true", Results());
@@ -170,6 +184,7 @@ public class ImageLoadTests : IClassFixture<PictureServer>, IDisposable
         if (fault != null) pictures.Server.Faults.Add(fault.Value, "/img/" + file, after: 20);
         var m = ImageLoadManager.Instance;
         m.DownloadImgByUrl(pictures.Url(file), "vip", "b");
+        Pump();
         Assert.False(File.Exists(Stored("vip", "b")));
         Assert.Empty(Directory.GetFiles(PathManager.imgLoadDirPath, "*", SearchOption.AllDirectories));
         Assert.Contains(warnings, w => w.Contains("picture download failed"));
@@ -179,8 +194,10 @@ public class ImageLoadTests : IClassFixture<PictureServer>, IDisposable
         // with a good picture stored, the failed download does not spoil it
         pictures.Server.Faults.Clear();
         m.DownloadImgByUrl(pictures.Url("blue.png"), "vip", "b");
+        Pump();
         if (fault != null) pictures.Server.Faults.Add(fault.Value, "/img/" + file, after: 20);
         m.DownloadImgByUrl(pictures.Url(file), "vip", "b");
+        Pump();
         Assert.Equal(pictures.Blue, File.ReadAllBytes(Stored("vip", "b")));
         Assert.Single(Directory.GetFiles(PathManager.imgLoadDirPath, "*", SearchOption.AllDirectories));
     }
@@ -196,6 +213,7 @@ public class ImageLoadTests : IClassFixture<PictureServer>, IDisposable
     {
         var m = ImageLoadManager.Instance;
         m.DownloadImgByUrl(pictures.Url("red.png"), funcSign, name);
+        Pump();
         Assert.True(PathGuard.RefusedCount >= 1);
         Assert.False(Directory.Exists(PathManager.imgLoadDirPath) && Directory.EnumerateFiles(PathManager.imgLoadDirPath, "*", SearchOption.AllDirectories).Any());
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PathManager.PersistentDataPath.TrimEnd('/'))!, "*.png", SearchOption.AllDirectories));
@@ -222,6 +240,7 @@ public class ImageLoadTests : IClassFixture<PictureServer>, IDisposable
             m:SaveDownFile(localUrl, res .. 'loadImg/x/', res .. 'loadImg/x/copy.png')
             m:SaveDownFile(url, res .. 'loadImg/x/', res .. 'loadImg/x/ok.png')
             """);
+        Pump();
         Assert.Equal("kept", File.ReadAllText(res + "hotInfo.txt"));
         Assert.False(File.Exists(res + "loadImg/x/copy.png"));
         Assert.Equal(pictures.Red, File.ReadAllBytes(res + "loadImg/x/ok.png"));
@@ -234,6 +253,7 @@ public class ImageLoadTests : IClassFixture<PictureServer>, IDisposable
     {
         var m = ImageLoadManager.Instance;
         m.DownloadImgByUrl(pictures.Url("junk.png"), "vip", "c");
+        Pump();
         Assert.True(File.Exists(Stored("vip", "c")));
         var face = Widget();
         var before = new Sprite(new Texture2D(2, 2), new Engine.Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
@@ -241,6 +261,35 @@ public class ImageLoadTests : IClassFixture<PictureServer>, IDisposable
         m.SetImgByfuncSign("vip", "c", face);
         Assert.Equal("false", Results());
         Assert.Same(before, face.sprite);
+    }
+
+    [Fact]
+    public void AStalledServerNeverHoldsTheFrameAndTheDownloadEndsInALaterFrame()
+    {
+        pictures.Server.Faults.Add(FaultKind.Slow, "/img/red.png", after: 16, ms: 300);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        ImageLoadManager.Instance.DownloadImgByUrl(pictures.Url("red.png"), "vip", "slow");
+        Assert.True(sw.ElapsedMilliseconds < 250, $"the call held its caller for {sw.ElapsedMilliseconds} ms");
+        Assert.Equal(1, ImageLoadManager.PendingDownloads);
+        Pump();
+        Assert.Equal(pictures.Red, File.ReadAllBytes(Stored("vip", "slow")));
+    }
+
+    [Fact]
+    public void APictureLargerThanTheCapIsNotStored()
+    {
+        var big = Png.Make(300, 300, new Color32(1, 2, 3, 255));
+        File.WriteAllBytes(Path.Combine(pictures.Root, "img", "big.png"), big);
+        Client.HostSettings.Set(ImageLoadManager.MaxBytesKey, (big.Length - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            ImageLoadManager.Instance.DownloadImgByUrl(pictures.Url("big.png"), "vip", "big");
+            Pump();
+            Assert.False(File.Exists(Stored("vip", "big")));
+            Assert.Empty(Directory.GetFiles(PathManager.imgLoadDirPath, "*", SearchOption.AllDirectories));
+            Assert.Contains(warnings, w => w.Contains(Engine.Net.WebRequest.TooLargeError));
+        }
+        finally { Client.HostSettings.Reset(); }
     }
 
     [Fact]

@@ -64,6 +64,71 @@ public class LoadControllerTests : StorageTestBase
         MainUpdate.Instance.IsCheckingRes = false;
     }
 
+    [Theory]
+    // queue length, items let go each frame (in a shuffled order) - long queues drop their taken front
+    [InlineData(45, 3)]
+    [InlineData(600, 7)]
+    [InlineData(2000, 20)]
+    public void ItemsStartInQueueOrderWhateverOrderTheyEndIn(int length, int perFrame)
+    {
+        MainUpdate.Instance.IsCheckingRes = true;
+        var lc = LoadController.Instance;
+        var items = Enumerable.Range(0, length).Select(i => new Held("n" + i)).ToList();
+        foreach (var h in items) lc.Enqueue(h);
+        var rng = new Random(length);
+        for (int frame = 0; frame < 10 * length && lc.HasNormalMission(); frame++)
+        {
+            Runtime.Step(0.1f);
+            // the started items are always a front of the queue
+            int started = items.Count(h => h.Started);
+            Assert.All(items.Take(started), h => Assert.True(h.Started));
+            Assert.InRange(lc.CurrentCount, 0, 20);
+            var inFlight = items.Where(h => h.Started && !h.Release).OrderBy(_ => rng.Next()).Take(perFrame);
+            foreach (var h in inFlight) h.Release = true;
+        }
+        Assert.False(lc.HasNormalMission());
+        Assert.All(items, h => Assert.True(h.Started));
+        Assert.Equal(0, lc.CurrentCount);
+        MainUpdate.Instance.IsCheckingRes = false;
+    }
+
+    /// <summary>An item that ends as soon as it starts and reports at once.</summary>
+    private sealed class AtOnce : LoadHelper
+    {
+        public AtOnce(string url, LoadResFinishDelegate finish) : base(url, finish) { }
+        public override IEnumerator StartDown()
+        {
+            currentState = EDownloadState.finish;
+            loadedFinish?.Invoke(url, "done");
+            yield break;
+        }
+    }
+
+    [Fact]
+    public void ALoadThatEndsAtOnceMayQueueTheNextFromItsCallback()
+    {
+        var lc = LoadController.Instance;
+        var seen = new List<string>();
+        var logged = new List<string>();
+        void Chain(string n, object? r)
+        {
+            seen.Add(n);
+            if (seen.Count < 5) lc.Enqueue(new AtOnce("c" + seen.Count, Chain));
+        }
+        lc.Enqueue(new AtOnce("c0", Chain));
+        lc.Enqueue(new Held("after"));
+        Engine.Log.Sink = (_, m) => logged.Add(m);
+        try
+        {
+            for (int i = 0; i < 8; i++) Runtime.Step(0.1f);
+        }
+        finally { Engine.Log.Sink = null; }
+        Assert.Equal(new[] { "c0", "c1", "c2", "c3", "c4" }, seen);
+        Assert.DoesNotContain(logged, m => m.Contains("failed"));
+        Assert.Equal(1, lc.NormalCount); // only the held item is left, in flight
+        Assert.Equal(1, lc.CurrentCount);
+    }
+
     [Fact]
     public void LimitsPerFrameAndLowQueueWaitsForNormalOne()
     {

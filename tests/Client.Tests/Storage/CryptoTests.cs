@@ -50,6 +50,29 @@ public class CryptoTests : StorageTestBase
     }
 
     [Fact]
+    public void StoredName_RememberedNamesNeverAnswerForOneAnother_AndFollowTheSalt()
+    {
+        VX.Core.Md5.NeedMD5 = true;
+        VX.Core.AES.NeedAES = true;
+        // more names than the rule remembers, asked for twice in opposite orders, under two keys
+        var names = Enumerable.Range(0, 40_000).Select(i => $"ui/n{i}.ext").ToArray();
+        foreach (var key in new[] { "", "05" })
+        {
+            string salt = key == "" ? TestNameSalt : TestNameSalt + key;
+            var expected = names.Select(n => Hex(n[..^4] + salt) + ".ext").ToArray();
+            Assert.Equal(expected, names.Select(n => VX.Core.Md5.ChangeFileNameToMd5(n, key, true)).ToArray());
+            Assert.Equal(expected.Reverse(), names.Reverse().Select(n => VX.Core.Md5.ChangeFileNameToMd5(n, key, true)).ToArray());
+        }
+        Client.HostSettings.Set("storage.name.salt", "another");
+        try
+        {
+            Assert.Equal(Hex("ui/n7another") + ".ext", VX.Core.Md5.ChangeFileNameToMd5("ui/n7.ext", "", true));
+        }
+        finally { Client.HostSettings.Set("storage.name.salt", TestNameSalt); }
+        Assert.Equal(Hex("ui/n7" + TestNameSalt) + ".ext", VX.Core.Md5.ChangeFileNameToMd5("ui/n7.ext", "", true));
+    }
+
+    [Fact]
     public void StoredName_CopiesKeepSeparateSwitches_AndKeysChangeNames()
     {
         VX.Core.AES.NeedAES = false;

@@ -141,6 +141,24 @@ public class FileListTests : StorageTestBase
         Assert.Equal("a:m3", Names(pair.GetOpInfoDic()));
     }
 
+    [Theory]
+    // held before, list body, hot then optional entries after reading
+    [InlineData("", "b m1 1\nc m2 2\n[op]\nd m3 3\n", "b:m1,c:m2", "d:m3")]
+    [InlineData("", "b m1 1\nc m2 2\nb m4 4\n[op]\nd m3 3\n", "c:m2,b:m4", "d:m3")]
+    [InlineData("", "b m1 1\nc m2 2\n[op]\nb m3 3\n", "c:m2", "b:m3")]
+    [InlineData("", "b m1 1\n[op]\nd m3 3\nd m5 5\n", "b:m1", "d:m5")]
+    [InlineData("c", "b m1 1\nc m2 2\n[op]\nd m3 3\n", "b:m1,c:m2", "d:m3")]
+    [InlineData("z", "b m1 1\n[op]\nd m3 3\n", "z:1,b:m1", "d:m3")]
+    public void Pair_ReadingAList_KeepsTheLaterEntryOfAPath(string held, string body, string hot, string op)
+    {
+        var pair = new FileInfoDicPair(EPairType.Persistent);
+        if (held.Length > 0) pair.AddHot(E(held, "1"));
+        pair.ReadFile("1.0.1|1.0.0\n\n" + body);
+        Assert.Equal(hot, Names(pair.GetHotInfoDic()));
+        Assert.Equal(op, Names(pair.GetOpInfoDic()));
+        Assert.Equal(pair.GetHotInfoDic().Count, pair.GetHotInfoDic().dataList.Select(e => e.filePath).Distinct().Count());
+    }
+
     [Fact]
     public void Pair_CheckHotResIsExist_QueuesMissingFromLastToFirst()
     {

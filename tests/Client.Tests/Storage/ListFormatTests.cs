@@ -100,6 +100,25 @@ public class ListFormatTests : StorageTestBase
     }
 
     [Theory]
+    // a body of nothing but separators: the tables must be sized by the entries read, not the lines
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData(" \n")]
+    public void Reader_ABodyOfSeparatorsReadsLean(string unit)
+    {
+        var text = "1.0.3|1.0.0\nflags\n" + new StringBuilder().Insert(0, unit, 5_000_000 / unit.Length) + "a m 1\n";
+        var hot = new FileInfoDic();
+        var op = new FileInfoDic();
+        string version = "";
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ResFileManager.ReadFileData(text, ref hot, ref op, ref version);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, hot.Count);
+        Assert.Equal("a", hot[0]!.filePath);
+        Assert.InRange(made, 0, 64 * 1024);
+    }
+
+    [Theory]
     [InlineData("1.0.3|1.0.0\nflags\n", "1.0.3", "1.0.0", "flags")]
     [InlineData("1.0.3\r\n000000000005\r\n[op]\r\n", "1.0.3", "1.0.3", "000000000005")]
     [InlineData("\uFEFF1.2|3|4\n\n", "1.2", "3", "")]

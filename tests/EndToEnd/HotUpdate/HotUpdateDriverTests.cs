@@ -180,10 +180,15 @@ public class HotUpdateDriverTests : IDisposable
         client.PackageRoot = pkg;
         client.Android["android.needObb"] = "1";
         client.Android["android.obbFile"] = obb;
+        // The layer's start and end of the unpacking may reach the update inside one frame, so the view's
+        // flag is caught as it is set, not polled once a frame.
+        var shown = new List<bool>();
+        MessageHandler watch = (_, payload) => { if (payload is ObbMessage) shown.Add(client.View.loadObb); };
+        NotificationManager.Instance.AddMessage(ENotificationInfo.CallFromNative, watch);
         client.Start(server.Url);
-        bool sawObb = false;
-        Assert.True(client.Run(() => { sawObb |= client.View.loadObb; return client.CalledBack; }), client.Dump());
-        Assert.True(sawObb, "the view never showed the unpacking");
+        try { Assert.True(client.Run(() => { shown.Add(client.View.loadObb); return client.CalledBack; }), client.Dump()); }
+        finally { NotificationManager.Instance.RemoveMessage(ENotificationInfo.CallFromNative, watch); }
+        Assert.True(shown.Contains(true), "the view never showed the unpacking");
         Assert.Equal("expansion", File.ReadAllText(Path.Combine(client.Res, "obb", "big.bin")));
         Assert.False(File.Exists(Path.Combine(client.Persistent, "outside.bin")));
         Assert.Equal(100, LuaFramework.MainUpdate.Instance.resServerUpdate!.loadingObbProgress);

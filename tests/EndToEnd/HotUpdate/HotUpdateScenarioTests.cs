@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Client;
+using Engine;
 using Engine.Platform;
 using Publisher.Packer;
 using Publisher.Server;
@@ -64,9 +66,16 @@ public class HotUpdateScenarioTests : IDisposable
         foreach (var e in hot.dataList) Assert.Equal(e.md5, PackedGame.Md5Of(Path.Combine(client.Res, e.filePath)));
         foreach (var e in release.Add) Assert.True(hot.FindFileInfoData(e.Path)?.md5 == e.Md5, "not stored: " + e.Path);
         Assert.False(Directory.Exists(client.ResHot), "resHot/ is still there");
-        Assert.Empty(Directory.GetFiles(client.Res, "*.dl", SearchOption.AllDirectories));
+        AssertNoLeftovers();
         Assert.Equal(PackedGame.V2Flag.Substring(10, 2), VX.Core.AES.NewVersionKey);
         Assert.Equal(PackedGame.V2, Config.version);
+    }
+
+    /// <summary>No temporary or part file of a download anywhere under res/.</summary>
+    private void AssertNoLeftovers()
+    {
+        var left = Directory.GetFiles(client.Res, "*", SearchOption.AllDirectories).Where(f => ResServerLoadHelper.IsLeftoverName(Path.GetFileName(f))).ToList();
+        Assert.True(left.Count == 0, "left behind: " + string.Join(", ", left));
     }
 
     /// <summary>The stored list of a first update, byte for byte: the reply's entries in its order.</summary>
@@ -96,6 +105,7 @@ public class HotUpdateScenarioTests : IDisposable
     {
         "same version", "normal update", "404 once", "wrong file for good", "dropped mid-body", "stall", "six failed version requests",
         "non-JSON reply", "../ entry refused", "plain-http content address refused", "kill and restart", "package version change", "stored file deleted by hand",
+        "endless body cut at the listed size", "trickle under the rate floor", "leftovers of a killed run removed", "storage fills mid-update",
     };
 
     [Theory]
@@ -290,9 +300,131 @@ public class HotUpdateScenarioTests : IDisposable
                 break;
             }
 
+            case "endless body cut at the listed size":
+                // The first answer never ends and announces no length; it is cut off at the entry's size, and the retry gets the file.
+                server.Faults.Add(FaultKind.Endless, path: FilePath(Victim.Path), times: 1);
+                Start();
+                RunToEnd();
+                AssertUpdated();
+                AssertHits(e => e.Path == Victim.Path ? 2 : 1);
+                Assert.Contains(client.Logged, l => l.text.Contains(Engine.Net.WebRequest.TooLargeError));
+                break;
+
+            case "trickle under the rate floor":
+            {
+                // A byte every 5 s never trips the idle time-out; the rate floor ends the download and the retry gets the file.
+                server.Faults.Add(FaultKind.Slow, path: FilePath(Victim.Path), after: 1, ms: 5000, times: 1);
+                Start();
+                HostSettings.Set(ResServerLoadHelper.MinRateKey, "100");
+                HostSettings.Set(ResServerLoadHelper.RateWindowKey, "2");
+                var sw = Stopwatch.StartNew();
+                RunToEnd();
+                AssertUpdated();
+                AssertHits(e => e.Path == Victim.Path ? 2 : 1);
+                Assert.Contains(client.Logged, l => l.text.Contains(Engine.Net.WebRequest.TooSlowError));
+                Assert.True(sw.Elapsed.TotalSeconds < 30, "took " + sw.Elapsed);
+                break;
+            }
+
+            case "leftovers of a killed run removed":
+            {
+                // What a kill -9 during downloads leaves: the request's part file, the loader's temporary file, the writer's part file.
+                var left = new[] { Victim.Path + ".7.dl.part", "ui/a.bin.12.dl", "b.txt.part" };
+                var res = Path.Combine(client.DataDir, "persistent", "res"); // where the client's res/ will be
+                foreach (var f in left.Append("kept.dl.txt"))
+                {
+                    var full = Path.Combine(res, f);
+                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                    File.WriteAllText(full, "half");
+                }
+                Start();
+                ResServerLoadHelper.WaitForLeftovers();
+                foreach (var f in left) Assert.False(File.Exists(Path.Combine(client.Res, f)), f + " was left");
+                RunToEnd();
+                AssertUpdated();
+                Assert.True(File.Exists(Path.Combine(client.Res, "kept.dl.txt")));
+                break;
+            }
+
+            case "storage fills mid-update":
+            {
+                var slow = release.Add.Take(2).Select(e => e.Path).ToHashSet();
+                foreach (var e in release.Add.Take(2)) server.Faults.Add(FaultKind.Slow, path: FilePath(e.Path), after: 1, ms: 100, times: 1);
+                Start();
+                var fast = release.Add.Where(e => !slow.Contains(e.Path)).ToList();
+                Assert.True(client.Run(() => fast.All(e => File.Exists(Path.Combine(client.Res, e.Path)))), client.Dump());
+                Device.FreeSpaceOverride = 1;
+                Assert.True(client.Run(() => client.View.bShowTip && client.View.loadTipType == LoadingView.ELoadTipType.Memery), client.Dump());
+                int gets = server.Requests.Count;
+                client.Run(() => false, 60);
+                AssertNoLeftovers();
+                Assert.False(client.CalledBack);
+                // What the temporary list holds is on disk with its MD5; the slow files were never half stored.
+                var temp = new FileInfoDic();
+                var op = new FileInfoDic();
+                string v = "";
+                ResFileManager.ReadFileData(File.ReadAllText(Path.Combine(client.ResHot, "hotInfo.txt")), ref temp, ref op, ref v);
+                Assert.NotEmpty(temp.dataList);
+                foreach (var e in temp.dataList) Assert.Equal(e.md5, PackedGame.Md5Of(Path.Combine(client.Res, e.filePath)));
+                foreach (var p in slow) Assert.False(File.Exists(Path.Combine(client.Res, p)));
+                // Restarted with room, the update ends without fetching the verified files again.
+                var verified = temp.dataList.Select(e => e.filePath).ToHashSet();
+                server.ResetRecords();
+                Start();
+                RunToEnd();
+                AssertUpdated();
+                AssertHits(e => verified.Contains(e.Path) ? 0 : 1);
+                break;
+            }
+
             default:
                 throw new ArgumentException(name);
         }
+    }
+
+    [TmpfsFact]
+    public void AStorageThatFillsMidUpdateEndsInTheStorageTip()
+    {
+        // res/ on a small tmpfs: the free-space figure says there is room (the override), the writes find none.
+        var res = Path.Combine(client.DataDir, "persistent", "res");
+        Directory.CreateDirectory(res);
+        long total = release.Add.Sum(e => (long)e.Size);
+        long size = Math.Max(8192, total / 2 / 4096 * 4096);
+        using var disk = Tmpfs.Mount(res, size);
+        Start();
+        Assert.True(client.Run(() => client.View.bShowTip && client.View.loadTipType == LoadingView.ELoadTipType.Memery), client.Dump());
+        client.Run(() => false, 60);
+        AssertNoLeftovers();
+        Assert.False(client.CalledBack);
+        Assert.Contains(client.Logged, l => l.text.Contains("No space left", StringComparison.Ordinal));
+        // Nothing half-written: every stored file is one of the release's, whole.
+        var byPath = release.Add.ToDictionary(e => e.Path);
+        foreach (var f in Directory.GetFiles(res, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(res, f).Replace('\\', '/');
+            if (rel == "hotInfo.txt") continue;
+            Assert.True(byPath.TryGetValue(rel, out var e), "unexpected " + rel);
+            Assert.Equal(e!.Md5, PackedGame.Md5Of(f));
+        }
+    }
+
+    [NginxFact]
+    public void AnEscapedNameIsFetchedAsTheNameThatWasChecked()
+    {
+        // "%2e%2e" is a plain name to the path check; sent unescaped, a server would read it as "..".
+        var bytes = Encoding.UTF8.GetBytes("escaped");
+        File.WriteAllBytes(Path.Combine(tree, "cdn", "escape7.txt"), bytes);
+        var manifest = ReleaseManifest.LoadVersion(Path.Combine(tree, "cdn"), PackedGame.V2)!;
+        manifest.Add.Insert(0, new ReleaseManifest.Entry("%2e%2e/%2e%2e/%2e%2e/escape7.txt", PackedGame.Md5Of(Path.Combine(tree, "cdn", "escape7.txt")), (ulong)bytes.Length));
+        manifest.Save(Path.Combine(tree, "cdn", PackedGame.V2, ReleaseManifest.FileName));
+        using var nginx = Nginx.Serve(tree);
+        server.ContentRootOverride = nginx.Url + "/cdn";
+        Start();
+        Assert.True(client.Run(() => client.View.bShowTip && client.View.loadTipType == LoadingView.ELoadTipType.LoadHotRepairFail), client.Dump());
+        var log = nginx.AccessLog();
+        Assert.DoesNotContain(log, l => l.Contains(" /cdn/escape7.txt ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("/hot/res/%252e%252e/%252e%252e/%252e%252e/escape7.txt", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(client.Res, "%2e%2e", "%2e%2e", "%2e%2e", "escape7.txt")));
     }
 
     [NginxFact]
@@ -307,6 +439,48 @@ public class HotUpdateScenarioTests : IDisposable
         Assert.Equal(0, server.Hits(FilePath(Victim.Path)));
         var log = nginx.AccessLog();
         foreach (var e in release.Add) Assert.Equal(1, log.Count(l => l.Contains(" " + FilePath(e.Path) + " ", StringComparison.Ordinal)));
+    }
+}
+
+/// <summary>Runs only where the tests may mount a tmpfs (as root).</summary>
+public sealed class TmpfsFactAttribute : FactAttribute
+{
+    public TmpfsFactAttribute()
+    {
+        if (!Tmpfs.CanMount) Skip = "mounting a tmpfs needs root";
+    }
+}
+
+/// <summary>A small tmpfs mounted over a folder for as long as the test runs.</summary>
+public sealed class Tmpfs : IDisposable
+{
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint geteuid();
+
+    public static bool CanMount => OperatingSystem.IsLinux() && File.Exists("/bin/mount") && geteuid() == 0;
+
+    private readonly string dir;
+
+    private Tmpfs(string dir) => this.dir = dir;
+
+    public static Tmpfs Mount(string dir, long bytes)
+    {
+        Run("/bin/mount", "-t", "tmpfs", "-o", "size=" + bytes, "tmpfs", dir);
+        return new Tmpfs(dir);
+    }
+
+    private static void Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException(file + " failed: " + p.StandardError.ReadToEnd());
+    }
+
+    public void Dispose()
+    {
+        try { Run("/bin/umount", "-l", dir); } catch (InvalidOperationException) { }
     }
 }
 

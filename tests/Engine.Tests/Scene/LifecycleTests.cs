@@ -23,6 +23,18 @@ public sealed class Probe : Behaviour
     protected internal override void OnApplicationQuit() => Note("Quit");
 }
 
+/// <summary>Ticks in one hook only, or in none, and notes the application events it gets.</summary>
+public class Quiet : Behaviour
+{
+    public string tagName = "q";
+    protected void Note(string what) => Probe.Journal.Add($"{tagName}.{what}");
+    protected internal override void OnApplicationPause(bool p) => Note("Pause:" + p);
+}
+public sealed class OnlyLate : Quiet { protected internal override void LateUpdate() => Note("LateUpdate"); }
+public sealed class OnlyFixed : Quiet { protected internal override void FixedUpdate() => Note("FixedUpdate"); }
+public class Ticker : Quiet { protected internal override void Update() => Note("Update"); }
+public sealed class TickerChild : Ticker { }
+
 public sealed class Runner : Behaviour
 {
     public static readonly List<string> Marks = new();
@@ -46,6 +58,35 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.Awake", "p.OnEnable" }, Probe.Journal);
         Runtime.Step(0.1f);
         Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate" }, Probe.Journal);
+    }
+
+    [Fact]
+    public void EveryHookRunsInOrderWhetherAComponentTicksOrNot()
+    {
+        var go = new SceneObject("a");
+        go.AddComponent<Quiet>().tagName = "none";
+        go.AddComponent<Ticker>().tagName = "t1";
+        go.AddComponent<OnlyLate>().tagName = "late";
+        go.AddComponent<OnlyFixed>().tagName = "fixed";
+        var t2 = go.AddComponent<TickerChild>();
+        t2.tagName = "t2";
+        Time.fixedDeltaTime = 0.1f;
+        Runtime.Step(0.1f);
+        Assert.Equal(new[] { "fixed.FixedUpdate", "t1.Update", "t2.Update", "late.LateUpdate" }, Probe.Journal);
+        // switched off and on again: the hooks follow, and the one turned back on ticks last
+        var t1 = go.GetComponent<Ticker>()!;
+        t1.enabled = false;
+        Probe.Journal.Clear();
+        Runtime.Step(0.1f);
+        Assert.Equal(new[] { "fixed.FixedUpdate", "t2.Update", "late.LateUpdate" }, Probe.Journal);
+        t1.enabled = true;
+        Probe.Journal.Clear();
+        Runtime.Step(0.1f);
+        Assert.Equal(new[] { "fixed.FixedUpdate", "t2.Update", "t1.Update", "late.LateUpdate" }, Probe.Journal);
+        // the application events still reach the components that never tick
+        Probe.Journal.Clear();
+        Runtime.BroadcastPause(true);
+        Assert.Equal(new[] { "none.Pause:True", "late.Pause:True", "fixed.Pause:True", "t2.Pause:True", "t1.Pause:True" }, Probe.Journal);
     }
 
     [Fact]

@@ -91,4 +91,21 @@ public class ScrollTests : UITestKit
     {
         Assert.Equal(fraction * view, ScrollView.RubberDelta(over, view), 1);
     }
+
+    // A 100 x 100 view centred on the origin; content 100 wide and 300 tall, its top at the given y.
+    [Theory]
+    [InlineData(50f, 0f, 0.001f, 0f)]          // top edges meet: nothing to pull back
+    [InlineData(49.9992f, 0f, 0.001f, 0f)]     // a rounding gap within the scroll view's tolerance stays
+    [InlineData(49.9992f, 0f, 0f, 0.0008f)]    // the cell lists take no tolerance
+    [InlineData(40f, 0f, 0.001f, 10f)]         // top pulled below the view's top: pushed back up
+    [InlineData(300f, 0f, 0.001f, -50f)]       // bottom above the view's bottom: pulled down
+    [InlineData(40f, 15f, 0.001f, 0f)]         // the move being tried brings it back in
+    public void Overshoot_brings_content_back_inside_the_view(float contentTop, float moveY, float tolerance, float expectedY)
+    {
+        var viewBounds = new Bounds(Vector3.zero, new Vector3(100, 100, 0));
+        var contentBounds = new Bounds(new Vector3(0, contentTop - 150, 0), new Vector3(100, 300, 0));
+        var offset = ScrollMath.Overshoot(contentBounds, viewBounds, new Vector2(0, moveY), horizontal: true, vertical: true, tolerance);
+        Assert.Equal(0, offset.x, 4);
+        Assert.Equal(expectedY, offset.y, 4);
+    }
 }

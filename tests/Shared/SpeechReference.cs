@@ -1,19 +1,21 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Client.Tests.Amrnb;
+namespace SpeechTesting;
 
 /// <summary>
-/// The system's reference AMR-NB library (libopencore-amrnb), used as a black box through its frame interface.
+/// The system's reference AMR-NB library (libopencore-amrnb), used as a black box through its frame
+/// interface: its encoder at 5.15 kbit/s for comparison and its decoder as the standard decoder our
+/// frames must play on.
 /// </summary>
 internal static unsafe class ReferenceCodec
 {
     private const string LibName = "libopencore-amrnb.so.0";
     private const int MR515 = 1;
 
-    private static readonly IntPtr lib = Load();
+    private static readonly Lazy<IntPtr> lib = new(Load);
 
-    public static bool Available => lib != IntPtr.Zero;
+    public static bool Available => lib.Value != IntPtr.Zero;
 
     public const string MissingReason = "needs libopencore-amrnb0 (listed in scripts/apt.d/codec.txt)";
 
@@ -30,7 +32,7 @@ internal static unsafe class ReferenceCodec
     }
 
     private static T Fn<T>(string name) where T : Delegate =>
-        Marshal.GetDelegateForFunctionPointer<T>(NativeLibrary.GetExport(lib, name));
+        Marshal.GetDelegateForFunctionPointer<T>(NativeLibrary.GetExport(lib.Value, name));
 
     private delegate IntPtr InitDec();
     private delegate void Exit(IntPtr s);
@@ -38,7 +40,7 @@ internal static unsafe class ReferenceCodec
     private delegate IntPtr InitEnc(int dtx);
     private delegate int EncodeFn(IntPtr s, int mode, short* speech, byte* output, int forceSpeech);
 
-    /// <summary>Decodes consecutive 14-byte frames with a fresh reference decoder.</summary>
+    /// <summary>Decodes consecutive 14-byte stored-format frames (header byte included) with a fresh reference decoder.</summary>
     public static short[] Decode(ReadOnlySpan<byte> frames)
     {
         int n = frames.Length / 14;
@@ -102,16 +104,19 @@ internal static unsafe class ReferenceCodec
     }
 }
 
-/// <summary>Speech made by espeak-ng and converted by sox to 8 kHz, mono, 16-bit.</summary>
+/// <summary>Speech for codec tests and benchmarks, 8 kHz mono 16-bit.</summary>
 internal static class TestSpeech
 {
+    /// <summary>Whether <see cref="Make"/> can run: it needs espeak-ng and sox.</summary>
     public static bool Available => Exists("espeak-ng") && Exists("sox");
 
     public const string MissingReason = "needs espeak-ng and sox (listed in scripts/apt.d/codec.txt)";
 
     private static bool Exists(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
+    /// <summary>Speech made by espeak-ng and converted by sox; a failing tool throws <see cref="InvalidOperationException"/>.</summary>
     public static short[] Make(string voice, string text)
     {
         string dir = Path.Combine(Path.GetTempPath(), "amrnb-speech-" + Guid.NewGuid().ToString("N"));
@@ -133,6 +138,30 @@ internal static class TestSpeech
         }
     }
 
+    /// <summary>
+    /// Speech-like signal made without external tools: a pitch gliding around 110 Hz with vowel-like
+    /// harmonics, syllable-like swells and pauses, and a little noise.
+    /// </summary>
+    public static short[] Synthetic(int seconds, int seed)
+    {
+        var rnd = new Random(seed);
+        var s = new short[seconds * 8000];
+        double phase = 0;
+        for (int n = 0; n < s.Length; n++)
+        {
+            double t = n / 8000.0;
+            double f0 = 110 + 40 * Math.Sin(2 * Math.PI * 0.7 * t + seed);
+            phase += 2 * Math.PI * f0 / 8000;
+            double env = Math.Max(0, Math.Sin(2 * Math.PI * 1.3 * t));
+            double v = 0;
+            for (int h = 1; h <= 12; h++)
+                v += Math.Sin(h * phase) / h * (h is 3 or 4 or 9 ? 2.0 : 1.0);
+            v = v * env * 4000 + (rnd.NextDouble() - 0.5) * 300;
+            s[n] = (short)Math.Clamp(v, short.MinValue, short.MaxValue);
+        }
+        return s;
+    }
+
     private static void Run(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -140,76 +169,13 @@ internal static class TestSpeech
         {
             psi.ArgumentList.Add(a);
         }
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
         p.StandardOutput.ReadToEnd();
         string err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0)
         {
-            throw new InvalidOperationException($"{file} failed: {err}");
-        }
-    }
-}
-
-/// <summary>A fact that needs the reference library; skipped with the reason when it is missing.</summary>
-public sealed class ReferenceFactAttribute : FactAttribute
-{
-    public ReferenceFactAttribute()
-    {
-        if (!ReferenceCodec.Available)
-        {
-            Skip = ReferenceCodec.MissingReason;
-        }
-    }
-}
-
-/// <summary>A theory that needs the reference library; skipped with the reason when it is missing.</summary>
-public sealed class ReferenceTheoryAttribute : TheoryAttribute
-{
-    public ReferenceTheoryAttribute()
-    {
-        if (!ReferenceCodec.Available)
-        {
-            Skip = ReferenceCodec.MissingReason;
-        }
-    }
-}
-
-/// <summary>A fact that needs the reference library, espeak-ng and sox.</summary>
-public sealed class SpeechFactAttribute : FactAttribute
-{
-    public SpeechFactAttribute()
-    {
-        if (!ReferenceCodec.Available)
-        {
-            Skip = ReferenceCodec.MissingReason;
-        }
-        else if (!TestSpeech.Available)
-        {
-            Skip = TestSpeech.MissingReason;
-        }
-    }
-}
-
-/// <summary>A fact that needs the reference library and this system's own speech encoder.</summary>
-public sealed class OwnEncoderFactAttribute : FactAttribute
-{
-    public OwnEncoderFactAttribute()
-    {
-        if (!ReferenceCodec.Available)
-        {
-            Skip = ReferenceCodec.MissingReason;
-            return;
-        }
-        try
-        {
-            var probe = new short[160];
-            probe[3] = 1000;
-            global::Amrnb.AMRNBEncoder.encode(probe);
-        }
-        catch (NotImplementedException)
-        {
-            Skip = "the speech encoder is not part of this build";
+            throw new InvalidOperationException($"{file} failed ({p.ExitCode}): {err}");
         }
     }
 }
