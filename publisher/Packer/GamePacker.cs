@@ -146,6 +146,13 @@ public sealed class GamePacker
                     writer.Add(Path.ChangeExtension(entry, ".glb"), Engine.Assets.ModelAsset.Kind, model);
                     continue;
                 }
+                if (entryExt.Equals(".navgrid", StringComparison.OrdinalIgnoreCase))
+                {
+                    // A floor's walkable cells become its navigation mesh, stored as that mesh's JSON text.
+                    var nav = WithFile(rel, () => NavGrid.Build(File.ReadAllText(src, Encoding.UTF8)));
+                    writer.Add(Path.ChangeExtension(entry, ".json"), "text", Encoding.UTF8.GetBytes(nav));
+                    continue;
+                }
                 var kind = Engine.Assets.AssetKinds.FromExtension(entryExt);
                 writer.Add(entry, kind, kind == SpriteAtlasAsset.AssetKind ? AtlasRegistryBytes(rel, src) : File.ReadAllBytes(src));
             }

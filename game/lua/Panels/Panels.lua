@@ -7,6 +7,7 @@ Panels.list = {
     { name = "chat", label = "聊天", module = "Panels/ChatPanel", global = "ChatPanel" },
     { name = "bag", label = "背包", module = "Panels/BagPanel", global = "BagPanel" },
     { name = "services", label = "服务", module = "Panels/ServicesPanel", global = "ServicesPanel" },
+    { name = "world", label = "世界", module = "Panels/WorldPanel", global = "WorldPanel" },
 }
 
 function Panels.Get(name)
