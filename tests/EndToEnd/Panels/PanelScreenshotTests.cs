@@ -94,4 +94,30 @@ public class PanelScreenshotTests
         int lines = Near(img, (125, 275, 850, 480), (142, 202, 230), 40);
         Assert.True(lines > 400, $"only {lines} console text pixels; kept at {png}");
     }
+
+    [Fact]
+    public void WorldPanelShowsTheFloorAndTheSkillFanInsteadOfTheFirstScreen()
+    {
+        var (img, png, output) = Shot("world", new(), 120);
+        Assert.Contains("[world] wave", output);
+        // The lit mirror floor on both sides (a pale lavender, however the effects cycle) and the orange
+        // skill fan at the character's feet.
+        int floor = 0, fan = 0;
+        for (int y = 300; y < 440; y++)
+            for (int x = 0; x < 960; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                if (img.Data[i] > 100 && img.Data[i + 2] >= img.Data[i] && Math.Abs(img.Data[i] - img.Data[i + 1]) < 20) floor++;
+            }
+        for (int y = 200; y < 340; y++)
+            for (int x = 380; x < 580; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+                if (r > 90 && r > g + 25 && g > b + 20) fan++;
+            }
+        Assert.True(floor > 5000 && fan > 300, $"floor {floor}, fan {fan}; kept at {png}");
+        // The first screen's title is gone.
+        Assert.True(Near(img, (340, 10, 620, 95), (245, 215, 110), 30) < 50, "the first screen still shows; kept at " + png);
+    }
 }
