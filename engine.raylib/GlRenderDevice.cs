@@ -725,12 +725,6 @@ public unsafe class GlRenderDevice : RenderDevice
             finally { RenderTexture.ReleaseTemporary(copy); }
             return;
         }
-        if (material != null && ShaderLibrary.Get(material.shader.name) == null && ShaderPrograms.Get(material.shader.name) is { } cpu)
-        {
-            // A shader that has only its C# program yet runs it over the read-back pixels.
-            cpu.Blit(pass, material, source, dest);
-            return;
-        }
         if (source == null && material == null) { Clear(dest, false, true, Color.clear); return; }
         var code = material == null ? ShaderLibrary.Copy : ShaderLibrary.Get(material.shader.name) ?? ShaderLibrary.Copy;
         var t = Begin(dest);

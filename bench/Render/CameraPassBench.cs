@@ -8,8 +8,8 @@ namespace Bench.Render;
 /// <summary>
 /// The camera pass at window sizes: one camera drawing a field of 400 quads into a render texture that is
 /// then read back, per frame. The GL device is measured against raylib drawing the same triangles itself
-/// (its own meshes, material and render texture, read back the same way) as the peer, and the software
-/// device as the old way. Run it under a display (xvfb-run) for the GL rows.
+/// (its own meshes, material and render texture, read back the same way) as the peer. Run it under a
+/// display (xvfb-run).
 /// </summary>
 public sealed class CameraPassBench : IBench
 {
@@ -22,8 +22,12 @@ public sealed class CameraPassBench : IBench
     {
         bool windowed = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (windowed && !Window.Open(new WindowOptions { Width = 640, Height = 360, Hidden = true, Resizable = false, Title = "camera-pass bench" })) windowed = false;
-        if (!windowed) Console.WriteLine("no display: only the software device runs (use xvfb-run for the GL device and its peer)");
-        var gl = windowed ? new GlRenderDevice() : null;
+        if (!windowed)
+        {
+            Console.WriteLine("camera-pass: no display (run under xvfb-run for the GL device and its peer)");
+            return 1;
+        }
+        var gl = new GlRenderDevice();
         try
         {
             foreach (var (w, h) in new[] { (960, 540), (1920, 1080) })
@@ -31,23 +35,20 @@ public sealed class CameraPassBench : IBench
                 Runtime.Reset(Path.Combine(Path.GetTempPath(), "bench-camera"));
                 var (cam, quads, mat) = Scene(w, h);
                 var rt = cam.targetTexture!;
-                double soft = Median(() => Frame(new SoftwareRenderDevice(), cam, rt));
-                Console.WriteLine($"{w}x{h}: 400 quads + read-back, software device median {soft:F2} ms, triangles {Rasterizer.LastTriangles}, covered {Covered(rt.ReadPixels())}");
-                if (gl == null) continue;
                 double dev = Median(() => Frame(gl, cam, rt));
                 int covered = Covered(rt.ReadPixels());
                 using var peer = new RaylibPeer(w, h, cam, quads, mat.color);
                 double direct = Median(peer.Frame);
                 double ratio = dev / direct;
                 Console.WriteLine($"{w}x{h}: GL device median {dev:F2} ms (covered {covered}), peer raylib direct {direct:F2} ms (covered {peer.Covered()}), " +
-                    $"ratio {ratio:F2}, target <= {Target:F1}: {(ratio <= Target ? "met" : "missed")}; software/GL {soft / dev:F1}x");
+                    $"ratio {ratio:F2}, target <= {Target:F1}: {(ratio <= Target ? "met" : "missed")}");
                 RenderDevice.Current = new HeadlessRenderDevice();
             }
         }
         finally
         {
             RenderDevice.Current = new HeadlessRenderDevice();
-            if (windowed) Window.Close();
+            Window.Close();
         }
         return 0;
     }

@@ -189,9 +189,9 @@ public static class CameraRenderer
         return rep;
     }
 
-    /// <summary>Whether a material on this shader draws in the transparent queue (by its code, or by a C# program's say while one still stands in).</summary>
+    /// <summary>Whether a material on this shader draws in the transparent queue (by its code).</summary>
     private static bool IsTransparent(Shader shader, Material mat) =>
-        ShaderLibrary.Get(shader.name) is { } code ? code.Transparent(mat) : ShaderPrograms.For(shader).Transparent(mat);
+        ShaderLibrary.For(shader).Transparent(mat);
 
     /// <summary>
     /// Opaque surfaces by render queue then nearest first; each projector over the opaque receivers it does
@@ -262,7 +262,6 @@ public static class CameraRenderer
         });
 
         var device = RenderDevice.Current;
-        Rasterizer.LastTriangles = 0;
         var d = new MeshDraw
         {
             target = image,

@@ -120,7 +120,7 @@ public sealed class Material : EngineObject
 
     /// <summary>True when a value is set or the shader's code declares the property.</summary>
     public bool HasProperty(string prop) =>
-        props.ContainsKey(prop) || (ShaderLibrary.Get(shader.name) is { } code ? code.Properties.ContainsKey(prop) : ShaderPrograms.For(shader).Declares(prop));
+        props.ContainsKey(prop) || (ShaderLibrary.Get(shader.name)?.Properties.ContainsKey(prop) ?? false);
 
     private int changes, mainFor = -1;
     private MainProperties main;

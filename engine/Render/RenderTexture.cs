@@ -27,7 +27,6 @@ public class RenderTexture : Texture
 {
     private int w, h;
     private Color[]? colors;
-    private float[]? depthBuffer;
     private Color32[]? upload;
     private int uploadVersion = -1;
     /// <summary>The content version the CPU copy holds, and the one the device holds.</summary>
@@ -69,7 +68,7 @@ public class RenderTexture : Texture
     public void Release()
     {
         RenderDevice.Current.Release(this);
-        colors = null; depthBuffer = null; upload = null; created = false;
+        colors = null; upload = null; created = false;
         version++;
         cpuVersion = deviceVersion = version;
     }
@@ -93,7 +92,7 @@ public class RenderTexture : Texture
     /// <summary>
     /// The CPU copy of the pixels (linear, bottom row first), brought up to date from the device first. Code
     /// that writes it calls <see cref="MarkChanged"/>; the device takes the CPU copy before it next uses the
-    /// texture. The software device draws straight into it.
+    /// texture.
     /// </summary>
     [ScriptHidden]
     public Color[] Pixels
@@ -128,24 +127,6 @@ public class RenderTexture : Texture
     /// <summary>The CPU copy as it is, without asking the device (null before first use).</summary>
     [ScriptHidden]
     public Color[]? CpuPixels => colors;
-
-    /// <summary>The software device's depth per pixel in [0, 1] (0 near); null without depth bits.</summary>
-    [ScriptHidden]
-    public float[]? Depth => depth > 0 && depthOwner == null ? DepthStore : null;
-
-    /// <summary>The software device's depth buffer, also for targets without depth bits (depth-tested within one camera pass).</summary>
-    internal float[] DepthStore
-    {
-        get
-        {
-            if (Volatile.Read(ref depthBuffer) is { } d) return d;
-            lock (this)
-            {
-                if (depthBuffer == null) { var nd = new float[w * h]; Fill(nd, 1f); Volatile.Write(ref depthBuffer, nd); }
-                return depthBuffer;
-            }
-        }
-    }
 
     private void EnsureCreated()
     {
@@ -200,21 +181,7 @@ public class RenderTexture : Texture
 
     public Color GetPixel(int x, int y) => Pixels[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
 
-    /// <summary>Bilinear sample at normalised (u, v), clamped at the edges.</summary>
-    public Color Sample(float u, float v)
-    {
-        return TextureSampler.Bilinear(Pixels, w, h, u, v);
-    }
-
     public void Clear(bool clearDepth, bool clearColor, Color background) => RenderDevice.Current.Clear(this, clearDepth, clearColor, background);
-
-    /// <summary>Clears the CPU copy (the software device's clear).</summary>
-    internal void ClearCpu(bool clearDepth, bool clearColor, Color background)
-    {
-        if (clearColor) Fill(Pixels, background);
-        if (clearDepth) Fill(DepthStore, 1f);
-        MarkChanged();
-    }
 
     /// <summary>Targets from this many pixels up are cleared and converted in parallel bands.</summary>
     internal const int ParallelPixels = 256 * 1024;

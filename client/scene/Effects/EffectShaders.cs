@@ -5,7 +5,7 @@ namespace Veltor.Render;
 
 /// <summary>
 /// The game's full-screen shader assets. The components that use them call <see cref="Ensure"/> from their
-/// static constructors, so the programs are registered before any of their materials draws.
+/// static constructors, so the code is registered before any of their materials draws.
 /// </summary>
 public static class EffectShaders
 {
@@ -14,15 +14,15 @@ public static class EffectShaders
     public static void Ensure()
     {
         if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        ShaderPrograms.Register(ImageEffectPacketProgram.ShaderName, new ImageEffectPacketProgram());
-        ShaderPrograms.Register(PostEffectShaders.Bloom, new PostBloomProgram());
-        ShaderPrograms.Register(PostEffectShaders.ColorCorrection, new ColorCorrectionCurvesProgram());
-        ShaderPrograms.Register(PostEffectShaders.BrightnessSaturationContrast, new BrightnessSaturationContrastProgram());
-        ShaderPrograms.Register(PostEffectShaders.ScreenBlend, new ScreenBlendProgram());
-        ShaderPrograms.Register(PostEffectShaders.BlurAndFlares, new BlurAndFlaresProgram());
-        ShaderPrograms.Register(PostEffectShaders.BrightPassFilter, new BrightPassFilterProgram());
-        ShaderPrograms.Register(PostEffectShaders.VolumeFog, new VolumeFogProgram());
-        ShaderPrograms.Register(PostEffectShaders.ScreenSpaceAO, new ScreenSpaceAOProgram());
+        ShaderLibrary.Register(ImageEffects.ShaderName, ImageEffectPacketCode.Build());
+        ShaderLibrary.Register(PostEffectShaders.Bloom, PostEffectCode.Bloom());
+        ShaderLibrary.Register(PostEffectShaders.ColorCorrection, PostEffectCode.ColorCorrection());
+        ShaderLibrary.Register(PostEffectShaders.BrightnessSaturationContrast, PostEffectCode.BrightnessSaturationContrast());
+        ShaderLibrary.Register(PostEffectShaders.ScreenBlend, PostEffectCode.ScreenBlend());
+        ShaderLibrary.Register(PostEffectShaders.BlurAndFlares, PostEffectCode.BlurAndFlares());
+        ShaderLibrary.Register(PostEffectShaders.BrightPassFilter, PostEffectCode.BrightPassFilter());
+        ShaderLibrary.Register(PostEffectShaders.VolumeFog, VolumeFogCode.Build());
+        ShaderLibrary.Register(PostEffectShaders.ScreenSpaceAO, ScreenSpaceAOCode.Build());
     }
 }
 

@@ -115,7 +115,7 @@ public class ImageEffects : Behaviour, IImageEffect
 
     protected override void OnDestroy()
     {
-        // The history is a pooled temporary: a camera that goes away must give it back.
+        // The history is this component's own target: a camera that goes away frees it.
         ReleaseMotionBlurHistory();
     }
 
@@ -357,9 +357,14 @@ public class ImageEffects : Behaviour, IImageEffect
 
     private void RenderMotionBlur(RenderTexture input, RenderTexture output)
     {
+        // The history is this camera's own target, kept across frames: a pooled temporary could be handed
+        // to another effect between frames. A history of another size or format than the image (the window
+        // was resized) is made again and starts from the current image.
+        if (m_motionBlurRT != null && (m_motionBlurRT.width != input.width || m_motionBlurRT.height != input.height || m_motionBlurRT.format != input.format))
+            ReleaseMotionBlurHistory();
         if (m_motionBlurRT == null)
         {
-            m_motionBlurRT = CreateCacheRT(input);
+            m_motionBlurRT = new RenderTexture(input.width, input.height, 0, input.format) { name = "MotionBlurHistory" };
             Graphics.Blit(input, m_motionBlurRT);
             Graphics.Blit(input, output);
             return;
@@ -376,7 +381,8 @@ public class ImageEffects : Behaviour, IImageEffect
     private void ReleaseMotionBlurHistory()
     {
         if (m_motionBlurRT == null) return;
-        RenderTexture.ReleaseTemporary(m_motionBlurRT);
+        m_motionBlurRT.Release();
+        EngineObject.Destroy(m_motionBlurRT);
         m_motionBlurRT = null;
     }
 
@@ -409,6 +415,7 @@ public class ImageEffects : Behaviour, IImageEffect
         mat.SetFloat(s_ShaderPropID_FocusDistance, focusDistance);
         mat.SetFloat(s_ShaderPropID_FocusRange, focusRange);
         mat.SetFloat(s_ShaderPropID_BokehRadius, bokehRadius);
+        EffectCamera.Apply(mat);
         var coc = RenderTexture.GetTemporary(input.width, input.height, 0, RenderTextureFormat.RHalf, RenderTextureReadWrite.Linear);
         int hw = input.width / 2, hh = input.height / 2;
         var d = RenderTexture.GetTemporary(hw, hh, 0, input.format);

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Render;
 using Veltor.Render;
+using Veltor.Render.Shaders;
 
 /// <summary>
 /// The glow stage: extract what is bright, blur it, add it back. The manager uses the colour-threshold
@@ -56,6 +57,7 @@ public class PostEffectBloom
     {
         var mat = material;
         if (mat == null) { Graphics.Blit(source, destination); return; }
+        mat.EnableKeyword(PostEffectCode.ColorBloomKeyword);
         mat.SetVector("_Parameter", new Vector4(blurSpread, 0f, colorThreshold, colorStrength));
         source.filterMode = FilterMode.Bilinear;
         var a = Temp(source, source.width, source.height);
@@ -88,6 +90,7 @@ public class PostEffectBloom
     {
         var mat = material;
         if (mat == null) { Graphics.Blit(source, destination); return; }
+        mat.DisableKeyword(PostEffectCode.ColorBloomKeyword);
         if (_LuminanceThreshold == 0) _LuminanceThreshold = Shader.PropertyToID("_LuminanceThreshold");
         if (_BlurSize == 0) _BlurSize = Shader.PropertyToID("_BlurSize");
         if (_Bloom == 0) _Bloom = Shader.PropertyToID("_Bloom");

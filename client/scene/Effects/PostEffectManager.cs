@@ -2,6 +2,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Render;
 using Veltor.Render;
+using Veltor.Render.Shaders;
 
 /// <summary>
 /// Up to three full-screen stages on the camera's image, always in this order: glow, colour curves, then
@@ -120,6 +121,12 @@ public class PostEffectManager : Behaviour, IImageEffect
                 cm.SetTexture("_ZCurve", peColorCorrection.m_ZCurveTex);
                 cm.SetTexture("_RgbDepthTex", peColorCorrection.m_RgbDepthChannelTex);
                 cm.SetFloat("_Saturation", peColorCorrection.colorSaturation);
+                EffectCamera.Apply(cm);
+                // The far curves mix in only where the camera published its depth this frame.
+                bool depthCurves = peColorCorrection.m_RgbDepthChannelTex != null && peColorCorrection.m_ZCurveTex != null
+                    && Shader.GetGlobalTexture(CameraRenderer.DepthTextureName) != null;
+                if (depthCurves) cm.EnableKeyword(PostEffectCode.DepthCurvesKeyword);
+                else cm.DisableKeyword(PostEffectCode.DepthCurvesKeyword);
                 var free = ReferenceEquals(current, t1) ? t2 : t1;
                 Graphics.Blit(current, free, cm);
                 current = free;

@@ -59,6 +59,7 @@ public class PostEffectsVolumeFog : Behaviour, IImageEffect
         }
         var m = fogMaterial;
         m.SetMatrix("_FourRay", CornerRays(mainCamera));
+        EffectCamera.Apply(m);
         m.SetVector("_lightDir", lightDir);
         m.SetColor("_fogColor", fogColor);
         m.SetFloat("_lightIntensity", LightIntensity);

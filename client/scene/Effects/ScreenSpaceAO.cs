@@ -51,7 +51,8 @@ public class ScreenSpaceAO : Behaviour, IImageEffect
     /// <summary>Rebuilds the kernel when its size differs from <see cref="SampleKernelCount"/>: denser near the centre.</summary>
     private void GenerateAOSampleKernel()
     {
-        int count = ScriptLimits.Clamp(SampleKernelCount, 0, ScriptLimits.MaxKernelSamples, "ScreenSpaceAO.SampleKernelCount");
+        // The occlusion pass holds the kernel in a fixed uniform array: a larger kernel would be cut off there.
+        int count = ScriptLimits.Clamp(SampleKernelCount, 0, Math.Min(ScriptLimits.MaxKernelSamples, Veltor.Render.Shaders.ScreenSpaceAOCode.MaxKernel), "ScreenSpaceAO.SampleKernelCount");
         if (count == sampleKernelList.Count) return;
         sampleKernelList.Clear();
         for (int i = 0; i < count; i++)
@@ -84,6 +85,7 @@ public class ScreenSpaceAO : Behaviour, IImageEffect
         try
         {
             m.SetMatrix("_InverseProjectionMatrix", cam.projectionMatrix.inverse);
+            EffectCamera.Apply(m);
             m.SetFloat("_DepthBiasValue", DepthBiasValue);
             m.SetVectorArray("_SampleKernelArray", sampleKernelList);
             m.SetFloat("_SampleKernelCount", sampleKernelList.Count);

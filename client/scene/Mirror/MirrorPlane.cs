@@ -39,7 +39,12 @@ internal static class MirrorSurface
         foreach (var mat in renderer.sharedMaterials)
         {
             if (mat == null) continue;
-            if (mat.HasProperty(TexProperty)) mat.SetTexture(TexProperty, tex);
+            if (mat.HasProperty(TexProperty))
+            {
+                mat.SetTexture(TexProperty, tex);
+                if (tex != null) mat.EnableKeyword(MirrorShaders.ReflectionKeyword);
+                else mat.DisableKeyword(MirrorShaders.ReflectionKeyword);
+            }
             if (mat.HasProperty(NormalProperty)) mat.SetVector(NormalProperty, new Vector4(normal.x, normal.y, normal.z, 0));
         }
     }

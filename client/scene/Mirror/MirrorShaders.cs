@@ -3,7 +3,7 @@ using Engine;
 using Engine.Render;
 
 /// <summary>
-/// The mirror surface's program ("VX/Mirror/Surface"): the surface's own colour ("_Color" × "_MainTex")
+/// The mirror surface's shader ("VX/Mirror/Surface"): the surface's own colour ("_Color" × "_MainTex")
 /// with the reflection laid over it. The reflection texture holds the mirrored view in the drawing camera's
 /// screen layout, so each pixel reads it at its own screen position; where nothing was reflected its alpha
 /// is 0 and the surface shows through.
@@ -15,19 +15,49 @@ public static class MirrorShaders
 #pragma warning disable CA2255 // the shader ships with the client
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Register() => ShaderPrograms.Register(SurfaceShaderName, new Surface());
-
-    private sealed class Surface : ShaderProgram
+    internal static void Register()
     {
-        public override bool Declares(string property) => property is MirrorSurface.TexProperty or MirrorSurface.NormalProperty or "_Color" or "_MainTex";
-
-        public override Color? Shade(Material material, in SurfaceInput s)
-        {
-            var c = base.Shade(material, s) ?? Color.clear;
-            if (material.GetTexture(MirrorSurface.TexProperty) is not { } tex || s.camera is null) return c;
-            var r = TextureSampler.Sample(tex, s.screenUV);
-            float a = Math.Clamp(r.a, 0f, 1f);
-            return new Color(c.r * (1 - a) + r.r * a, c.g * (1 - a) + r.g * a, c.b * (1 - a) + r.b * a, c.a);
-        }
+        ShaderLibrary.Register(SurfaceShaderName, SurfaceCode);
     }
+
+    /// <summary>On while the material holds a reflection: without one the surface shows its own colour only.</summary>
+    public const string ReflectionKeyword = "MIRROR_REFLECTION";
+
+    public static ShaderCode SurfaceCode { get; } = new()
+    {
+        Keywords = new[] { ReflectionKeyword },
+        Properties = new Dictionary<string, object?>
+        {
+            ["_MainTex"] = null, ["_Color"] = Color.white, [MirrorSurface.TexProperty] = null, [MirrorSurface.NormalProperty] = default(Vector4),
+        },
+        Passes = new[]
+        {
+            new ShaderPass
+            {
+                Cull = CullState.Off,
+                Fragment = """
+                    #version 330
+                    in vec2 v_uv;
+                    in vec4 v_color;
+                    uniform sampler2D _MainTex;
+                    uniform vec4 _MainTex_ST;
+                    uniform vec4 _Color;
+                    uniform sampler2D _MirrorReflectionTex;
+                    uniform vec4 u_targetSize;
+                    out vec4 fragColor;
+                    void main()
+                    {
+                        vec4 c = texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * v_color;
+                    #ifdef MIRROR_REFLECTION
+                        // The reflection is laid out as the drawing camera's screen: read it at this pixel.
+                        vec4 r = texture(_MirrorReflectionTex, gl_FragCoord.xy * u_targetSize.zw);
+                        float a = clamp(r.a, 0.0, 1.0);
+                        c.rgb = c.rgb * (1.0 - a) + r.rgb * a;
+                    #endif
+                        fragColor = c;
+                    }
+                    """,
+            },
+        },
+    };
 }

@@ -105,6 +105,7 @@ public abstract class ShadowProjection : Behaviour
             m_ShadowRT = rt;
             m_Camera.targetTexture = rt;
             m_ProjectorMat!.SetTexture("_ShadowTex", rt);
+            m_ProjectorMat.EnableKeyword(ShadowShaders.MaskKeyword);
         }
     }
 
@@ -131,6 +132,7 @@ public abstract class ShadowProjection : Behaviour
         if (m_Camera) { m_Camera!.ResetReplacementShader(); m_Camera.targetTexture = null; }
         // The released texture goes back to the pool for others to draw into; the projector must not keep showing it.
         m_ProjectorMat?.SetTexture("_ShadowTex", null);
+        m_ProjectorMat?.DisableKeyword(ShadowShaders.MaskKeyword);
         ReleaseShadowTexture();
     }
 

@@ -1,3 +1,4 @@
+using Client.Tests.Effects;
 using Client.Tests.Lua;
 using Engine;
 using Engine.Render;
@@ -15,7 +16,8 @@ public abstract class AlarmKit : IDisposable
     protected AlarmKit()
     {
         AlarmManager.ResetForTests();
-        RenderDevice.Current = new SoftwareRenderDevice();
+        // Tests of what runs see it on the recording device; pixel tests pick a device.
+        RenderDevice.Current = new RecordingRenderDevice();
         lua.State.DoString("""
             ResMgr = {}
             loads = {}
@@ -339,8 +341,9 @@ public class AlarmDrawTests : AlarmKit
 {
     private static readonly Color Background = Color.black;
 
-    [Fact]
-    public void ScriptsDriveAFanThatPointsAlongItsDirectionAndFillsOverTime()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void ScriptsDriveAFanThatPointsAlongItsDirectionAndFillsOverTime(string device)
     {
         // A gradient of red (start of the fill) to green (end) in the texture's horizontal axis.
         var tex = new Texture2D(4, 1) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
@@ -372,16 +375,18 @@ public class AlarmDrawTests : AlarmKit
             function Tick() m:Update() end
             """);
         Assert.Single(mgr.runningAlarmList!);
-        Color At(float wx, float wz) => rt.GetPixel((int)(32 + wx / 10 * 32), (int)(32 + wz / 10 * 32));
+        // The scripts stay on this thread; the camera draws and its pixels are read on the device.
+        Color At(float wx, float wz) => EffectDevices.Draw(device, () => rt.GetPixel((int)(32 + wx / 10 * 32), (int)(32 + wz / 10 * 32)));
+        void Render() => EffectDevices.Draw(device, () => { cam.Render(); return 0; });
 
-        for (int i = 0; i < 32; i++) { lua.State.CallFunction("Tick", null); cam.Render(); Frame(); } // progress 0.24
+        for (int i = 0; i < 32; i++) { lua.State.CallFunction("Tick", null); Render(); Frame(); } // progress 0.24
         Assert.Equal(Color.red, At(4, 0));
         Assert.Equal(Color.red, At(5, 2));
         Assert.Equal(Background, At(-4, 0)); // behind the fan
         Assert.Equal(Background, At(0, 4));  // outside its 90 degrees
         Assert.Equal(Background, At(1, 0));  // inside the inner radius
 
-        for (int i = 0; i < 48; i++) { lua.State.CallFunction("Tick", null); cam.Render(); Frame(); } // progress 0.62
+        for (int i = 0; i < 48; i++) { lua.State.CallFunction("Tick", null); Render(); Frame(); } // progress 0.62
         Assert.Equal(Color.green, At(4, 0));
         Assert.Equal(Color.green, At(6.4f, 0)); // reaches the enlarged outer edge (6.59)
 

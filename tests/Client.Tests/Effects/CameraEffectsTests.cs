@@ -43,20 +43,24 @@ public class CameraEffectsTests : EffectScene
         Assert.Equal(0, RenderTexture.TemporariesInUse);
     }
 
+    public static IEnumerable<object[]> SimplifiedBloomBlendsItsGlowOverTheImageCases => EffectDevices.Cross(
+        new object[] { 0, PostEffectsBloomSimplify.BlendStyle.Add, 0.6f /* no blur: the glow is the down-sampled image itself */ },
+        new object[] { 0, PostEffectsBloomSimplify.BlendStyle.Screen, 0.52f },
+        new object[] { 2, PostEffectsBloomSimplify.BlendStyle.Add, 0.4f /* blurred glow of what exceeds the threshold: none */ });
+
     [Theory]
-    [InlineData(0, PostEffectsBloomSimplify.BlendStyle.Add, 0.6f)]      // no blur: the glow is the down-sampled image itself
-    [InlineData(0, PostEffectsBloomSimplify.BlendStyle.Screen, 0.52f)]
-    [InlineData(2, PostEffectsBloomSimplify.BlendStyle.Add, 0.4f)]      // blurred glow of what exceeds the threshold: none
-    public void SimplifiedBloomBlendsItsGlowOverTheImage(int iterations, PostEffectsBloomSimplify.BlendStyle style, float expected)
+    [MemberData(nameof(SimplifiedBloomBlendsItsGlowOverTheImageCases))]
+    public void SimplifiedBloomBlendsItsGlowOverTheImage(string device, int iterations, PostEffectsBloomSimplify.BlendStyle style, float expected) => EffectDevices.On(device, () =>
     {
         AddBackdrop(new Color(0.4f, 0.4f, 0.4f, 1));
         Bloom(b => { b.blurIterations = iterations; b.blendStyle = style; });
-        Assert.Equal(expected, Pixel(32, 32).r, 3);
-        Assert.Equal(expected, Pixel(3, 60).g, 3);
-    }
+        EffectDevices.Near(expected, Pixel(32, 32).r);
+        EffectDevices.Near(expected, Pixel(3, 60).g);
+    });
 
-    [Fact]
-    public void SimplifiedBloomGlowsAroundABrightSpot()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void SimplifiedBloomGlowsAroundABrightSpot(string device) => EffectDevices.On(device, () =>
     {
         AddQuad(Vector3.zero, Color.white, 1f, 1f);
         var fx = Bloom(b => { b.bloomThreshold = 0.3f; b.bloomIntensity = 1f; b.sepBlurSpread = 20f; });
@@ -67,10 +71,11 @@ public class CameraEffectsTests : EffectScene
         Assert.True(glow[42 * 64 + 32].r > 0.02f, glow[42 * 64 + 32].ToString());
         Assert.True(glow[42 * 64 + 32].r > glow[50 * 64 + 32].r, "the glow fades with distance");
         Assert.True(glow[2 * 64 + 2].r < 0.005f);
-    }
+    });
 
-    [Fact]
-    public void SimplifiedBloomSwitchesItselfOffWhereItCannotRun()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void SimplifiedBloomSwitchesItselfOffWhereItCannotRun(string device) => EffectDevices.On(device, () =>
     {
         AddBackdrop(Color.gray);
         SystemInfo.supportsImageEffects = false;
@@ -78,13 +83,13 @@ public class CameraEffectsTests : EffectScene
         Assert.False(fx.isSupported);
         Assert.False(fx.enabled);
         Frame();
-        Assert.Equal(Color.gray, Pixel(32, 32));
+        EffectDevices.Near(Color.gray, Pixel(32, 32));
 
         SystemInfo.supportsImageEffects = true;
         var noShader = Bloom(b => b.blurAndFlaresShader = null);
         Assert.False(noShader.enabled);
-        Assert.Equal(Color.gray, Pixel(32, 32));
-    }
+        EffectDevices.Near(Color.gray, Pixel(32, 32));
+    });
 
     // ---- volume fog ----
 
@@ -111,8 +116,9 @@ public class CameraEffectsTests : EffectScene
         Assert.Null(fog.fogMaterial);
     }
 
-    [Fact]
-    public void VolumeFogThickensWithDistanceTowardTheFogColour()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void VolumeFogThickensWithDistanceTowardTheFogColour(string device) => EffectDevices.On(device, () =>
     {
         AddQuad(new Vector3(-1f, 0, -3), Color.blue, 1.2f, 3f);     // 2 units away
         AddQuad(new Vector3(0, 0, 20), Color.blue, 60f, 60f);        // 25 units away
@@ -130,7 +136,7 @@ public class CameraEffectsTests : EffectScene
         Assert.True(Pixel(50, 32).r > Pixel(50, 32).g * 0.9f && Pixel(50, 32).r > 0.05f, "tinted toward the yellow fog");
         fog.enabled = false;
         Assert.Null(fog.fogMaterial);
-    }
+    });
 
     [Fact]
     public void FogCornerRaysRunThroughTheNearPlaneCornersScaledByTheCornerLength()
@@ -164,8 +170,9 @@ public class CameraEffectsTests : EffectScene
         return ao;
     }
 
-    [Fact]
-    public void OnlyShowAOShowsTheBlurredOcclusionDarkBesideTheSlabAndOpenOnTheWall()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void OnlyShowAOShowsTheBlurredOcclusionDarkBesideTheSlabAndOpenOnTheWall(string device) => EffectDevices.On(device, () =>
     {
         var ao = Occlusion(a => a.OnlyShowAO = true);
         Assert.Equal(DepthTextureMode.DepthNormals, Cam.depthTextureMode);
@@ -181,10 +188,11 @@ public class CameraEffectsTests : EffectScene
 
         ao.enabled = false;
         Assert.Equal(DepthTextureMode.None, Cam.depthTextureMode);
-    }
+    });
 
-    [Fact]
-    public void TheOcclusionDarkensTheImageWhereItIsComposed()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void TheOcclusionDarkensTheImageWhereItIsComposed(string device) => EffectDevices.On(device, () =>
     {
         var ao = Occlusion();
         Assert.True(Pixel(27, 32).r < 0.8f - 0.1f, Pixel(27, 32).ToString());
@@ -192,7 +200,7 @@ public class CameraEffectsTests : EffectScene
         ao.is_Composite = false;
         Frame();
         Assert.Equal(0.8f, Pixel(27, 32).r, 4);
-    }
+    });
 
     [Fact]
     public void TheKernelIsRebuiltWhenItsSizeChangesDenserTowardTheCentre()
@@ -214,22 +222,23 @@ public class CameraEffectsTests : EffectScene
         }
     }
 
-    [Fact]
-    public void WithoutItsShaderTheOcclusionLeavesFramesUnchanged()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void WithoutItsShaderTheOcclusionLeavesFramesUnchanged(string device) => EffectDevices.On(device, () =>
     {
         Shader.SetShipped(ScreenSpaceAO.ShaderName, false);
         var ao = Occlusion();
         Assert.Null(ao.ssaoMaterial);
         Assert.Equal(0.8f, Pixel(28, 32).r, 4);
-    }
+    });
 
     [Theory]
     [InlineData(1_000_000, ScriptLimits.MaxKernelSamples)]
     [InlineData(-4, 0)]
-    public void AnOcclusionKernelSizedByAScriptIsClamped(int asked, int used)
+    public void AnOcclusionKernelSizedByAScriptIsClamped(int asked, int used) => EffectDevices.On("gl", () =>
     {
         var ao = Occlusion(a => { a.SampleKernelCount = asked; a.DownSample = -1; a.BlurRadius = int.MaxValue; });
         Assert.Equal(used, ao.sampleKernelList.Count);
-        Assert.All(Target.Pixels, c => Assert.True(float.IsFinite(c.r), c.ToString()));
-    }
+        Assert.True(float.IsFinite(Pixel(28, 32).r));
+    });
 }

@@ -12,7 +12,6 @@ public class EffectScene : IDisposable
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "effects-" + Environment.ProcessId);
     public readonly List<(LogType type, string message)> Logs = new();
     private readonly Action<string, string, LogType> listener;
-    private readonly List<(string name, ShaderProgram? program)> replacedPrograms = new();
 
     public RenderTexture Target = null!;
     public Camera Cam = null!;
@@ -20,8 +19,8 @@ public class EffectScene : IDisposable
     public EffectScene()
     {
         Runtime.Reset(Dir);
-        // These read scene pixels without a window: the software device draws them.
-        Engine.Render.RenderDevice.Current = new Engine.Render.SoftwareRenderDevice();
+        // Tests of what runs see it on the recording device; pixel tests pick a device with EffectDevices.On.
+        RenderDevice.Current = new RecordingRenderDevice();
         listener = (m, _, t) => { lock (Logs) Logs.Add((t, m)); };
         Log.MessageReceived += listener;
         MakeCamera(64, 64);
@@ -43,7 +42,6 @@ public class EffectScene : IDisposable
     public virtual void Dispose()
     {
         Log.MessageReceived -= listener;
-        foreach (var (name, program) in replacedPrograms) if (program != null) ShaderPrograms.Register(name, program);
         Runtime.Reset();
     }
 
@@ -89,14 +87,14 @@ public class EffectScene : IDisposable
 
     public bool Logged(LogType type, string message) { lock (Logs) return Logs.Any(l => l.type == type && l.message == message); }
 
-    /// <summary>Wraps a shader's program so the test sees every pass it runs; the original comes back on dispose.</summary>
-    public RecordingProgram Record(string shaderName)
+    /// <summary>
+    /// Draws on the recording device from now on, so the test sees every pass a shader's material runs
+    /// (nothing is drawn: for tests of which passes run at which sizes, not of pixels).
+    /// </summary>
+    public PassLog Record(string shaderName)
     {
-        var inner = ShaderPrograms.Get(shaderName);
-        replacedPrograms.Add((shaderName, inner));
-        var rec = new RecordingProgram(inner ?? ShaderPrograms.Default);
-        ShaderPrograms.Register(shaderName, rec);
-        return rec;
+        if (RenderDevice.Current is not RecordingRenderDevice rec) RenderDevice.Current = rec = new RecordingRenderDevice();
+        return new PassLog(rec, shaderName);
     }
 
     public static float Brightness(Color c) => (c.r + c.g + c.b) / 3f;
@@ -111,21 +109,81 @@ public class EffectScene : IDisposable
     }
 }
 
-/// <summary>One pass a program ran: its number and the sizes it read and wrote.</summary>
+/// <summary>One pass a shader ran: its number and the sizes it read and wrote.</summary>
 public readonly record struct PassRun(int Pass, int SourceWidth, int SourceHeight, RenderTexture Dest, int DestWidth, int DestHeight);
 
-public sealed class RecordingProgram : ShaderProgram
+/// <summary>The blits through one shader's materials that the recording device saw, in order.</summary>
+public sealed class PassLog(RecordingRenderDevice device, string shaderName)
 {
-    private readonly ShaderProgram inner;
-    public readonly List<PassRun> Runs = new();
-    public RecordingProgram(ShaderProgram inner) => this.inner = inner;
+    public List<PassRun> Runs => device.Calls
+        .Where(c => c.kind == RecordingRenderDevice.Kind.Blit && c.material?.shader.name == shaderName)
+        .Select(c => new PassRun(c.pass, c.source?.width ?? 0, c.source?.height ?? 0, c.target!, c.target!.width, c.target.height))
+        .ToList();
+}
 
-    public override void Blit(int pass, Material material, Texture? source, RenderTexture dest)
+/// <summary>Pixel tests as a table over the devices that draw: the GL device in the shared window.</summary>
+public static class EffectDevices
+{
+    private static readonly string[] Drawing = { "gl" };
+
+    public static TheoryData<string> All => new(Drawing);
+
+    /// <summary>Every row on every drawing device: the device first, then the row's own values.</summary>
+    public static IEnumerable<object[]> Cross(params object[][] rows) =>
+        from d in Drawing from r in rows select new object[] { d }.Concat(r).ToArray();
+
+    /// <summary>True while a body runs on the GL device, whose targets hold 8 bits a channel.</summary>
+    public static bool OnGl { get; private set; }
+
+    /// <summary>A tolerance no finer than one step in 255 on the GL device's 8-bit targets.</summary>
+    public static float Tolerance(float t) => OnGl ? Math.Max(t, 1.01f / 255f) : t;
+
+    public static void On(string device, Action body)
     {
-        Runs.Add(new PassRun(pass, source?.width ?? 0, source?.height ?? 0, dest, dest.width, dest.height));
-        inner.Blit(pass, material, source, dest);
+        Assert.Equal("gl", device);
+        global::Tests.Shared.GlWindow.Run(() =>
+        {
+            Assert.IsAssignableFrom<Engine.Raylib.GlRenderDevice>(RenderDevice.Current);
+            OnGl = true;
+            try { body(); }
+            finally { OnGl = false; }
+        });
     }
 
-    public override Color? Shade(Material material, in SurfaceInput s) => inner.Shade(material, s);
-    public override bool Transparent(Material material) => inner.Transparent(material);
+    /// <summary>
+    /// Runs one drawing step on the device and gives back what it read, leaving the test's own device in
+    /// place afterwards: for tests whose frames run scripts, which stay on the test's thread.
+    /// </summary>
+    public static T Draw<T>(string device, Func<T> draw)
+    {
+        var before = RenderDevice.Current;
+        try
+        {
+            T result = default!;
+            On(device, () => result = draw());
+            return result;
+        }
+        finally { RenderDevice.Current = before; }
+    }
+
+    /// <summary>Equal within one step in 255 per channel (what an 8-bit target can hold).</summary>
+    public static void Near(Color expected, Color actual, string what = "")
+    {
+        const float tol = 1.01f / 255f;
+        if (Math.Abs(expected.r - actual.r) > tol || Math.Abs(expected.g - actual.g) > tol || Math.Abs(expected.b - actual.b) > tol || Math.Abs(expected.a - actual.a) > tol)
+            Assert.Fail($"{what}: expected {expected}, got {actual}");
+    }
+
+    /// <summary>Whether two colours are equal within one step in 255 per channel.</summary>
+    public static bool Close(Color a, Color b)
+    {
+        const float tol = 1.01f / 255f;
+        return Math.Abs(a.r - b.r) <= tol && Math.Abs(a.g - b.g) <= tol && Math.Abs(a.b - b.b) <= tol && Math.Abs(a.a - b.a) <= tol;
+    }
+
+    /// <summary>Equal within one step in 255.</summary>
+    public static void Near(float expected, float actual, string what = "")
+    {
+        if (Math.Abs(expected - actual) > 1.01f / 255f) Assert.Fail($"{what}: expected {expected}, got {actual}");
+    }
 }

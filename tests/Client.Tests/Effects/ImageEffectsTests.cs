@@ -29,8 +29,9 @@ public class ImageEffectsTests : EffectScene
         }
     }
 
-    [Fact]
-    public void StartUpTurnsBloomOnAndTheComponentIsOnExactlyWhileASlotIs()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void StartUpTurnsBloomOnAndTheComponentIsOnExactlyWhileASlotIs(string device) => EffectDevices.On(device, () =>
     {
         AddBackdrop(new Color(0.2f, 0.2f, 0.2f, 1));
         var fx = Chain();
@@ -42,7 +43,7 @@ public class ImageEffectsTests : EffectScene
         fx.DisableEffect(ImageEffectType.Bloom);
         Assert.False(fx.enabled);
         Frame();
-        Assert.Equal(new Color(0.2f, 0.2f, 0.2f, 1), Pixel(32, 32));
+        EffectDevices.Near(new Color(0.2f, 0.2f, 0.2f, 1), Pixel(32, 32));
 
         fx.IsShowDarken = true;
         Assert.True(fx.enabled);
@@ -50,7 +51,7 @@ public class ImageEffectsTests : EffectScene
         fx.IsShowDarken = false;
         Assert.False(fx.enabled);
         Assert.Equal(0, RenderTexture.TemporariesInUse);
-    }
+    });
 
     [Fact]
     public void SlotsRunInSlotOrderWhateverTheOrderOfSwitchingAndPingPongThroughTwoTemporaries()
@@ -103,8 +104,9 @@ public class ImageEffectsTests : EffectScene
         Assert.Equal(0, RenderTexture.TemporariesInUse);
     }
 
-    [Fact]
-    public void ACameraWithoutTargetGetsTheChainsResultOnTheScreen()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void ACameraWithoutTargetGetsTheChainsResultOnTheScreen(string device) => EffectDevices.On(device, () =>
     {
         Cam.targetTexture = null;
         Screen.SetSize(48, 32);
@@ -118,10 +120,11 @@ public class ImageEffectsTests : EffectScene
         Assert.True(screen.GetPixel(24, 16).r < 0.45f);
         Assert.True(screen.GetPixel(0, 0).r < 0.05f);
         Assert.Equal(0, RenderTexture.TemporariesInUse);
-    }
+    });
 
-    [Fact]
-    public void BloomBrightensAroundABrightSpot()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void BloomBrightensAroundABrightSpot(string device) => EffectDevices.On(device, () =>
     {
         AddQuad(new Vector3(0, 0, 0), Color.white, 0.6f, 0.6f);
         var fx = Cam.gameObject.AddComponent<ImageEffects>();
@@ -139,7 +142,7 @@ public class ImageEffectsTests : EffectScene
         Assert.True(bloomed[Idx(32, 32)].r >= plain[Idx(32, 32)].r);
         Assert.True(bloomed[Idx(2, 2)].r < 0.01f, "far corner stays dark");
         Assert.Equal(0, RenderTexture.TemporariesInUse);
-    }
+    });
 
     [Theory]
     [InlineData(4, 4)]
@@ -158,8 +161,9 @@ public class ImageEffectsTests : EffectScene
         Assert.Same(Target, rec.Runs[^1].Dest);
     }
 
-    [Fact]
-    public void BloomOnAnImageSmallerThanItsDownSampleStaysFinite()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void BloomOnAnImageSmallerThanItsDownSampleStaysFinite(string device) => EffectDevices.On(device, () =>
     {
         MakeCamera(8, 6);
         AddBackdrop(Color.white);
@@ -167,10 +171,11 @@ public class ImageEffectsTests : EffectScene
         Frame();
         Assert.All(Target.Pixels, c => Assert.True(float.IsFinite(c.r) && float.IsFinite(c.g) && float.IsFinite(c.b), c.ToString()));
         Assert.True(Pixel(4, 3).r >= 1f);
-    }
+    });
 
-    [Fact]
-    public void DarkenPullsTheImageTowardItsColourMostAtTheCorners()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void DarkenPullsTheImageTowardItsColourMostAtTheCorners(string device) => EffectDevices.On(device, () =>
     {
         AddBackdrop(new Color(0.8f, 0.8f, 0.8f, 1));
         var fx = Chain();
@@ -185,11 +190,12 @@ public class ImageEffectsTests : EffectScene
 
         fx.darkenRange = 0f;
         Frame();
-        Assert.Equal(0.8f, Pixel(0, 0).g, 3);
-    }
+        EffectDevices.Near(0.8f, Pixel(0, 0).g);
+    });
 
-    [Fact]
-    public void MotionBlurBlendsThePreviousResultAndReleasesItsHistoryWhenSwitchedOff()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void MotionBlurBlendsThePreviousResultAndReleasesItsHistoryWhenSwitchedOff(string device) => EffectDevices.On(device, () =>
     {
         var quad = AddBackdrop(Color.red);
         var fx = Chain();
@@ -199,26 +205,55 @@ public class ImageEffectsTests : EffectScene
         Frame();
         Assert.Equal(Color.red, Pixel(32, 32));                 // first frame: nothing to blend yet
         Assert.NotNull(fx.m_motionBlurRT);
-        Assert.Equal(1, RenderTexture.TemporariesInUse);      // the history lives across frames
+        Assert.False(fx.m_motionBlurRT!.isTemporary);          // the history lives across frames, outside the pool
+        Assert.Equal(0, RenderTexture.TemporariesInUse);
 
         quad.sharedMaterial!.color = Color.blue;
         Frame();
         var c = Pixel(32, 32);
-        Assert.Equal(0.75f, c.r, 3);
-        Assert.Equal(0.25f, c.b, 3);
+        EffectDevices.Near(0.75f, c.r);
+        EffectDevices.Near(0.25f, c.b);
 
+        var history = fx.m_motionBlurRT;
         fx.IsShowMotionBlur = false;
         Assert.Null(fx.m_motionBlurRT);
         Assert.Equal(0, RenderTexture.TemporariesInUse);
         fx.IsShowMotionBlur = true;
         Frame();
+        Assert.False(history.IsAlive);
         Assert.Equal(Color.blue, Pixel(32, 32));              // a fresh history after switching on again
         EngineObject.DestroyImmediate(fx);
         Assert.Equal(0, RenderTexture.TemporariesInUse);
-    }
+    });
 
-    [Fact]
-    public void TheWaveDistortsThenEndsByItselfAfterFourSecondsAndSwitchingItAgainWhileRunningDoesNotRestartIt()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void MotionBlurHistoryIsMadeAgainWhenTheImageChangesSizeAndStartsFromTheNewImage(string device) => EffectDevices.On(device, () =>
+    {
+        var quad = AddBackdrop(Color.red);
+        var fx = Chain();
+        fx.DisableEffect(ImageEffectType.Bloom);
+        fx.motionFactor = 0.75f;
+        fx.IsShowMotionBlur = true;
+        Frame();
+        Frame();
+        var old = fx.m_motionBlurRT!;
+        Assert.Equal((64, 64), (old.width, old.height));
+
+        Target = new RenderTexture(32, 48, 24) { name = "Resized" };
+        Cam.targetTexture = Target;
+        quad.sharedMaterial!.color = Color.blue;
+        Frame();
+        var now = fx.m_motionBlurRT!;
+        Assert.Equal((32, 48), (now.width, now.height));
+        Assert.False(old.IsAlive);
+        Assert.Equal(Color.blue, Pixel(16, 24));                // nothing of the old size's history blends in
+        Assert.Equal(0, RenderTexture.TemporariesInUse);
+    });
+
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void TheWaveDistortsThenEndsByItselfAfterFourSecondsAndSwitchingItAgainWhileRunningDoesNotRestartIt(string device) => EffectDevices.On(device, () =>
     {
         AddQuad(Vector3.zero, Color.white, 40f, 40f, Checker(64, 2));
         var fx = Chain();
@@ -244,10 +279,11 @@ public class ImageEffectsTests : EffectScene
 
         fx.IsShowWaterWave = true;                             // switching on again restarts the clock
         Assert.Equal(Time.time, fx.waveStartTime);
-    }
+    });
 
-    [Fact]
-    public void DepthOfFieldBlursWhatIsOutOfFocusAndSwitchesTheCamerasDepthTexture()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void DepthOfFieldBlursWhatIsOutOfFocusAndSwitchesTheCamerasDepthTexture(string device) => EffectDevices.On(device, () =>
     {
         var checker = Checker(64, 1);
         AddQuad(new Vector3(-0.6f, 0, -3), Color.white, 1.2f, 2f, checker);   // 2 units away: in focus
@@ -269,7 +305,7 @@ public class ImageEffectsTests : EffectScene
         Assert.Equal(DepthTextureMode.DepthNormals, Cam.depthTextureMode);
         fx.IsShowDepthOF = true;
         Assert.Equal(DepthTextureMode.DepthNormals | DepthTextureMode.Depth, Cam.depthTextureMode);
-    }
+    });
 
     [Theory]
     [InlineData("post-effect stack")]
@@ -317,10 +353,11 @@ public class ImageEffectsTests : EffectScene
         Assert.Equal(0, fx.enableEffectCount);
     }
 
+    public static IEnumerable<object[]> AFailedSetUpLogsWhyAndLeavesTheComponentOffForGoodCases => EffectDevices.Cross(new object[] { "missing shader", "[后处理] 找不到屏幕后处理着色器'VX/ImageEffect/ImageEffectPacket'." }, new object[] { "no image effects", "[后处理] 此设备不支持屏幕后处理." });
+
     [Theory]
-    [InlineData("missing shader", "[后处理] 找不到屏幕后处理着色器'VX/ImageEffect/ImageEffectPacket'.")]
-    [InlineData("no image effects", "[后处理] 此设备不支持屏幕后处理.")]
-    public void AFailedSetUpLogsWhyAndLeavesTheComponentOffForGood(string situation, string error)
+    [MemberData(nameof(AFailedSetUpLogsWhyAndLeavesTheComponentOffForGoodCases))]
+    public void AFailedSetUpLogsWhyAndLeavesTheComponentOffForGood(string device, string situation, string error) => EffectDevices.On(device, () =>
     {
         if (situation == "missing shader") Shader.SetShipped(ImageEffects.ShaderName, false);
         else SystemInfo.supportsImageEffects = false;
@@ -334,11 +371,12 @@ public class ImageEffectsTests : EffectScene
         Assert.False(fx.enabled);
         Assert.False(fx.GetEffectStatus(ImageEffectType.Bloom));
         Frame();
-        Assert.Equal(Color.gray, Pixel(32, 32));
-    }
+        EffectDevices.Near(Color.gray, Pixel(32, 32));
+    });
 
-    [Fact]
-    public void AnUnsupportedShaderPassesFramesThroughUnchanged()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void AnUnsupportedShaderPassesFramesThroughUnchanged(string device) => EffectDevices.On(device, () =>
     {
         Shader.Find(ImageEffects.ShaderName).isSupported = false;
         AddBackdrop(new Color(0.3f, 0.6f, 0.9f, 1));
@@ -347,8 +385,8 @@ public class ImageEffectsTests : EffectScene
         Assert.True(fx.enabled);
         Assert.Null(ImageEffects.s_Material);
         Frame();
-        Assert.Equal(new Color(0.3f, 0.6f, 0.9f, 1), Pixel(32, 32));
-    }
+        EffectDevices.Near(new Color(0.3f, 0.6f, 0.9f, 1), Pixel(32, 32));
+    });
 
     [Theory]
     [InlineData(100000, 10)]

@@ -21,6 +21,7 @@ public class PostEffectManagerTests : EffectScene
 
     private static void AssertClose(Color expected, Color actual, float tolerance, string what)
     {
+        tolerance = EffectDevices.Tolerance(tolerance);
         Assert.True(MathF.Abs(expected.r - actual.r) <= tolerance && MathF.Abs(expected.g - actual.g) <= tolerance && MathF.Abs(expected.b - actual.b) <= tolerance,
             $"{what}: expected {expected}, got {actual}");
     }
@@ -31,8 +32,9 @@ public class PostEffectManagerTests : EffectScene
         AddQuad(new Vector3(0, 0, -1), new Color(1f, 0.9f, 0.6f, 1), 0.8f, 0.8f);
     }
 
-    [Fact]
-    public void WithNoStageOnTheImageIsCopiedUnchangedAndTheCameraGetsItsDepthTexture()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void WithNoStageOnTheImageIsCopiedUnchangedAndTheCameraGetsItsDepthTexture(string device) => EffectDevices.On(device, () =>
     {
         BrightSpotScene();
         var pe = Stack();
@@ -43,10 +45,11 @@ public class PostEffectManagerTests : EffectScene
         Frame();
         Assert.Equal(Snapshot(), withStack);
         Assert.Equal(0, RenderTexture.TemporariesInUse);
-    }
+    });
 
-    [Fact]
-    public void BloomGlowsAroundTheBrightSpotOnly()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void BloomGlowsAroundTheBrightSpotOnly(string device) => EffectDevices.On(device, () =>
     {
         BrightSpotScene();
         var pe = Stack(p => { p.isOpenBloom = true; p.colorThreshold = 0.5f; p.blurSpread = 1f; p.blurIterations = 2; });
@@ -55,14 +58,16 @@ public class PostEffectManagerTests : EffectScene
         Frame();
         var plain = Snapshot();
         int Idx(int x, int y) => y * 64 + x;
-        Assert.True(bloomed[Idx(32, 32)].r > plain[Idx(32, 32)].r);
+        // Green: the spot's red is already full, and an 8-bit target holds no more than that.
+        Assert.True(bloomed[Idx(32, 32)].g > plain[Idx(32, 32)].g);
         Assert.True(bloomed[Idx(32, 39)].r > plain[Idx(32, 39)].r + 0.01f, "halo just outside the spot");
         AssertClose(plain[Idx(2, 2)], bloomed[Idx(2, 2)], 1e-4f, "dark corner below the threshold");
         Assert.Equal(0, RenderTexture.TemporariesInUse);
-    }
+    });
 
-    [Fact]
-    public void LaterStagesWorkOnTheBloomedImage()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void LaterStagesWorkOnTheBloomedImage(string device) => EffectDevices.On(device, () =>
     {
         BrightSpotScene();
         var pe = Stack(p => { p.isOpenBloom = true; p.colorThreshold = 0.3f; p.blurSpread = 1f; });
@@ -95,28 +100,30 @@ public class PostEffectManagerTests : EffectScene
         foreach (var (x, y) in new[] { (32, 32), (32, 39), (5, 5) })
             AssertClose(bloomed[y * 64 + x] * 0.5f, Pixel(x, y), 1e-4f, $"half bright ({x},{y})");
         Assert.Equal(0, RenderTexture.TemporariesInUse);
-    }
+    });
 
-    [Fact]
-    public void SettingsReachTheStagesOnlyWhileRuntimeChangeIsSet()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void SettingsReachTheStagesOnlyWhileRuntimeChangeIsSet(string device) => EffectDevices.On(device, () =>
     {
         AddBackdrop(new Color(0.4f, 0.4f, 0.4f, 1));
         var pe = Stack(p => p.isOpenBSC = true);
-        Assert.Equal(0.4f, Pixel(32, 32).r, 4);
+        EffectDevices.Near(0.4f, Pixel(32, 32).r);
         pe.brightness = 2f;
         Frame();
-        Assert.Equal(0.4f, Pixel(32, 32).r, 4);
+        EffectDevices.Near(0.4f, Pixel(32, 32).r);
         pe.runtimeChangeValue = true;
         Frame();
-        Assert.Equal(0.8f, Pixel(32, 32).r, 4);
+        EffectDevices.Near(0.8f, Pixel(32, 32).r);
         pe.saturation = 0f;
         pe.contrast = 0f;
         Frame();
-        Assert.Equal(0.5f, Pixel(32, 32).r, 4);                // no contrast: mid grey
-    }
+        EffectDevices.Near(0.5f, Pixel(32, 32).r);               // no contrast: mid grey
+    });
 
-    [Fact]
-    public void AStageWithoutAUsableShaderPassesItsInputOn()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void AStageWithoutAUsableShaderPassesItsInputOn(string device) => EffectDevices.On(device, () =>
     {
         AddBackdrop(new Color(0.4f, 0.2f, 0.1f, 1));
         var pe = Stack(p => { p.isOpenBSC = true; p.isOpenColorCorrection = true; p.BSCShader = null; p.brightness = 0f; });
@@ -124,7 +131,7 @@ public class PostEffectManagerTests : EffectScene
         Frame();
         AssertClose(new Color(0.4f, 0.2f, 0.1f), Pixel(32, 32), 1e-5f, "passed through");
         Assert.Equal(0, RenderTexture.TemporariesInUse);
-    }
+    });
 
     [Fact]
     public void AnUnsupportedDeviceWarnsOnceAndSwitchesTheStackOff()

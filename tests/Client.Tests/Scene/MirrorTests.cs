@@ -1,3 +1,4 @@
+using Client.Tests.Effects;
 using Client.Tests.Lua;
 using Engine;
 using Engine.Render;
@@ -21,8 +22,8 @@ public class MirrorTests : IDisposable
 
     public MirrorTests()
     {
-        // These read scene pixels without a window: the software device draws them.
-        Engine.Render.RenderDevice.Current = new Engine.Render.SoftwareRenderDevice();
+        // Tests of what is set up see it on the recording device; pixel tests pick a device.
+        Engine.Render.RenderDevice.Current = new Engine.Render.RecordingRenderDevice();
         LayerMask.SetLayerName(ReflectLayer, "MirrorReflection");
         LayerMask.SetLayerName(15, "SceneOcclusionFade");
         LayerMask.SetLayerName(16, "Character");
@@ -89,14 +90,15 @@ public class MirrorTests : IDisposable
         Assert.True(view.GetPixel(32, 30) == Color.blue && view.GetPixel(32, 34) == Color.red, design + ": the post itself");
         Assert.True(view.GetPixel(32, 26) == Color.blue, $"{design}: blue next to the floor line, got {view.GetPixel(32, 26)}");
         Assert.True(view.GetPixel(32, 22) == Color.red, $"{design}: red further down (flipped), got {view.GetPixel(32, 22)}");
-        Assert.True(view.GetPixel(5, 22) == beside, $"{design}: beside the reflection, got {view.GetPixel(5, 22)}");
+        Assert.True(EffectDevices.Close(beside, view.GetPixel(5, 22)), $"{design}: beside the reflection, got {view.GetPixel(5, 22)}");
         for (int y = 0; y < Px; y++)
             for (int x = 0; x < Px; x++)
                 Assert.True(view.GetPixel(x, y) != Color.yellow, $"{design}: the block under the floor shows at ({x}, {y})");
     }
 
-    [Fact]
-    public void MirrorCameraShowsTheReflectedPostFlippedAndNothingFromBehindTheMirror()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void MirrorCameraShowsTheReflectedPostFlippedAndNothingFromBehindTheMirror(string device) => EffectDevices.On(device, () =>
     {
         var (cam, view, floor) = BuildScene();
         var (mirror, _) = MirrorRig(cam, floor);
@@ -116,10 +118,11 @@ public class MirrorTests : IDisposable
         Assert.Equal((35f, false, CameraClearFlags.SolidColor, new Color(0, 0, 0, 0)), (mc.fieldOfView, mc.allowMSAA, mc.clearFlags, mc.backgroundColor));
         Assert.False(GL.invertCulling);
         Assert.Equal(new[] { "Main Camera", "MirrorCamera" }, CameraRenderer.LastFrameCameras);
-    }
+    });
 
-    [Fact]
-    public void MirrorReflectionOnTheSurfaceShowsTheSameReflection()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void MirrorReflectionOnTheSurfaceShowsTheSameReflection(string device) => EffectDevices.On(device, () =>
     {
         var (cam, view, floor) = BuildScene();
         var mr = floor.gameObject.AddComponent<MirrorReflection>();
@@ -145,7 +148,7 @@ public class MirrorTests : IDisposable
         Runtime.Step(0.02f);
         Assert.False(reflectionObject.IsAlive);
         Assert.Equal(0, RenderTexture.TemporariesInUse);
-    }
+    });
 
     [Theory]
     [InlineData(0f, 0f, 5f, -10f, 0f, -5f, -10f)]       // floor through the origin
@@ -235,8 +238,9 @@ public class MirrorTests : IDisposable
         Assert.Equal(2, errors.Count(e => e == "[镜面反射] 镜面地板找不到镜面相机!"));
     }
 
-    [Fact]
-    public void ScriptsWireAMirrorToItsSurface()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void ScriptsWireAMirrorToItsSurface(string device) => EffectDevices.On(device, () =>
     {
         using var lua = new LuaWorld();
         LayerMask.SetLayerName(ReflectLayer, "MirrorReflection");
@@ -263,10 +267,11 @@ public class MirrorTests : IDisposable
             size = mirror.renderTextureSize
             """);
         Assert.False(mo.GetComponent<MirrorCamera>()!.enabled);
-    }
+    });
 
-    [Fact]
-    public void TheSampleGamesDemoBuildsAShadowedMirrorFloor()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void TheSampleGamesDemoBuildsAShadowedMirrorFloor(string device) => EffectDevices.On(device, () =>
     {
         using var lua = new LuaWorld();
         var script = File.ReadAllText(Path.Combine(Client.Tests.Voice.VoiceFixture.RepoRoot(), "game", "lua", "Logic", "ShadowMirrorDemo.lua"));
@@ -282,10 +287,10 @@ public class MirrorTests : IDisposable
         var mirror = SceneObject.Find("DemoMirrorCamera")!.GetComponent<MirrorCamera>()!;
         Assert.Contains(mirror.m_MirrorTexture!.Pixels, c => c.a == 1f);
         var floorColour = new Color(0.55f, 0.55f, 0.6f, 1);
-        Assert.Contains(view.Pixels, c => c == floorColour);
+        Assert.Contains(view.Pixels, c => EffectDevices.Close(floorColour, c));
         Assert.Contains(view.Pixels, c => Math.Abs(c.r - 0.275f) < 0.01f && Math.Abs(c.b - 0.3f) < 0.01f); // shadowed floor
-        Assert.True(view.Pixels.Count(c => c == new Color(0.9f, 0.3f, 0.2f, 1)) > 40, "the post");
-    }
+        Assert.True(view.Pixels.Count(c => EffectDevices.Close(new Color(0.9f, 0.3f, 0.2f, 1), c)) > 40, "the post");
+    });
 
     [Theory]
     [InlineData(100000, ScriptLimits.MaxTextureSide)]

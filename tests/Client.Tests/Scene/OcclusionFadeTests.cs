@@ -48,7 +48,7 @@ public class OcclusionFadeTests : IDisposable
         var child = new SceneObject("mesh");
         child.transform.SetParent(o.transform, false);
         var r = child.AddComponent<MeshRenderer>();
-        var shared = new Material(Shader.Find("Scene/Hollow")) { renderQueue = 2000 };
+        var shared = new Material(Shader.Find(Veltor.Render.SceneSurfaceShader.Name)) { renderQueue = 2000 };
         r.sharedMaterial = shared;
         return (o, shared, r);
     }

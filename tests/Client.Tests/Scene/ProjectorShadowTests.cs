@@ -1,3 +1,4 @@
+using Client.Tests.Effects;
 using Client.Tests.Lua;
 using Engine;
 using Engine.Render;
@@ -19,8 +20,8 @@ public class ProjectorShadowTests : IDisposable
 
     public ProjectorShadowTests()
     {
-        // These read scene pixels without a window: the software device draws them.
-        Engine.Render.RenderDevice.Current = new Engine.Render.SoftwareRenderDevice();
+        // Tests of what is set up see it on the recording device; pixel tests pick a device.
+        Engine.Render.RenderDevice.Current = new Engine.Render.RecordingRenderDevice();
         Log.MessageReceived += OnLog;
         Shader.Find("Test/Caster").SetTag("RenderType", "Opaque");
     }
@@ -90,15 +91,16 @@ public class ProjectorShadowTests : IDisposable
         return Surface("caster", FlatQuad(-1, -1, 1, 1), 1, CasterLayer, Color.red, "Test/Caster");
     }
 
-    [Fact]
-    public void CasterDarkensTheGroundOnlyWhereItsShadowFallsAndIgnoredLayersStayLit()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void CasterDarkensTheGroundOnlyWhereItsShadowFallsAndIgnoredLayersStayLit(string device) => EffectDevices.On(device, () =>
     {
         var (_, view) = MainCamera();
         var caster = BuildScene();
         var shadow = ShadowRig(caster);
         Runtime.Step(0.02f);
 
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), view.GetPixel(36, 44)); // ground at (0.5, 1.5): in the shadow, half strength of black
+        EffectDevices.Near(new Color(0.5f, 0.5f, 0.5f, 1f), view.GetPixel(36, 44)); // ground at (0.5, 1.5): in the shadow, half strength of black
         Assert.Equal(Color.white, view.GetPixel(32, 20));                  // ground at (0, -1.5): the light side
         Assert.Equal(Color.white, view.GetPixel(44, 44));                  // ground at (1.5, 1.5): beside the shadow
         Assert.Equal(Color.green, view.GetPixel(28, 44));                  // ignored tile inside the shadow
@@ -127,7 +129,7 @@ public class ProjectorShadowTests : IDisposable
         shadow.color = new Color(0, 0, 1, 1);
         shadow.intensity = 1f;
         Runtime.Step(0.02f);
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), view.GetPixel(36, 44));
+        EffectDevices.Near(new Color(0.5f, 0.5f, 0.5f, 1f), view.GetPixel(36, 44));
         shadow.modifyOnce = true;
         Runtime.Step(0.02f);
         Assert.False(shadow.modifyOnce);
@@ -138,7 +140,7 @@ public class ProjectorShadowTests : IDisposable
         shadow.runtimeModify = true;
         Runtime.Step(0.02f);
         Assert.Equal(new Color(0, 0, 0, 1), view.GetPixel(28, 44)); // green under a full blue tint
-    }
+    });
 
     [Fact]
     public void CreationSetsUpCameraProjectorAndAShadowTextureOfTheGivenSize()
@@ -167,8 +169,34 @@ public class ProjectorShadowTests : IDisposable
         Assert.Same(rt, p.material.GetTexture("_ShadowTex"));
     }
 
-    [Fact]
-    public void DisablingReleasesTheShadowTextureAndEnablingMakesANewOne()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void ACutOutCasterCastsOnlyWhereItsTextureIsSolid(string device) => EffectDevices.On(device, () =>
+    {
+        MainCamera();
+        var caster = BuildScene();
+        // u runs along x: the caster's texture is clear on its left half and solid on its right.
+        caster.GetComponent<MeshFilter>()!.sharedMesh!.SetUVs(0, new List<Vector2> { new(0, 0), new(0, 1), new(1, 1), new(1, 0) });
+        var tex = new Texture2D(2, 1) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
+        tex.SetPixel(0, 0, new Color(1, 1, 1, 0));
+        tex.SetPixel(1, 0, Color.white);
+        tex.Apply();
+        var mat = caster.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        mat.mainTexture = tex;
+        var shadow = ShadowRig(caster);
+        Runtime.Step(0.02f);
+        int whole = shadow.m_ShadowRT!.Pixels.Count(c => c.r > 0.5f);
+        Assert.True(whole > 100, $"an opaque caster masks {whole} texels");
+
+        mat.EnableKeyword(ShadowShaders.CutoutKeyword);
+        Runtime.Step(0.02f);
+        int cut = shadow.m_ShadowRT.Pixels.Count(c => c.r > 0.5f);
+        Assert.InRange(cut, whole * 0.4f, whole * 0.6f);
+    });
+
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void DisablingReleasesTheShadowTextureAndEnablingMakesANewOne(string device) => EffectDevices.On(device, () =>
     {
         var (_, view) = MainCamera();
         var caster = BuildScene();
@@ -204,7 +232,7 @@ public class ProjectorShadowTests : IDisposable
         Assert.Null(s.m_Camera);
         Assert.Equal(lent - 1, RenderTexture.TemporariesInUse);
         Assert.Null(cam.targetTexture);
-    }
+    });
 
     [Fact]
     public void FollowsItsTargetAlongTheLightDirectionAndStaysPutWithout()
@@ -226,8 +254,9 @@ public class ProjectorShadowTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), still.transform.position);
     }
 
-    [Fact]
-    public void CutsceneShadowPushesItsParametersEveryFrame()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void CutsceneShadowPushesItsParametersEveryFrame(string device) => EffectDevices.On(device, () =>
     {
         var (_, view) = MainCamera();
         BuildScene();
@@ -244,16 +273,19 @@ public class ProjectorShadowTests : IDisposable
         s.direction = new Vector3(45, 0, -20);
         o.SetActive(true);
         Runtime.Step(0.02f);
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), view.GetPixel(36, 44));
+        EffectDevices.Near(new Color(0.5f, 0.5f, 0.5f, 1f), view.GetPixel(36, 44));
         s.intensity = 0.25f; // a track animating the strength: no request needed
         Runtime.Step(0.02f);
-        Assert.Equal(new Color(0.75f, 0.75f, 0.75f, 1f), view.GetPixel(36, 44));
-    }
+        EffectDevices.Near(new Color(0.75f, 0.75f, 0.75f, 1f), view.GetPixel(36, 44));
+    });
+
+    public static IEnumerable<object[]> AMissingShaderIsLoggedOnceAndLeavesTheComponentInertCases => EffectDevices.Cross(
+        new object[] { "VX/Shadow/ShaderReplace", "[资源]找不到阴影着色器(name:VX_Shadow_ShaderReplace.shader)!" },
+        new object[] { "VX/Shadow/ProjectorShadow", "[资源]找不到阴影着色器(name:VX_Shadow_ProjectorShadow.shader)!" });
 
     [Theory]
-    [InlineData("VX/Shadow/ShaderReplace", "[资源]找不到阴影着色器(name:VX_Shadow_ShaderReplace.shader)!")]
-    [InlineData("VX/Shadow/ProjectorShadow", "[资源]找不到阴影着色器(name:VX_Shadow_ProjectorShadow.shader)!")]
-    public void AMissingShaderIsLoggedOnceAndLeavesTheComponentInert(string shader, string text)
+    [MemberData(nameof(AMissingShaderIsLoggedOnceAndLeavesTheComponentInertCases))]
+    public void AMissingShaderIsLoggedOnceAndLeavesTheComponentInert(string device, string shader, string text) => EffectDevices.On(device, () =>
     {
         Shader.SetShipped(shader, false);
         var (_, view) = MainCamera();
@@ -267,10 +299,11 @@ public class ProjectorShadowTests : IDisposable
         Assert.Equal(0f, s.m_Camera?.depth ?? 0f);
         Assert.Equal(Color.white, view.GetPixel(36, 44));
         Assert.Equal(Vector3.zero, s.transform.position); // not following either
-    }
+    });
 
-    [Fact]
-    public void ScriptsReadAndWriteTheFieldsAndAskForOneUpdate()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void ScriptsReadAndWriteTheFieldsAndAskForOneUpdate(string device) => EffectDevices.On(device, () =>
     {
         using var lua = new LuaWorld();
         Shader.Find("Test/Caster").SetTag("RenderType", "Opaque");
@@ -297,7 +330,7 @@ public class ProjectorShadowTests : IDisposable
         Assert.Same(caster, s.followTarget);
         Assert.Equal(new Color(1, 0, 0, 1), s.m_ProjectorMat!.GetColor("_Color"));
         Assert.Equal(new Color(1, 0, 0, 1), view.GetPixel(36, 44)); // white ground, full red tint
-    }
+    });
 
     public static TheoryData<float, float, int, int> AskedShadowSizes => new()
     {

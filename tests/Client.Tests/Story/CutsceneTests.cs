@@ -1,3 +1,4 @@
+using Client.Tests.Effects;
 using Client.Tests.Lua;
 using Client.Tests.Network;
 using Engine;
@@ -21,7 +22,8 @@ public abstract class StoryKit : IDisposable
 
     protected StoryKit()
     {
-        RenderDevice.Current = new SoftwareRenderDevice();
+        // Tests of what runs see it on the recording device; pixel tests pick a device.
+        RenderDevice.Current = new RecordingRenderDevice();
         lua.State.DoString("""
             calls = {}
             local function note(s) calls[#calls + 1] = s end
@@ -186,17 +188,6 @@ public class CutsceneBindingTests : StoryKit
 [Collection("world")]
 public class CutscenePlaybackTests : StoryKit
 {
-    /// <summary>The fade shader: the picture darkened by "_Alpha".</summary>
-    private sealed class FadeProgram : PixelProgram
-    {
-        protected override Color Pass(int pass, Material material, Texture? source, Vector2 uv)
-        {
-            var c = source == null ? Color.black : TextureSampler.Sample(source, uv);
-            float k = 1f - material.GetFloat("_Alpha");
-            return new Color(c.r * k, c.g * k, c.b * k, 1f);
-        }
-    }
-
     /// <summary>An actor that hands the messages it gets to the scripts, as the game's actors do.</summary>
     private sealed class ScriptedActor : Behaviour
     {
@@ -209,42 +200,46 @@ public class CutscenePlaybackTests : StoryKit
 
     public CutscenePlaybackTests()
     {
-        ShaderPrograms.Register("Story/Fade", new FadeProgram());
         var camObj = new SceneObject("StoryCamera");
         cam = camObj.AddComponent<Camera>();
         cam.targetTexture = rt;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = Color.white;
         black = camObj.AddComponent<CutsceneBlack>();
-        black.curShader = Shader.Find("Story/Fade");
+        black.curShader = Shader.Find(Veltor.Render.CutsceneShaders.FadeShaderName);
     }
 
+    public static IEnumerable<object[]> FadeAlphaIsKeptWithinOneAndZeroCases => EffectDevices.Cross(
+        new object[] { 1.5f, 1f, 0f },
+        new object[] { -0.2f, 0f, 1f },
+        new object[] { 0.25f, 0.25f, 0.75f });
+
     [Theory]
-    [InlineData(1.5f, 1f, 0f)]
-    [InlineData(-0.2f, 0f, 1f)]
-    [InlineData(0.25f, 0.25f, 0.75f)]
-    public void FadeAlphaIsKeptWithinOneAndZero(float set, float stored, float brightness)
+    [MemberData(nameof(FadeAlphaIsKeptWithinOneAndZeroCases))]
+    public void FadeAlphaIsKeptWithinOneAndZero(string device, float set, float stored, float brightness) => EffectDevices.On(device, () =>
     {
         black.alpha = set;
         cam.Render();
         Assert.Equal(stored, black.alpha);
         Assert.Equal(stored, black.mat!.GetFloat("_Alpha"));
-        Assert.Equal(brightness, rt.GetPixel(8, 8).r, 3);
+        EffectDevices.Near(brightness, rt.GetPixel(8, 8).r);
         Assert.Equal(0, RenderTexture.TemporariesInUse);
-    }
+    });
 
-    [Fact]
-    public void FadeWithoutItsShaderStillPassesThePictureOn()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void FadeWithoutItsShaderStillPassesThePictureOn(string device) => EffectDevices.On(device, () =>
     {
         black.curShader = null;
         black.alpha = 1f;
         cam.Render();
         Assert.Null(black.mat);
         Assert.Equal(Color.white, rt.GetPixel(8, 8));
-    }
+    });
 
-    [Fact]
-    public void SectionPlaysItsFadeTextAndMessagesOverFramesThenReportsTheEnd()
+    [Theory]
+    [MemberData(nameof(EffectDevices.All), MemberType = typeof(EffectDevices))]
+    public void SectionPlaysItsFadeTextAndMessagesOverFramesThenReportsTheEnd(string device)
     {
         var hero = new SceneObject("hero");
         hero.AddComponent<ScriptedActor>();
@@ -271,15 +266,15 @@ public class CutscenePlaybackTests : StoryKit
         for (int i = 0; i < 12 && cut.isPlaying; i++)
         {
             Frames(1);
-            cam.Render();
-            brightness.Add(rt.GetPixel(8, 8).r);
+            // The frame runs scripts, which stay on this thread; only the picture is drawn on the device.
+            brightness.Add(EffectDevices.Draw(device, () => { cam.Render(); return rt.GetPixel(8, 8).r; }));
         }
         Assert.False(cut.isPlaying);
         Assert.Equal("ShowDialogue:你好，旅行者 PlayVoice:vo_01 end", Calls());
         Assert.Equal("vo_01", ui.storyText.text);
         Assert.Same(ui, CutsceneUI.instant);
         Assert.Equal(1f, black.alpha); // 1.5 at the clip's end, kept at 1
-        Assert.Equal(new[] { 0.375f, 0.75f, 1f, 1f }, brightness.Take(4).Select(b => 1f - b), new Near()); // 1.125 and on: kept at 1
+        Assert.Equal(new[] { 0.375f, 0.75f, 1f, 1f }, brightness.Take(4).Select(b => 1f - b), new Near(device)); // 1.125 and on: kept at 1
         Assert.Equal(8, brightness.Count);
         Assert.All(brightness.Skip(2), b => Assert.Equal(0f, b, 3));
 
@@ -288,9 +283,9 @@ public class CutscenePlaybackTests : StoryKit
         Assert.Equal("end", Calls());
     }
 
-    private sealed class Near : IEqualityComparer<float>
+    private sealed class Near(string device) : IEqualityComparer<float>
     {
-        public bool Equals(float a, float b) => Math.Abs(a - b) < 1e-3f;
+        public bool Equals(float a, float b) => Math.Abs(a - b) < (device == "gl" ? 1.01f / 255f : 1e-3f);
         public int GetHashCode(float f) => 0;
     }
 }

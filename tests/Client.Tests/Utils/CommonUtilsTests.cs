@@ -18,8 +18,8 @@ public sealed class CommonUtilsTests : IDisposable
     public CommonUtilsTests()
     {
         Runtime.Reset(dir);
-        // These read scene pixels without a window: the software device draws them.
-        Engine.Render.RenderDevice.Current = new Engine.Render.SoftwareRenderDevice();
+        // Tests of what runs see it on the recording device; pixel tests pick a device.
+        Engine.Render.RenderDevice.Current = new Engine.Render.RecordingRenderDevice();
         AppFacade.ResetForTests();
         ModelImage.ResetForTests();
     }
@@ -474,8 +474,9 @@ public sealed class CommonUtilsTests : IDisposable
         Assert.Throws<ArgumentException>(() => CommonUtils.CombineMesh(fresh, new object[] { Tri(0) }, new object[] { 1 }));
     }
 
-    [Fact]
-    public void CombinedModelDrawsEachPartWithItsOwnMaterial()
+    [Theory]
+    [MemberData(nameof(Client.Tests.Effects.EffectDevices.All), MemberType = typeof(Client.Tests.Effects.EffectDevices))]
+    public void CombinedModelDrawsEachPartWithItsOwnMaterial(string device) => Client.Tests.Effects.EffectDevices.On(device, () =>
     {
         Mesh Quad(float cx) => new()
         {
@@ -497,7 +498,7 @@ public sealed class CommonUtilsTests : IDisposable
         Assert.Equal(Color.red, rt.GetPixel(21, 32));
         Assert.Equal(Color.green, rt.GetPixel(43, 32));
         Assert.Equal(Color.black, rt.GetPixel(32, 32));
-    }
+    });
 
     [Theory]
     [InlineData(false, "192.168.1.20/")]

@@ -9,24 +9,8 @@ public class BlitTests
 
     public BlitTests() => Runtime.Reset(Path.Combine(Path.GetTempPath(), "engblit-" + Environment.ProcessId));
 
-    /// <summary>The source times "_Factor", doubled with the keyword DOUBLE: the same on the CPU and in GLSL.</summary>
-    private sealed class ScaleProgram : PixelProgram
-    {
-        protected override Color Pass(int pass, Material material, Texture? source, Vector2 uv)
-        {
-            float k = material.GetFloat("_Factor") * (material.IsKeywordEnabled("DOUBLE") ? 2f : 1f);
-            var c = source == null ? Color.white : TextureSampler.Sample(source, uv);
-            return new Color(c.r * k, c.g * k, c.b * k, c.a);
-        }
-    }
-
-    /// <summary>A shader that has its C# program and no GLSL code yet.</summary>
-    private const string CpuOnly = "Test/BlitScaleCpuOnly";
-
     static BlitTests()
     {
-        ShaderPrograms.Register(CpuOnly, new ScaleProgram());
-        ShaderPrograms.Register(Scale, new ScaleProgram());
         ShaderLibrary.Register(Scale, new ShaderCode
         {
             Keywords = new[] { "DOUBLE" },
@@ -66,7 +50,7 @@ public class BlitTests
     public static TheoryData<string, RenderTextureFormat, float, bool, bool> Cases()
     {
         var d = new TheoryData<string, RenderTextureFormat, float, bool, bool>();
-        foreach (var device in new[] { "software", "gl" })
+        foreach (var device in Devices.Drawing)
         {
             d.Add(device, RenderTextureFormat.ARGB32, 0.5f, false, false);
             d.Add(device, RenderTextureFormat.ARGB32, 0.5f, true, false);   // keyword variant
@@ -100,7 +84,7 @@ public class BlitTests
     });
 
     [Theory]
-    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    [MemberData(nameof(Devices.All), MemberType = typeof(Devices))]
     public void PixelsWrittenOnTheCpuReachTheDeviceAndReadBackOncePerVersion(string device) => Devices.On(device, () =>
     {
         var a = new RenderTexture(8, 8);
@@ -119,24 +103,5 @@ public class BlitTests
         Assert.Same(t, RenderTexture.GetTemporary(8, 8));
         RenderTexture.ReleaseTemporary(t);
         Assert.Equal(0, RenderTexture.TemporariesInUse);
-    });
-
-    [Theory]
-    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
-    public void AShaderWithOnlyItsCSharpProgramRunsItOverTheSourcePixels(string device) => Devices.On(device, () =>
-    {
-        var src = new RenderTexture(8, 8);
-        src.SetPixels(Gradient());
-        var dst = new RenderTexture(8, 8);
-        var mat = new Material(Shader.Find(CpuOnly));
-        mat.SetFloat("_Factor", 0.5f);
-        Graphics.Blit(src, dst, mat);
-        // Drawn over afterwards by the device, the program's pixels are what it starts from.
-        var quarter = new Material(Shader.Find(Scale));
-        quarter.SetFloat("_Factor", 0.5f);
-        Graphics.Blit(dst, src, quarter);
-        var want = Gradient();
-        var got = src.ReadPixels();
-        for (int i = 0; i < 64; i++) Devices.Near(Scaled(want[i], 0.25f), got[i], $"pixel {i}");
     });
 }

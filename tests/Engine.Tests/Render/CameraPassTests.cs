@@ -52,7 +52,7 @@ public class CameraPassTests
     }
 
     [Theory]
-    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    [MemberData(nameof(Devices.All), MemberType = typeof(Devices))]
     public void NearerSurfaceWinsAndLayersOutsideTheMaskAreSkipped(string device) => Devices.On(device, () =>
     {
         var rt = new RenderTexture(64, 64, 24);
@@ -74,7 +74,7 @@ public class CameraPassTests
     });
 
     [Theory]
-    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    [MemberData(nameof(Devices.All), MemberType = typeof(Devices))]
     public void ImageEffectsReadTheRenderedImageAndWriteTheTargetWithoutLeakingTemporaries(string device) => Devices.On(device, () =>
     {
         var rt = new RenderTexture(32, 32, 24);
@@ -91,7 +91,7 @@ public class CameraPassTests
     });
 
     [Theory]
-    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    [MemberData(nameof(Devices.All), MemberType = typeof(Devices))]
     public void QueuedMeshesDrawOnceAndReplacementShadersPickByTag(string device) => Devices.On(device, () =>
     {
         var rt = new RenderTexture(32, 32, 24);
@@ -111,7 +111,7 @@ public class CameraPassTests
         Devices.Near(Color.red, rt.GetPixel(16, 16), "(16, 16)");
     });
     [Theory]
-    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    [MemberData(nameof(Devices.All), MemberType = typeof(Devices))]
     public void TransparentSurfacesBlendFarthestFirstOverAWindowSizedTarget(string device) => Devices.On(device, () =>
     {
         // Large enough that the rows fill in parallel: the blend order per pixel must still be the draw order.
@@ -131,7 +131,7 @@ public class CameraPassTests
     });
 
     [Theory]
-    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    [MemberData(nameof(Devices.All), MemberType = typeof(Devices))]
     public void TargetWithoutDepthBufferStartsEachDrawWithNothingInFront(string device) => Devices.On(device, () =>
     {
         var rt = new RenderTexture(256, 256, 0);

@@ -3,22 +3,20 @@ using global::Tests.Shared;
 
 namespace Engine.Tests.Render;
 
-/// <summary>Runs a pixel test on the software device (the reference) and on the GL device in the shared window.</summary>
+/// <summary>Runs a pixel test on every device that draws: the GL device in the shared window.</summary>
 public static class Devices
 {
-    public static TheoryData<string> Both => new() { "software", "gl" };
+    public static readonly string[] Drawing = { "gl" };
+
+    public static TheoryData<string> All => new(Drawing);
+
+    /// <summary>The table's older name, from when a CPU device drew beside the GL one.</summary>
+    public static TheoryData<string> Both => All;
 
     public static void On(string device, Action body)
     {
-        if (device == "gl")
-        {
-            GlWindow.Run(() => { Assert.IsAssignableFrom<Engine.Raylib.GlRenderDevice>(RenderDevice.Current); body(); });
-            return;
-        }
-        var before = RenderDevice.Current;
-        RenderDevice.Current = new SoftwareRenderDevice();
-        try { body(); }
-        finally { RenderDevice.Current = before; }
+        Assert.Equal("gl", device);
+        GlWindow.Run(() => { Assert.IsAssignableFrom<Engine.Raylib.GlRenderDevice>(RenderDevice.Current); body(); });
     }
 
     /// <summary>Equal within one step in 255 per channel (what an 8-bit target can hold).</summary>

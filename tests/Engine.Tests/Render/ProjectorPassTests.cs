@@ -50,7 +50,7 @@ public class ProjectorPassTests
     private static readonly Color Half = new(0.5f, 0.5f, 0.5f, 1);
 
     [Theory]
-    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    [MemberData(nameof(Devices.All), MemberType = typeof(Devices))]
     public void ProjectorTintsOnlyReceiversInsideItsVolumeThatItDoesNotIgnore(string device) => Devices.On(device, () =>
     {
         var (cam, rt) = View();
@@ -119,8 +119,4 @@ public class ProjectorPassTests
         var oblique = m * new Vector4(1, 2, 5, 1);
         Assert.Equal((plain.x, plain.y, plain.w), (oblique.x, oblique.y, oblique.w));
     }
-
-    private sealed class TintProgram : ShaderProgram { }
-
-    static ProjectorPassTests() => ShaderPrograms.Register("Test/ProjectorTint", new TintProgram());
 }

@@ -44,7 +44,7 @@ public class SurfaceTests
     }
 
     [Theory]
-    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    [MemberData(nameof(Devices.All), MemberType = typeof(Devices))]
     public void TextureRowsGoBottomFirstAndTheMaterialTintsThem(string device) => Devices.On(device, () =>
     {
         var (cam, rt) = View();
@@ -65,7 +65,7 @@ public class SurfaceTests
     });
 
     [Theory]
-    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    [MemberData(nameof(Devices.All), MemberType = typeof(Devices))]
     public void EachSubMeshDrawsWithItsOwnMaterial(string device) => Devices.On(device, () =>
     {
         var (cam, rt) = View();
@@ -98,7 +98,7 @@ public class SurfaceTests
     }
 
     [Theory]
-    [MemberData(nameof(Devices.Both), MemberType = typeof(Devices))]
+    [MemberData(nameof(Devices.All), MemberType = typeof(Devices))]
     public void EffectsSeeTheCamerasDepthAsHalfNdcPlusAHalf(string device) => Devices.On(device, () =>
     {
         var (cam, _) = View();
