@@ -25,6 +25,8 @@ internal static unsafe class Gl
     public const uint ARRAY_BUFFER = 0x8892, ELEMENT_ARRAY_BUFFER = 0x8893, STATIC_DRAW = 0x88E4, STREAM_DRAW = 0x88E0;
     public const uint TRIANGLES = 0x0004, MAX_TEXTURE_SIZE = 0x0D33, PACK_ALIGNMENT = 0x0D05, UNPACK_ALIGNMENT = 0x0CF5;
     public const uint TEXTURE_SWIZZLE_RGBA = 0x8E46;
+    public const uint RENDERER = 0x1F01;
+    public static delegate* unmanaged<uint, byte*> GetString;
 
     public static delegate* unmanaged<uint, void> DepthFunc;
     public static delegate* unmanaged<byte, void> DepthMask;
@@ -119,6 +121,7 @@ internal static unsafe class Gl
         Viewport = (delegate* unmanaged<int, int, int, int, void>)P("glViewport");
         Scissor = (delegate* unmanaged<int, int, int, int, void>)P("glScissor");
         GetIntegerv = (delegate* unmanaged<uint, int*, void>)P("glGetIntegerv");
+        GetString = (delegate* unmanaged<uint, byte*>)P("glGetString");
         PixelStorei = (delegate* unmanaged<uint, int, void>)P("glPixelStorei");
         GetUniformLocation = (delegate* unmanaged<uint, byte*, int>)P("glGetUniformLocation");
         loaded = true;

@@ -89,11 +89,15 @@ public unsafe class GlRenderDevice : RenderDevice
     public override int Height => Raylib_cs.Raylib.GetScreenHeight();
     public override int MaxTextureSize => maxTextureSize;
     public override bool SkinsOnGpu => true;
+    public override string DeviceName => deviceName;
+    private readonly string deviceName = "OpenGL";
 
     /// <summary>Makes the device in the current window's context (call after the window opened, on its thread).</summary>
     public GlRenderDevice()
     {
         Gl.Load();
+        var renderer = Gl.GetString(Gl.RENDERER);
+        if (renderer != null) deviceName = "OpenGL: " + System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)renderer);
         int max;
         Gl.GetIntegerv(Gl.MAX_TEXTURE_SIZE, &max);
         maxTextureSize = max;

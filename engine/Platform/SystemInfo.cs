@@ -18,7 +18,8 @@ public static class SystemInfo
     public static bool supportsComputeShaders { get; set; } = true;
     /// <summary>Shader model × 10 (50: compute-capable desktop class).</summary>
     public static int graphicsShaderLevel { get; set; } = 50;
-    public static string graphicsDeviceName => "CPU rasteriser";
+    /// <summary>What draws the frames: the GL renderer of the window, or the null device of a headless run.</summary>
+    public static string graphicsDeviceName => Engine.Render.RenderDevice.Current.DeviceName;
 
     public static bool SupportsRenderTextureFormat(RenderTextureFormat format)
     {

@@ -61,6 +61,9 @@ public abstract class RenderDevice
     public virtual int Width => Screen.width;
     public virtual int Height => Screen.height;
 
+    /// <summary>A name for the device, as the platform reports its graphics device.</summary>
+    public virtual string DeviceName => "none (headless)";
+
     /// <summary>Whether the device poses skinned meshes in the vertex shader (at most <see cref="MaxGpuBones"/> bones).</summary>
     public virtual bool SkinsOnGpu => false;
 

@@ -38,7 +38,16 @@ public static class GlWindow
                     try
                     {
                         if (!Window.Open(new WindowOptions { Width = W, Height = H, Title = "pixel tests", Resizable = false })) openError = "the window did not open";
-                        else { RaylibUI.Install(); device = RenderDevice.Current; }
+                        else
+                        {
+                            // The window's device and input are for bodies run here; tests on other threads keep theirs.
+                            var priorDevice = RenderDevice.Current;
+                            var priorInput = Input.Source;
+                            RaylibUI.Install();
+                            device = RenderDevice.Current;
+                            RenderDevice.Current = priorDevice;
+                            Input.Source = priorInput;
+                        }
                     }
                     catch (Exception e) { openError = e.ToString(); }
                     ready.Set();

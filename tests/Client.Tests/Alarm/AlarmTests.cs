@@ -403,7 +403,7 @@ public class AlarmDrawTests : AlarmKit
             AlarmManager.Instance:AddAlarmTask(req)
             """);
         lua.State.CallFunction("Tick", null);
-        cam.Render();
+        Render();
         Assert.Equal(2, mgr.runningAlarmList!.Count);
         Assert.Equal(Color.green, At(4, 0));   // the first, at 0.62
         Assert.Equal(Color.red, At(-4, 0));    // the second, at 0.001
