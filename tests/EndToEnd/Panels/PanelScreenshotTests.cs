@@ -85,7 +85,7 @@ public class PanelScreenshotTests
         {
             ["GAMEHOST_SERVER"] = server.Url, ["GAMEHOST_PATHS_ALLOWHTTP"] = "true", ["GAMEHOST_SERVICES"] = "EventBus,Picture,Audio",
         }, 90);
-        Assert.Contains("[svc] picture true", output);
+        Assert.True(output.Contains("[svc] picture true"), output);
         // The avatar (columns 725-825, rows 95-195): its teal ground and gold disc.
         int teal = Near(img, (725, 95, 825, 195), (30, 140, 150), 30);
         int gold = Near(img, (725, 95, 825, 195), (245, 215, 110), 30);
