@@ -80,15 +80,30 @@ function ServicesPanel.Request()
     end)
 end
 
--- A picture from the server: stored under the scripts' sign and name, then shown.
+-- A picture from the server: stored under the scripts' sign and name, then shown. The download ends in
+-- a later frame and tells nobody, so the picture is asked for every few frames until it can be shown.
+local pictureTries = 0
 function ServicesPanel.Picture()
     local images = VX.Core.ImageLoadManager.Instance
     images:DownloadImgByUrl(server() .. "/pictures/avatar.png", "svc", "avatar")
-    images:SetImgByfuncSign("svc", "avatar", ServicesPanel.avatar)
+    pictureTries = 0
+    local handle
+    handle = LuaFramework.GameManager.StartCoroutineAction(function()
+        pictureTries = pictureTries + 1
+        images:SetImgByfuncSign("svc", "avatar", ServicesPanel.avatar)
+        if ServicesPanel.pictureShown or pictureTries >= 100 then
+            LuaFramework.GameManager.StopCoroutineAction(handle)
+            if not ServicesPanel.pictureShown then note("picture false") end
+        end
+    end, 0.1, true)
+    ServicesPanel.pictureShown = false
 end
 
 function SupremeVipModel.GetImageSuccess(ok)
-    note("picture " .. tostring(ok))
+    if ok and not ServicesPanel.pictureShown then
+        ServicesPanel.pictureShown = true
+        note("picture true")
+    end
 end
 
 -- Screen adaptation: the canvas helper works out the UI size for the screen it finds each frame.
