@@ -278,6 +278,7 @@ public sealed class GamePacker
         File.WriteAllText(Path.Combine(res, ResFileManager.opinfoName), opList, new UTF8Encoding(false));
         foreach (var (rel, src) in sources.Where(s => IsBuiltin(s.Key)))
             WriteUnder(Path.Combine(staging, "builtin"), rel[("res/" + BuiltinFolder + "/").Length..], File.ReadAllBytes(src));
+        VideoMaker.TryWrite(Path.Combine(staging, "assets"));
         File.WriteAllText(Path.Combine(staging, PackageMarker), o.Version + "\n");
         if (Directory.Exists(package))
         {

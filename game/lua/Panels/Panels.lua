@@ -8,6 +8,7 @@ Panels.list = {
     { name = "bag", label = "背包", module = "Panels/BagPanel", global = "BagPanel" },
     { name = "services", label = "服务", module = "Panels/ServicesPanel", global = "ServicesPanel" },
     { name = "world", label = "世界", module = "Panels/WorldPanel", global = "WorldPanel" },
+    { name = "video", label = "视频", module = "Panels/VideoPanel", global = "VideoPanel" },
 }
 
 function Panels.Get(name)
