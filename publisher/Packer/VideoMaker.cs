@@ -25,8 +25,8 @@ public static class VideoMaker
         foreach (var a in new[]
         {
             "-hide_banner", "-loglevel", "error", "-y",
-            "-f", "lavfi", "-i", "testsrc=size=320x180:rate=25:duration=2",
-            "-f", "lavfi", "-i", "sine=frequency=440:duration=2",
+            "-f", "lavfi", "-i", "testsrc=size=320x180:rate=25:duration=6",
+            "-f", "lavfi", "-i", "sine=frequency=440:duration=6",
             "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", temp,
         }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

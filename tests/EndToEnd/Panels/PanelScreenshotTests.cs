@@ -120,4 +120,15 @@ public class PanelScreenshotTests
         // The first screen's title is gone.
         Assert.True(Near(img, (340, 10, 620, 95), (245, 215, 110), 30) < 50, "the first screen still shows; kept at " + png);
     }
+
+    [Fact]
+    public void VideoPanelShowsTheIntroClipsPicture()
+    {
+        var (img, png, output) = Shot("video", new(), 50);
+        Assert.Contains("[video] ready", output);
+        // The clip fills the screen: its test pattern's yellow and blue bars above the colour strip.
+        int yellow = Near(img, (490, 60, 590, 380), (255, 255, 0), 50);
+        int blue = Near(img, (370, 60, 470, 380), (0, 0, 255), 50);
+        Assert.True(yellow > 10000 && blue > 10000, $"yellow {yellow}, blue {blue}; kept at {png}");
+    }
 }
