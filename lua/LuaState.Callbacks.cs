@@ -146,7 +146,7 @@ public sealed unsafe partial class LuaState
             {
                 var key = DictKey(dict, LuaStack.ToAny(L, 2));
                 if (key == null) throw new LuaArgumentError("dictionary key is nil");
-                if (v == null) dict.Remove(key); else dict[key] = Coerce(v, dict.GetType(), 1);
+                if (v == null) dict.Remove(key); else dict[key] = Coerce(v, dict.GetType());
             }
             return 0;
         }
@@ -154,7 +154,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Lua numbers arrive as double; narrow them for typed collections.</summary>
-    static object? Coerce(object? v, Type coll, int arg = 0)
+    static object? Coerce(object? v, Type coll)
     {
         if (v is not double d) return v;
         Type? et = ElementTypes(coll).value;
@@ -187,7 +187,7 @@ public sealed unsafe partial class LuaState
             switch (op, c)
             {
                 case ("Add", IList l): l.Add(Coerce(LuaStack.ToAny(L, 2), l.GetType())); return 0;
-                case ("Add", IDictionary d): d.Add(DictKey(d, LuaStack.ToAny(L, 2))!, Coerce(LuaStack.ToAny(L, 3), d.GetType(), 1)); return 0;
+                case ("Add", IDictionary d): d.Add(DictKey(d, LuaStack.ToAny(L, 2))!, Coerce(LuaStack.ToAny(L, 3), d.GetType())); return 0;
                 case ("Remove", IList l): l.Remove(Coerce(LuaStack.ToAny(L, 2), l.GetType())); return 0;
                 case ("Remove", IDictionary d): d.Remove(DictKey(d, LuaStack.ToAny(L, 2))!); return 0;
                 case ("RemoveAt", IList l): l.RemoveAt((int)LuaStack.CheckNumber(L, 2, "RemoveAt")); return 0;

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Client;
 using Engine.Platform;
+using Engine;
 
 namespace VX.Core;
 
@@ -49,6 +50,8 @@ public static class PathManager
     {
         // Package URLs handed to the engine's web request are opened through the path guard.
         Engine.Net.PackageFiles.Opener = OpenPackageEntry;
+        // Cached paths follow the storage root, which a fresh world may move.
+        Runtime.WorldReset += ResetState;
     }
 
     /// <summary>Platform id of the build; the SDK bridge's answer ("7264" when it cannot answer).</summary>
@@ -79,7 +82,7 @@ public static class PathManager
                 packageFolder = null;
                 datapath = null;
             }
-            Engine.Application.streamingAssetsPath = Path.Combine(PackageFolder, "assets");
+            Engine.Application.streamingPath = Path.Combine(PackageFolder, "assets");
             Engine.Assets.BuiltinAssets.Root = Path.Combine(PackageFolder, "builtin");
             Engine.Net.PackageFiles.Opener = OpenPackageEntry;
         }
@@ -103,7 +106,7 @@ public static class PathManager
 
     private static string DefaultPackageRoot()
     {
-        var assets = Path.TrimEndingDirectorySeparator(Engine.Application.streamingAssetsPath);
+        var assets = Path.TrimEndingDirectorySeparator(Engine.Application.streamingPath);
         return Path.GetFileName(assets) == "assets" && Path.GetDirectoryName(assets) is { Length: > 0 } parent
             ? parent
             : Path.Combine(AppContext.BaseDirectory, "package");

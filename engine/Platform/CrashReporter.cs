@@ -44,7 +44,10 @@ public static class CrashReporter
         }
     }
 
-    internal static void ResetForTests()
+    // The reporter is initialised by the scripts of one world; the process-wide handler stays hooked.
+    static CrashReporter() => Runtime.WorldReset += OnWorldReset;
+
+    private static void OnWorldReset()
     {
         ServiceId = null; DebugMode = false; HandlesUncaught = false; Initialised = false;
     }

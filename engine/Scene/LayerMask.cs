@@ -14,6 +14,8 @@ public static class LayerMask
     {
         builtIn[0] = "Default"; builtIn[1] = "TransparentFX"; builtIn[2] = "Ignore Raycast"; builtIn[4] = "Water"; builtIn[5] = "UI";
         Array.Copy(builtIn, names, 32);
+        // A game names its layers when its world starts; the next world starts from the engine's names.
+        Runtime.WorldReset += Reset;
     }
 
     /// <summary>The layer's number, or -1 for a name no layer has.</summary>

@@ -16,7 +16,9 @@ public static class Runtime
     private static double realStart;
     private static int mainThreadId = Environment.CurrentManagedThreadId;
 
-    /// <summary>Input polling and event dispatch, before any Update.</summary>
+    /// <summary>Input polling: the first thing in a frame, so event dispatch sees this frame's state.</summary>
+    public static event Action? PollInput;
+    /// <summary>Event dispatch and other per-frame intake, after input polling and before any Update.</summary>
     public static event Action? BeforeUpdate;
     /// <summary>After LateUpdate: layout and mesh rebuild of dirty UI.</summary>
     public static event Action? AfterLateUpdate;
@@ -51,6 +53,8 @@ public static class Runtime
         realStart = clock.Elapsed.TotalSeconds;
         Application.ResetState();
         if (dataDir != null) Application.UseDataDirectory(dataDir);
+        // Cameras register themselves with the render module, which has no reset hook of its own yet.
+        Engine.Render.Camera.ResetAll();
         WorldReset?.Invoke();
     }
 
@@ -69,6 +73,7 @@ public static class Runtime
         {
             try { a(); } catch (Exception e) { Log.Error("main-thread task failed: " + e); }
         }
+        Safe(PollInput, "input poll");
         Safe(BeforeUpdate, "input");
         World.RunStarts();
         if (Time.fixedDeltaTime > 0f)

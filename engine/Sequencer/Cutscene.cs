@@ -134,7 +134,7 @@ public sealed class Cutscene : Behaviour
         ExitActive();
         StartPass(t, direction);
         timeF = t;
-        Sweep(t, t);
+        Sweep(t);
     }
 
     protected internal override void Update()
@@ -154,12 +154,12 @@ public sealed class Cutscene : Behaviour
             float target = timeF + direction * remaining;
             if (direction > 0 ? target < boundary : target > boundary)
             {
-                Sweep(timeF, target);
+                Sweep(target);
                 timeF = target;
                 return;
             }
             remaining -= Math.Abs(boundary - timeF);
-            Sweep(timeF, boundary);
+            Sweep(boundary);
             timeF = boundary;
             if (mode == SectionWrapMode.Once || rangeEnd <= rangeStart) { Finish(exitActive: true); return; }
             ExitActive();
@@ -167,7 +167,7 @@ public sealed class Cutscene : Behaviour
             {
                 timeF = rangeStart;
                 StartPass(rangeStart, 1);
-                Sweep(rangeStart, rangeStart);
+                Sweep(rangeStart);
             }
             else
             {
@@ -192,7 +192,7 @@ public sealed class Cutscene : Behaviour
         isPaused = false;
         timeF = from;
         StartPass(from, 1);
-        Sweep(from, from);
+        Sweep(from);
     }
 
     private void Finish(bool exitActive)
@@ -221,8 +221,8 @@ public sealed class Cutscene : Behaviour
             if (dir > 0 ? c.endTime < at : c.startTime > at) done.Add(c);
     }
 
-    /// <summary>Moves the playhead from a to b (in the pass direction), entering, processing and exiting clips.</summary>
-    private void Sweep(float a, float b)
+    /// <summary>Moves the playhead to b (in the pass direction), entering, processing and exiting clips.</summary>
+    private void Sweep(float b)
     {
         foreach (var (c, g) in Clips().ToArray())
         {

@@ -187,7 +187,7 @@ public sealed class TextGenerator
                 if (close > i)
                 {
                     var tag = s.Substring(i + 1, close - i - 1);
-                    if (TryTag(tag, stack, ref size, ref color, ref boldDepth, ref italicDepth, baseSize, st.color, out var quad))
+                    if (TryTag(tag, stack, ref size, ref color, ref boldDepth, ref italicDepth, out var quad))
                     {
                         if (quad.HasValue)
                         {
@@ -219,7 +219,7 @@ public sealed class TextGenerator
     }
 
     private static bool TryTag(string tag, List<(TagKind kind, int size, Color32 color)> stack, ref int size, ref Color32 color,
-        ref int boldDepth, ref int italicDepth, int baseSize, Color32 baseColor, out (float, float)? quad)
+        ref int boldDepth, ref int italicDepth, out (float, float)? quad)
     {
         quad = null;
         if (tag.Length == 0) return false;

@@ -72,7 +72,7 @@ public class MediaPlayer : Behaviour
     /// <summary>The full path of a media path under its location.</summary>
     public static string GetFilePath(string path, FileLocation location) => location switch
     {
-        FileLocation.RelativeToStreamingFolder => Path.Combine(Application.streamingAssetsPath, path),
+        FileLocation.RelativeToStreamingFolder => Path.Combine(Application.streamingPath, path),
         FileLocation.RelativeToPersistentDataFolder => Path.Combine(Application.persistentDataPath, path),
         FileLocation.RelativeToDataFolder or FileLocation.RelativeToProjectFolder => Path.Combine(Application.dataPath, path),
         _ => path,

@@ -89,7 +89,8 @@ public static class Config
     /// <summary>"hot" while the resource check runs, else the optional directory.</summary>
     public static string resServerLevelPath => ResCheckState.Checking ? hot : optionalPath;
 
-    internal static void ResetClearTimesForTests() { _actorInPoolClearTime = -1f; _goInSceneClearTime = -1f; }
+    // The pool-clearing clocks count in the game time of one world.
+    static Config() => Runtime.WorldReset += static () => { _actorInPoolClearTime = -1f; _goInSceneClearTime = -1f; };
 }
 
 /// <summary>

@@ -282,5 +282,7 @@ public class GameManager : Manager
     [ScriptHidden] public void OnPoolGetElement(object obj) => CustomDebug.Log("OnPoolGetElement--->>>" + obj);
     [ScriptHidden] public void OnPoolPushElement(object obj) => CustomDebug.Log("OnPoolPushElement--->>>" + obj);
 
+    static GameManager() => Runtime.WorldReset += ResetForTests;
+
     internal static void ResetForTests() { instance_ = null; initialize = false; luaStarted = false; webUrlOverride = null; }
 }

@@ -163,5 +163,7 @@ public class MainUpdate : ScriptBehaviour
         if (instance == this) instance = null;
     }
 
+    static MainUpdate() => Runtime.WorldReset += ResetForTests;
+
     internal static void ResetForTests() { instance = null; updateGO = null; ResCheckState.Checking = false; driver = null; }
 }

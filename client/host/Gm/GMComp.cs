@@ -374,7 +374,9 @@ public class GMComp : ScriptBehaviour, IGuiClient
     }
 
     [ScriptHidden]
-    public static void ResetForTests()
+    static GMComp() => Runtime.WorldReset += OnWorldReset;
+
+    private static void OnWorldReset()
     {
         on = false;
         playerTran = null;

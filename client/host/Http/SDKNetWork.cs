@@ -100,6 +100,9 @@ public static class SDKNetWork
     }
 
     /// <summary>Test hook: forget the cached id and counters.</summary>
+    // The device id is read again from the storage of the next world.
+    static SDKNetWork() => Runtime.WorldReset += ResetForTests;
+
     internal static void ResetForTests()
     {
         uidValue = null;

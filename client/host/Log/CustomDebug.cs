@@ -242,7 +242,9 @@ public static class Consult
     public static string GetVersion() => Config.version ?? string.Empty;
     public static string GetDateTime() => DateTime.Now.ToString("yyyy-MM-dd hh:mm:ss", CultureInfo.InvariantCulture);
 
-    internal static void ResetForTests()
+    static Consult() => Runtime.WorldReset += OnWorldReset;
+
+    private static void OnWorldReset()
     {
         lock (RingGate)
         {

@@ -100,7 +100,7 @@ public static class Util
     public static string DataPath => Application.persistentDataPath + "/";
 
     public static string GetRelativePath()
-        => Application.isMobilePlatform ? "file:///" + DataPath : "file://" + Application.streamingAssetsPath + "/";
+        => Application.isMobilePlatform ? "file:///" + DataPath : "file://" + Application.streamingPath + "/";
 
     public static string GetFileText(string path) => File.ReadAllText(path);
 

@@ -32,6 +32,5 @@ public class FPSManager
         m_LastUpdateFrameIdx = frame;
     }
 
-    [ScriptHidden]
-    public static void ResetForTests() => _instance = null;
+    static FPSManager() => Runtime.WorldReset += () => _instance = null;
 }

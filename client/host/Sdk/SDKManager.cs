@@ -60,7 +60,9 @@ public class SDKManager : ScriptBehaviour
         }
     }
 
-    internal static void ResetForTests()
+    static SDKManager() => Runtime.WorldReset += OnWorldReset;
+
+    private static void OnWorldReset()
     {
         instance = null;
         ScriptsReady = static () => GameManager.LuaStarted;

@@ -131,7 +131,7 @@ public static class FileUtils
         }
         string candidate = Application.persistentDataPath.TrimEnd('/', '\\') + "/" + rel;
         if (File.Exists(candidate)) return candidate;
-        return Application.streamingAssetsPath.TrimEnd('/', '\\') + "/" + rel;
+        return Application.streamingPath.TrimEnd('/', '\\') + "/" + rel;
     }
 
     /// <summary>Copies a folder tree, overwriting files and skipping "*.manifest" entries.</summary>
@@ -227,7 +227,7 @@ public static class FileUtils
     {
         yield return Application.persistentDataPath;
         yield return Application.temporaryCachePath;
-        yield return Application.streamingAssetsPath;
+        yield return Application.streamingPath;
         yield return Application.dataPath;
     }
 

@@ -46,6 +46,9 @@ namespace VX.Core
         internal static byte[] AESEncrypt(byte[] data, string? versionKey) =>
             StorageSecrets.Encrypt(data, StorageSecrets.KeyText(versionKey));
 
+        // The switches come from the list flag line of one run.
+        static AES() => Engine.Runtime.WorldReset += ResetState;
+
         internal static void ResetState()
         {
             needAES = true;
@@ -82,7 +85,9 @@ public static class AES
         return VX.Core.StorageSecrets.Decrypt(data, password);
     }
 
-    internal static void ResetState()
+    static AES() => Engine.Runtime.WorldReset += ResetState;
+
+    private static void ResetState()
     {
         needAES = true;
         packageVersionKey = "";

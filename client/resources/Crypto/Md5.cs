@@ -32,7 +32,9 @@ namespace VX.Core
         /// <summary>The salted digest that signs HTTP requests: 32 lowercase hexadecimal digits.</summary>
         public static string GetResInfoMd5(string? text) => StorageSecrets.Md5Hex(text ?? "", StorageSecrets.RequestSalt);
 
-        /// <summary>Back to the state at start (tests).</summary>
+        // The switches come from the list flag line of one run.
+        static Md5() => Engine.Runtime.WorldReset += ResetState;
+
         internal static void ResetState() { needMD5 = true; mixFileNameKey = null; }
     }
 }
@@ -60,5 +62,7 @@ public static class Md5
 
     public static string GetResInfoMd5(string? text) => VX.Core.StorageSecrets.Md5Hex(text ?? "", VX.Core.StorageSecrets.RequestSalt);
 
-    internal static void ResetState() { needMD5 = true; mixFileNameKey = null; }
+    static Md5() => Engine.Runtime.WorldReset += ResetState;
+
+    private static void ResetState() { needMD5 = true; mixFileNameKey = null; }
 }

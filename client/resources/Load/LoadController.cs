@@ -533,6 +533,8 @@ public class LoadController : ScriptBehaviour
         return null;
     }
 
+    static LoadController() => Runtime.WorldReset += ResetForTests;
+
     internal static void ResetForTests() => _instance = null;
 }
 

@@ -416,6 +416,9 @@ public static class LoadResPolicy
 
     internal static List<FileInfoData> ThreadDownFailListForTests { get { lock (SyncRoot) return threadDownFailList?.ToList() ?? new(); } }
 
+    // The lists and counters of one run of the resource check.
+    static LoadResPolicy() => Runtime.WorldReset += ResetForTests;
+
     internal static void ResetForTests()
     {
         currentPolicy = 3;

@@ -251,5 +251,7 @@ public class LoadingViewMgr
         mgr.loadingView = null;
     }
 
+    static LoadingViewMgr() => Runtime.WorldReset += ResetForTests;
+
     internal static void ResetForTests() => instance = null;
 }

@@ -92,5 +92,7 @@ public class ResUpdateCheck
         else c(LoadingView.ELoadTipType.DealRes, "");
     }
 
+    static ResUpdateCheck() => Runtime.WorldReset += ResetForTests;
+
     internal static void ResetForTests() => instance = null;
 }

@@ -175,7 +175,10 @@ public class UIAnimeManager
             if (c != null && delays.TryGetValue(c, out var r)) r.written = c.delyTime;
     }
 
-    internal static void ResetForTests()
+    // Running animations belong to the world whose images they drive.
+    static UIAnimeManager() => Runtime.WorldReset += OnWorldReset;
+
+    private static void OnWorldReset()
     {
         arrList.Clear(); reMoveArrList.Clear(); removeActionList.Clear();
     }

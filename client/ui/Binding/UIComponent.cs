@@ -29,7 +29,8 @@ public class UIComponent : ScriptBehaviour
         }
     }
 
-    internal static void ResetGrayForTests() => _uiGrayMat = null;
+    // The grey material belongs to the world that made it.
+    static UIComponent() => Runtime.WorldReset += () => _uiGrayMat = null;
 
     private Dictionary<string, SceneObject> Table
     {

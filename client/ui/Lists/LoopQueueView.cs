@@ -63,7 +63,7 @@ public class LoopQueueView : ScriptBehaviour
         ClearAllListRenderDr();
         ReadMaskSize();
         if (!mHasInited) SetUp();
-        _SetListRenderSize(0);
+        _SetListRenderSize();
         if (isRefreshPos) ShowNewest();
         UpdateRender(true, -1);
     }
@@ -82,7 +82,7 @@ public class LoopQueueView : ScriptBehaviour
         }
         q.mDict_dRect.Enqueue(new DynamicRect(0, q.lastY, 100, h, idx));
         q.lastY -= S + h;
-        _SetListRenderSize(0);
+        _SetListRenderSize();
         if (isMove) ShowNewest();
         q.tureCount++;
         UpdateRender(true, idx);
@@ -191,7 +191,7 @@ public class LoopQueueView : ScriptBehaviour
         mHasInited = true;
     }
 
-    private void _SetListRenderSize(int count)
+    private void _SetListRenderSize()
     {
         var q = Q;
         float len = q == null ? 0 : L(q);

@@ -236,7 +236,10 @@ public class ModelImage : UIEventListener
 
     /// <summary>A fresh run: no callbacks, not quitting.</summary>
     [ScriptHidden]
-    public static void ResetForTests()
+    // The model view's callbacks are installed by the scripts of one world.
+    static ModelImage() => Runtime.WorldReset += OnWorldReset;
+
+    private static void OnWorldReset()
     {
         AddModel = null;
         Remove = null;

@@ -122,7 +122,8 @@ public class InlineManager
         };
     }
 
-    internal static void ResetForTests() => instance = null;
+    // Sprite groups hold the atlases of the world that loaded them.
+    static InlineManager() => Runtime.WorldReset += () => instance = null;
 }
 
 /// <summary>The child graphic that draws emoji quads from a mesh of its own.</summary>

@@ -68,7 +68,7 @@ public class UIPlayVideoOnRawImg : Behaviour
     public void StartPlayingVideo(string? clipName, int switchTime, Action? switchAction)
     {
         if (string.IsNullOrEmpty(clipName)) return;
-        var root = Application.streamingAssetsPath;
+        var root = Application.streamingPath;
         if (PathGuard.Combine(root, "Video/" + clipName + ".mp4", "video clip") is not { } full) return;
         playingVideoName = full;
         videoSwitchTime = switchTime;

@@ -71,7 +71,7 @@ public class UIPlayVideoWithVideoKit : Behaviour
         if (mediaPlayer == null) return;
         Subscribe();
         var rel = "Video/" + path + ".mp4";
-        if (PathGuard.Combine(Application.streamingAssetsPath, rel, "video file") == null) return;
+        if (PathGuard.Combine(Application.streamingPath, rel, "video file") == null) return;
         if (isAutoPlay) PauseGameSound();
         mediaPlayer.OpenMedia(MediaPlayer.FileLocation.RelativeToStreamingFolder, rel, isAutoPlay);
     }

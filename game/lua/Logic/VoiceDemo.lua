@@ -11,7 +11,7 @@ VoiceDemo.received = "demo_received"
 
 -- The package's own files (beside its assets folder).
 local function shippedSpeech()
-    local assets = Engine.Application.streamingAssetsPath
+    local assets = Engine.Application.streamingPath
     return (assets:gsub("[/\\]assets[/\\]?$", "")) .. "/builtin/Voice/voice_demo.wav"
 end
 

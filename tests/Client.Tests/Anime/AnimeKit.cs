@@ -13,7 +13,6 @@ public abstract class AnimeKit : IDisposable
     protected AnimeKit()
     {
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "anime-" + Environment.ProcessId));
-        UIAnimeManager.ResetForTests();
         Log.Sink = (t, m) => { if (t == LogType.Error) errors.Add(m); };
     }
 

@@ -208,7 +208,6 @@ public class AnimeScriptTests : IDisposable
 {
     private readonly LuaWorld lua = new();
 
-    public AnimeScriptTests() => UIAnimeManager.ResetForTests();
     public void Dispose() => lua.Dispose();
 
     [Fact]

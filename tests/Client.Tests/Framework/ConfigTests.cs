@@ -11,13 +11,11 @@ public class ConfigTests : IDisposable
     public ConfigTests()
     {
         Engine.Runtime.Reset(dir);
-        Config.ResetClearTimesForTests();
     }
 
     public void Dispose()
     {
         QualityUtils.LowMemOverride = null;
-        Config.ResetClearTimesForTests();
         AppConst.UpdateMode = true;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

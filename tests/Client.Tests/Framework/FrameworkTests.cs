@@ -22,7 +22,6 @@ public class FacadeTests
     public FacadeTests()
     {
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "clienttests-" + Environment.ProcessId));
-        AppFacade.ResetForTests();
         CountingCommand.Runs = 0;
         StartUpHooks.Restore();
         StartUpHooks.ReportStep = null;
@@ -108,7 +107,7 @@ public class FacadeTests
                 "SDKCtrl.dealmessage(SDK_INIT_CALLBACK )", "SDKCtrl.dealmessage(login|{\"ok\":1})",
             }, calls);
         }
-        finally { LuaFramework.SDKManager.ResetForTests(); StartUpHooks.Restore(); }
+        finally { StartUpHooks.Restore(); }
     }
 
     [Fact]

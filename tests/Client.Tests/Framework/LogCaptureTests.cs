@@ -14,7 +14,6 @@ public class LogCaptureTests : IDisposable
     {
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
         Runtime.Reset(dir);
-        Consult.ResetForTests();
         Engine.Log.Sink = (_, _) => { };
         CustomDebug.Init();
     }

@@ -37,8 +37,6 @@ public sealed class GMCompTests : IDisposable
     public GMCompTests()
     {
         Screen.SetSize(1920, 1080);
-        GMComp.ResetForTests();
-        Veltor.Framework.FPSManager.ResetForTests();
         CustomDebug.Log = o => logs.Add(o?.ToString() ?? "");
         CustomDebug.LogWarning = o => logs.Add("warning " + o);
         CustomDebug.LogError = o => logs.Add("error " + o);
@@ -53,7 +51,6 @@ public sealed class GMCompTests : IDisposable
         CustomDebug.Log = oldLog;
         CustomDebug.LogWarning = oldWarning;
         CustomDebug.LogError = oldError;
-        GMComp.ResetForTests();
         w.Dispose();
     }
 

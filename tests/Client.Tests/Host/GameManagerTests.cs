@@ -10,9 +10,6 @@ public class GameManagerTests
     public GameManagerTests()
     {
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "gm-" + Environment.ProcessId));
-        AppFacade.ResetForTests();
-        GameManager.ResetForTests();
-        MainUpdate.ResetForTests();
         AppConst.UpdateMode = false;
         StartUpHooks.Restore();
         StartUpHooks.ReportStep = null;
@@ -131,7 +128,6 @@ public class GameManagerTests
         var driver = new CountingDriver();
         host.resServerUpdate = driver;
         Runtime.Step(0.1f);
-        Consult.ResetForTests();
         Consult.AddNetString("boom", "", LogType.Error);
         Application.SetFocus(false);
         Application.SetFocus(true);

@@ -10,8 +10,6 @@ public class HotUpdateRulesTests : StorageTestBase
 {
     public HotUpdateRulesTests()
     {
-        Runtime.Reset(Dir);
-        LoadResPolicy.ResetForTests();
         Device.FreeSpaceOverride = null;
     }
 
@@ -182,8 +180,6 @@ public class HotUpdateRulesTests : StorageTestBase
     public void ReportedSuccessWithoutTheStoredFileIsAFailedDownload()
     {
         LoadResPolicy.InitAllPairs();
-        LoadController.ResetForTests();
-        LuaFramework.MainUpdate.ResetForTests();
         var failed = new List<string>();
         var dealer = new ResFromServerDealer();
         var held = new FileInfoData("d/held.ab", "m", 4, EResType.Hot);

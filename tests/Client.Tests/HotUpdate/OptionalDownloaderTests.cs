@@ -19,7 +19,6 @@ public class OptionalDownloaderTests : HttpWorldTest
     {
         Directory.CreateDirectory(Path.Combine(root, "op"));
         server = StandInServer.Start(root, 0);
-        LoadResPolicy.ResetForTests();
         LoadResPolicy.InitAllPairs();
         LoadResPolicy.UseServerListForTests(serverList);
         OpResDownLoadFile.HostPaused = () => false;
@@ -29,7 +28,6 @@ public class OptionalDownloaderTests : HttpWorldTest
     {
         OpResDownLoadFile.HostPaused = hostPaused;
         server.Dispose();
-        LoadResPolicy.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
         base.Dispose();
     }

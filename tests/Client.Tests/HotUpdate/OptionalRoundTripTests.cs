@@ -17,9 +17,6 @@ public class OptionalRoundTripTests : StorageTestBase
 
     public OptionalRoundTripTests()
     {
-        Runtime.Reset(Dir);
-        LoadResPolicy.ResetForTests();
-        LuaFramework.MainUpdate.ResetForTests(); // a host left paused by an earlier test would drop every report
         HostSettings.Set("paths.allowHttp", "true");
         serverRoot = Path.Combine(Dir, "server");
         resDir = Path.Combine(serverRoot, "android", "1.0.1", "optional", "res");

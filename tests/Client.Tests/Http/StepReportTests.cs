@@ -14,7 +14,6 @@ public class StepReportTests : HttpWorldTest, IClassFixture<StandInHost>
         server = host.Server;
         server.Faults.Clear();
         server.ResetRecords();
-        SDKNetWork.ResetForTests();
     }
 
     public static TheoryData<string?, string?, string, string[]> Reports => new()
@@ -102,7 +101,6 @@ public class StepReportTests : HttpWorldTest, IClassFixture<StandInHost>
         Assert.EndsWith("_" + first, SDKInterfaceHelp.GetDeviceIDInfo());
 
         Runtime.Reset(Directory.CreateTempSubdirectory("other-device").FullName);
-        SDKNetWork.ResetForTests();
         Assert.NotEqual(first, SDKNetWork.uid);
     }
 

@@ -84,7 +84,7 @@ public class LoopQueueViewTests : WidgetKit
         var playing = UIAnimeManager.arrList.ToArray();
         Assert.Equal(2, playing.Length);
         Assert.Contains(Bound()[1].uiAnimeArray, playing);
-        UIAnimeManager.ResetForTests();
+        UIAnimeManager.arrList.Clear(); // the entry clips above are done with
         Init();
         view.LocateRenderItemAtIndex(1, 0);
         Frames(3);

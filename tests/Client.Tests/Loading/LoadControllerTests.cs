@@ -14,10 +14,6 @@ public class LoadControllerTests : StorageTestBase
 
     public LoadControllerTests()
     {
-        Runtime.Reset(Dir);
-        LoadResPolicy.ResetForTests();
-        LoadController.ResetForTests();
-        MainUpdate.ResetForTests();
         VX.Core.Md5.NeedMD5 = false;
         VX.Core.AES.NeedAES = false;
         package = Path.Combine(Dir, "pkg");

@@ -15,10 +15,6 @@ public class LoadFromServerTests : StorageTestBase
 
     public LoadFromServerTests()
     {
-        Runtime.Reset(Dir);
-        LoadResPolicy.ResetForTests();
-        LoadController.ResetForTests();
-        MainUpdate.ResetForTests();
         VX.Core.Md5.NeedMD5 = false;
         VX.Core.AES.NeedAES = false;
         HostSettings.Set("paths.allowHttp", "true");

@@ -6,8 +6,6 @@ namespace Client.Tests.Loading;
 [Collection(StorageCollection.Name)]
 public class LoadResPolicyTests : StorageTestBase
 {
-    public LoadResPolicyTests() => LoadResPolicy.ResetForTests();
-
     private static FileInfoData E(string path, string md5) => new(path, md5, 10, EResType.None);
 
     [Fact]

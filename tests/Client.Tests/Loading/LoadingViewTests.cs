@@ -166,7 +166,6 @@ public class LoadingViewDrawTests
         Engine.Render.RenderDevice.Current = device;
         try
         {
-            LoadingViewMgr.ResetForTests();
             LoadingViewMgr.ShowView();
             Runtime.Step(0.1f);
             Assert.Contains(Engine.Gui.Gui.DrawnTexts, t => t.text.StartsWith(GameTips.Loading_Req(), StringComparison.Ordinal));

@@ -15,7 +15,6 @@ public sealed class LuaWorld : IDisposable
     public LuaWorld(bool withManager = true)
     {
         Runtime.Reset(Dir);
-        AppFacade.ResetForTests();
         LuaFileUtils.ExpectedMd5 = null;
         if (!withManager) return;
         new SceneObject("GameManager");
@@ -28,7 +27,6 @@ public sealed class LuaWorld : IDisposable
     public void Dispose()
     {
         Manager?.Close();
-        AppFacade.ResetForTests();
         LuaFileUtils.ExpectedMd5 = null;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

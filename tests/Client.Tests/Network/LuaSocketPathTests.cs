@@ -17,7 +17,6 @@ public sealed class LuaSocketPathTests : IDisposable
     public LuaSocketPathTests()
     {
         Runtime.Reset(dir);
-        AppFacade.ResetForTests();
         NetworkManager.ClearQueue();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         new SceneObject("GameManager");
@@ -29,7 +28,6 @@ public sealed class LuaSocketPathTests : IDisposable
     {
         luaMgr.Close();
         NetworkManager.ClearQueue();
-        AppFacade.ResetForTests();
         Runtime.Reset();
         log.Dispose();
         AppConst.SocketAddress = "";

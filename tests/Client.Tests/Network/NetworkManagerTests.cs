@@ -33,7 +33,6 @@ public sealed class NetworkManagerTests : IDisposable
     public NetworkManagerTests()
     {
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "net-manager-" + Environment.ProcessId));
-        AppFacade.ResetForTests();
         NetworkManager.ClearQueue();
         NetworkManager.FrameCountMax = 999;
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
@@ -57,7 +56,6 @@ public sealed class NetworkManagerTests : IDisposable
         AppConst.SocketPort = 0;
         NetworkManager.ClearQueue();
         NetworkManager.FrameCountMax = 999;
-        AppFacade.ResetForTests();
         Runtime.Reset();
         log.Dispose();
     }

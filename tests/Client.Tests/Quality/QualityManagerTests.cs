@@ -20,8 +20,6 @@ public sealed class QualityManagerTests : IDisposable
         Screen.ClearSafeArea();
         Screen.ClearOrientation();
         w = new LuaWorld();
-        FPSManager.ResetForTests();
-        ModelImage.ResetForTests();
         w.Manager!.DoString("""
             calls = {}
             SettingCtrl = {}

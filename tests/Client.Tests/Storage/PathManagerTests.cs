@@ -30,7 +30,7 @@ public class PathManagerTests : StorageTestBase
         var pkg = Path.Combine(Dir, "pkg");
         Directory.CreateDirectory(Path.Combine(pkg, "assets", "res"));
         File.WriteAllText(Path.Combine(pkg, "assets", "res", "info.txt"), "v\n\n");
-        Engine.Application.streamingAssetsPath = Path.Combine(pkg, "assets"); // unset, the root follows the engine's folder
+        Engine.Application.streamingPath = Path.Combine(pkg, "assets"); // unset, the root follows the engine's folder
         Assert.Equal(pkg, PathManager.PackageRoot);
         Assert.Equal(pkg, PathManager.PackageFolder);
         PathManager.PackageRoot = pkg;
@@ -38,7 +38,7 @@ public class PathManagerTests : StorageTestBase
         var url = PathManager.GetDataDownPath("info.txt");
         Assert.Equal("jar:file://" + pkg + "!/assets/res/info.txt", url);
         Assert.Equal(Path.Combine(pkg, "assets", "res", "info.txt"), PathManager.ResolveLocalUrl(url));
-        Assert.Equal(Path.Combine(pkg, "assets"), Engine.Application.streamingAssetsPath);
+        Assert.Equal(Path.Combine(pkg, "assets"), Engine.Application.streamingPath);
         Assert.Equal(Path.Combine(pkg, "builtin"), Engine.Assets.BuiltinAssets.Root);
         using (var s = Engine.Net.PackageFiles.Open(pkg, "assets/res/info.txt"))
             Assert.Equal("v\n\n", new StreamReader(s!).ReadToEnd());

@@ -21,14 +21,14 @@ public abstract class StorageTestBase : IDisposable
     public const string TestIv = "000102030405060708090a0b0c0d0e0f";
 
     protected readonly string Dir;
-    private readonly string streamingAssets = Application.streamingAssetsPath;
+    private readonly string streamingRoot = Application.streamingPath;
     private readonly string builtinRoot = Engine.Assets.BuiltinAssets.Root;
     protected string Persistent => Application.persistentDataPath;
 
     protected StorageTestBase()
     {
         Dir = Path.Combine(Path.GetTempPath(), "storage-test-" + Guid.NewGuid().ToString("N")[..12]);
-        Application.UseDataDirectory(Dir);
+        Runtime.Reset(Dir);
         HostSettings.Reset();
         HostSettings.Set("storage.name.salt", TestNameSalt);
         HostSettings.Set("storage.request.salt", TestRequestSalt);
@@ -36,11 +36,6 @@ public abstract class StorageTestBase : IDisposable
         HostSettings.Set("storage.aes.prefix.key", TestPrefix);
         HostSettings.Set("storage.aes.iv", TestIv);
         HostSettings.Set("paths.allowHttp", "false");
-        VX.Core.Md5.ResetState();
-        VX.Core.AES.ResetState();
-        global::Md5.ResetState();
-        global::AES.ResetState();
-        PathManager.ResetState();
         SetVersions("", "", "");
     }
 
@@ -58,8 +53,7 @@ public abstract class StorageTestBase : IDisposable
     public void Dispose()
     {
         HostSettings.Reset();
-        PathManager.ResetState();
-        Application.streamingAssetsPath = streamingAssets;
+        Application.streamingPath = streamingRoot;
         Engine.Assets.BuiltinAssets.Root = builtinRoot;
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

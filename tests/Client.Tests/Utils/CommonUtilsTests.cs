@@ -20,13 +20,10 @@ public sealed class CommonUtilsTests : IDisposable
         Runtime.Reset(dir);
         // Tests of what runs see it on the recording device; pixel tests pick a device.
         Engine.Render.RenderDevice.Current = new Engine.Render.RecordingRenderDevice();
-        AppFacade.ResetForTests();
-        ModelImage.ResetForTests();
     }
 
     public void Dispose()
     {
-        ModelImage.ResetForTests();
         CommonUtils.HostAddresses = static () => Dns.GetHostAddresses(Dns.GetHostName());
     }
 

@@ -27,7 +27,7 @@ public class FileUtilsTests : IDisposable
     [Fact]
     public void RealPathPrefersPersistentStorageThenThePackage()
     {
-        Assert.Equal(Application.streamingAssetsPath.TrimEnd('/') + "/res/uimain.bundle", FileUtils.GetFileRealPath("UI Main.Bundle"));
+        Assert.Equal(Application.streamingPath.TrimEnd('/') + "/res/uimain.bundle", FileUtils.GetFileRealPath("UI Main.Bundle"));
         Touch("res/uimain.bundle");
         Assert.Equal(P + "/res/uimain.bundle", FileUtils.GetFileRealPath("UI Main.Bundle"));
         Assert.Null(FileUtils.GetFileRealPath("../../etc/passwd"));

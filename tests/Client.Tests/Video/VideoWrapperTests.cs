@@ -11,13 +11,13 @@ namespace Client.Tests.Video;
 public class VideoWrapperTests : WidgetKit
 {
     private readonly string assets = Path.Combine(Path.GetTempPath(), "video-assets-" + Environment.ProcessId);
-    private readonly string oldAssets = Application.streamingAssetsPath;
+    private readonly string oldAssets = Application.streamingPath;
     private readonly List<string> logged = new();
 
     public VideoWrapperTests() : base(withLua: true)
     {
         Directory.CreateDirectory(Path.Combine(assets, "Video"));
-        Application.streamingAssetsPath = assets;
+        Application.streamingPath = assets;
         foreach (var clip in new[] { "intro.mp4", "short.mp4" }) File.Copy(Path.Combine(Clips.Value, clip), Path.Combine(assets, "Video", clip));
         new SceneObject("ModelCamera");
         AudioManager.Instance.ChangeBGMVolume(0.8f);
@@ -35,7 +35,7 @@ public class VideoWrapperTests : WidgetKit
     public override void Dispose()
     {
         Log.Sink = null;
-        Application.streamingAssetsPath = oldAssets;
+        Application.streamingPath = oldAssets;
         AudioManager.Instance.Destroy();
         base.Dispose();
         try { Directory.Delete(assets, true); } catch (IOException) { }

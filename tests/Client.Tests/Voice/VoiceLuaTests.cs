@@ -50,7 +50,6 @@ public class VoiceLuaTests
         {
             SoundHelp.instance = null;
             SoundMsgManager.instance = null;
-            GameManager.ResetForTests();
         }
     }
 }
@@ -64,19 +63,18 @@ public class VoiceDemoTests
         using var w = new LuaWorld();
         AudioSystem.Use(new NullAudioBackend());
         SoundMsgManager.instance = null;
-        GameManager.ResetForTests();
         AppConst.UpdateMode = false;
         SceneObject.Find("GameManager")!.AddComponent<GameManager>(); // runs the scripts' delayed actions
         var lines = new List<string>();
         Action<string, string, LogType> listen = (m, _, _) => { lock (lines) lines.Add(m); };
         Log.MessageReceived += listen;
-        var oldAssets = Engine.Application.streamingAssetsPath;
+        var oldAssets = Engine.Application.streamingPath;
         try
         {
             var package = Path.Combine(w.Dir, "package");
             Directory.CreateDirectory(Path.Combine(package, "builtin", "Voice"));
             File.Copy(VoiceFixture.SpeechFile, Path.Combine(package, "builtin", "Voice", "voice_demo.wav"));
-            Engine.Application.streamingAssetsPath = Path.Combine(package, "assets");
+            Engine.Application.streamingPath = Path.Combine(package, "assets");
             var script = File.ReadAllText(Path.Combine(VoiceFixture.RepoRoot(), "game", "lua", "Logic", "VoiceDemo.lua"));
             w.State.DoString(script);
             w.State.DoString("VoiceDemo.Start()");
@@ -96,10 +94,9 @@ public class VoiceDemoTests
         finally
         {
             Log.MessageReceived -= listen;
-            Engine.Application.streamingAssetsPath = oldAssets;
+            Engine.Application.streamingPath = oldAssets;
             SoundHelp.instance = null;
             SoundMsgManager.instance = null;
-            GameManager.ResetForTests();
         }
     }
 }

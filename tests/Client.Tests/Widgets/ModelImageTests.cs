@@ -7,22 +7,19 @@ namespace Client.Tests.Widgets;
 
 /// <summary>Model images on plain UI objects with recording callbacks; the frame clock is 1/32 s.</summary>
 [Collection("world")]
-public sealed class ModelImageTests : IDisposable
+public sealed class ModelImageTests
 {
     private readonly List<string> calls = new();
 
     public ModelImageTests()
     {
         Runtime.Reset(Path.Combine(Path.GetTempPath(), "modelimage-" + Environment.ProcessId));
-        AppFacade.ResetForTests();
-        ModelImage.ResetForTests();
         ModelImage.AddModel = (mi, eft, upd, tex) => calls.Add($"add {mi.model?.name} eft={eft} update={upd} tex={tex.x}x{tex.y}");
         ModelImage.Remove = (mi, destroy) => calls.Add($"remove {mi.model?.name} destroy={destroy}");
         ModelImage.UpdateModelSize = mi => calls.Add($"size {mi.size}");
         ModelImage.ModelRotate = (_, d) => calls.Add($"rotate {d.x},{d.y},{d.z}");
     }
 
-    public void Dispose() => ModelImage.ResetForTests();
 
     private static void Frame() => Runtime.Step(1f / 32f);
 
@@ -279,7 +276,6 @@ public sealed class ModelImageTests : IDisposable
     public void ScriptsInstallTheCallbacksAndGetImagesThroughTheBinders()
     {
         using var w = new LuaWorld();
-        ModelImage.ResetForTests();
         var win = new SceneObject("Win", typeof(RectTransform));
         var uic = win.AddComponent<UIComponent>();
         var img = NewImage("HeroImg", win.transform);

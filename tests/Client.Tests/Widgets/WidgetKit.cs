@@ -26,15 +26,7 @@ public abstract class WidgetKit : IDisposable
     protected WidgetKit(bool withLua = false, bool withGameManager = false)
     {
         if (withLua) lua = new LuaWorld();
-        else
-        {
-            Runtime.Reset(Path.Combine(Path.GetTempPath(), "widgets-" + Environment.ProcessId));
-            AppFacade.ResetForTests();
-        }
-        GameManager.ResetForTests();
-        MainUpdate.ResetForTests();
-        UIAnimeManager.ResetForTests();
-        UIComponent.ResetGrayForTests();
+        else Runtime.Reset(Path.Combine(Path.GetTempPath(), "widgets-" + Environment.ProcessId));
         IEventTigger.clickCount = 0;
         UIEventListener.onEft = null;
         AudioSystem.Use(new NullAudioBackend());

@@ -5,8 +5,8 @@ namespace Engine.Tests.Physics;
 /// <summary>Ray casts against real colliders: shapes under transforms, masks, triggers, lengths and order.</summary>
 public class RaycastTests : IDisposable
 {
-    public RaycastTests() { Runtime.Reset(Path.Combine(Path.GetTempPath(), "engphys-" + Environment.ProcessId)); LayerMask.Reset(); }
-    public void Dispose() { LayerMask.Reset(); Engine.Physics.queriesHitTriggers = true; }
+    public RaycastTests() => Runtime.Reset(Path.Combine(Path.GetTempPath(), "engphys-" + Environment.ProcessId));
+    public void Dispose() => Engine.Physics.queriesHitTriggers = true;
 
     static T Shape<T>(string name, Vector3 at, int layer = 0) where T : Collider, new()
     {

@@ -199,6 +199,29 @@ public class EventTests : UITestKit
         Pointer(400, 350, true); Pointer(400, 350, false);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_copied_event_system_sends_its_own_events_not_the_originals()
+    {
+        var a = Add<Image>("A", size: new Vector2(100, 100));
+        a.rectTransform.anchoredPosition = new Vector2(-200, 0);
+        var seen = a.gameObject.AddComponent<SystemSeen>();
+        Pointer(200, 300, true); Pointer(200, 300, false); // the original now tracks the mouse pointer
+        var copy = EngineObject.Instantiate(events.gameObject).GetComponent<EventSystem>()!;
+        EngineObject.Destroy(events.gameObject);
+        Frame();
+        seen.systems.Clear();
+        Pointer(200, 300, true); Pointer(200, 300, false);
+        Assert.NotEmpty(seen.systems);
+        Assert.All(seen.systems, s => Assert.Same(copy, s));
+    }
+}
+
+/// <summary>Records which event system each click came from.</summary>
+public sealed class SystemSeen : Behaviour, IPointerClickHandler
+{
+    public List<EventSystem?> systems = new();
+    public void OnPointerClick(PointerEventData d) => systems.Add(d.eventSystem);
 }
 
 /// <summary>A recorder without drag handlers.</summary>

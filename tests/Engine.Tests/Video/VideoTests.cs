@@ -265,7 +265,7 @@ public class VideoTests : IDisposable, IClassFixture<ClipFiles>
     [Fact]
     public void MediaPlayerDeliversItsEventsOnTheMainThreadAndClosingAtOnce()
     {
-        Application.streamingAssetsPath = clips.Dir;
+        Application.streamingPath = clips.Dir;
         var mp = new SceneObject("media").AddComponent<MediaPlayer>();
         var log = new List<string>();
         int thread = Environment.CurrentManagedThreadId;
