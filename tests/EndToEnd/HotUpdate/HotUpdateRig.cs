@@ -164,8 +164,6 @@ public static class ClientStatics
     public static void Reset()
     {
         MainUpdate.ResetForTests();
-        // The start-up command runs once per facade: a run that starts the game again needs a new one.
-        AppFacade.ResetForTests();
         LoadController.ResetForTests();
         LoadResPolicy.ResetForTests();
         LoadingViewMgr.ResetForTests();
