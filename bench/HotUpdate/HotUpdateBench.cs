@@ -198,12 +198,15 @@ public sealed class HotUpdateBench : IBench
         Runtime.AfterLateUpdate += () => { tAfter = phase.Elapsed.TotalMilliseconds; };
         Runtime.FrameEnd += () => { tEnd = phase.Elapsed.TotalMilliseconds; };
         var frames = new List<double>(100_000);
+        long allocBefore = GC.GetTotalAllocatedBytes(), mainAllocBefore = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
         MainUpdate.Instance.SetBaseState();
         MainUpdate.Instance.StartResServerUpdate();
         var frame = new Stopwatch();
         double started = -1, downloaded = -1, replied = -1;
         var slow = new List<string>();
+        double worstMs = 0;
+        string worstAt = "";
         while (!NotificationManager.Instance.HasCommand(NoticeCommand.LOGIN_VIEW_LOAD_COMPLETE))
         {
             if (wall.Elapsed.TotalSeconds > 600) throw new TimeoutException("the update did not finish");
@@ -220,10 +223,12 @@ public sealed class HotUpdateBench : IBench
             if (view != null && view.bloodVlaue > 0 && started < 0) started = wall.Elapsed.TotalSeconds;
             if (replied < 0 && Config.targetVersion == "1.0.1") replied = wall.Elapsed.TotalSeconds;
             if (view != null && view.bFinish && downloaded < 0) downloaded = wall.Elapsed.TotalSeconds;
+            if (ms > worstMs) { worstMs = ms; worstAt = FormattableString.Invariant($"{frames.Count}:{ms:F1}(pre {tBefore:F1} upd {tAfter - tBefore:F1} rend {tEnd - tAfter:F1} post {ms - tEnd:F1} cpu {ThreadCpuMs() - cpuBefore:F1}{(GC.CollectionCount(0) != gcBefore ? ", gc" : "")}) at {wall.Elapsed.TotalSeconds:F3} s"); }
             if (ms > 8) slow.Add(FormattableString.Invariant($"{frames.Count}:{ms:F1}(pre {tBefore:F1} upd {tAfter - tBefore:F1} rend {tEnd - tAfter:F1} post {ms - tEnd:F1} cpu {ThreadCpuMs() - cpuBefore:F1}{(GC.CollectionCount(0) != gcBefore ? ", gc" : "")})"));
         }
-        Console.Error.WriteLine(FormattableString.Invariant($"  phases: reply and lists at {replied:F2} s, downloads from {started:F2} s to {downloaded:F2} s, end {wall.Elapsed.TotalSeconds:F2} s; frames {frames.Count}; GC pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; slow frames {string.Join(" ", slow.Take(20))}"));
+        Console.Error.WriteLine(FormattableString.Invariant($"  phases: reply and lists at {replied:F2} s, downloads from {started:F2} s to {downloaded:F2} s, end {wall.Elapsed.TotalSeconds:F2} s; frames {frames.Count}; GC pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; slow frames {string.Join(" ", slow.Take(20))}; worst {worstAt}"));
         var t = wall.Elapsed.TotalSeconds;
+        Console.Error.WriteLine(FormattableString.Invariant($"  allocated during the update: {(GC.GetTotalAllocatedBytes() - allocBefore) / 1e6:F1} MB, {(GC.GetAllocatedBytesForCurrentThread() - mainAllocBefore) / 1e6:F1} MB of it on the main thread"));
         HotListWriter.Flush();
         Console.Error.WriteLine("  stages: " + HotUpdateStages.Summary());
         Console.Error.WriteLine(FormattableString.Invariant($"  client process CPU: {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F2} s"));

@@ -83,6 +83,8 @@ public static class Gui
     private static readonly List<(Rect, string)> drawnTexts = new();
 
     /// <summary>One GUI pass: every active client draws into one list, submitted to the render device.</summary>
+    private static readonly List<Behaviour> passClients = new();
+
     public static void Pass()
     {
         list.Clear();
@@ -91,12 +93,19 @@ public static class Gui
         generatorsUsed = 0;
         fieldCounter = 0;
         ReadPointer();
-        foreach (var b in Runtime.World.EnabledBehaviours())
+        // The pass runs every frame: its snapshot of the behaviours is one kept list, not a new array each time.
+        var clients = passClients.Count == 0 ? passClients : new List<Behaviour>();
+        Runtime.World.EnabledBehaviours(clients);
+        try
         {
-            if (b is not IGuiClient client) continue;
-            try { client.OnGUI(); }
-            catch (Exception e) { Log.Error($"OnGUI of {b.name} ({b.GetType().Name}) failed: {e}"); }
+            foreach (var b in clients)
+            {
+                if (b is not IGuiClient client) continue;
+                try { client.OnGUI(); }
+                catch (Exception e) { Log.Error($"OnGUI of {b.name} ({b.GetType().Name}) failed: {e}"); }
+            }
         }
+        finally { clients.Clear(); }
         if (list.IndexCount == 0) return;
         int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
         list.viewProjection = new Matrix4x4 { m00 = 2f / w, m03 = -1f, m11 = -2f / h, m13 = 1f, m22 = 1f, m33 = 1f };

@@ -76,6 +76,13 @@ public sealed class WebRequest : IWaitable, IDisposable
     public string? downloadPath { get; set; }
 
     /// <summary>
+    /// With <see cref="downloadPath"/>: a body that arrived whole stays in its temporary file
+    /// (<see cref="downloadPath"/> + ".part") for a caller that checks it and moves it into place
+    /// itself, one rename instead of two; a failed one is still deleted.
+    /// </summary>
+    public bool leavePartFile { get; set; }
+
+    /// <summary>
     /// Most bytes the body may have (0: no limit). An announced length above it fails the request
     /// before any byte is read, and a body that grows past it is cut off at once: a server that never
     /// stops sending must not fill the disk or the memory.
@@ -572,7 +579,7 @@ public sealed class WebRequest : IWaitable, IDisposable
                 var tmp = downloadPath + ".part";
                 try
                 {
-                    if (err == null && File.Exists(tmp)) File.Move(tmp, downloadPath, overwrite: true);
+                    if (err == null) { if (!leavePartFile && File.Exists(tmp)) File.Move(tmp, downloadPath, overwrite: true); }
                     else if (File.Exists(tmp)) File.Delete(tmp);
                 }
                 catch (IOException e)

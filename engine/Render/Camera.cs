@@ -80,7 +80,38 @@ public class Camera : Behaviour
     /// <summary>Forgets the cameras of a world that was thrown away.</summary>
     public static void ResetAll() { all.Clear(); current = null; onPreCull = null; onPreRender = null; onPostRender = null; }
 
-    public static IReadOnlyList<Camera> allCameras => all.Where(c => c && c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+    /// <summary>The active and enabled cameras, lowest depth first (equal depths in the order they were enabled).</summary>
+    public static IReadOnlyList<Camera> allCameras
+    {
+        get
+        {
+            // Asked every frame: one exact array and an insertion sort (stable, as the list is short),
+            // not a chain of iterators and buffers.
+            int n = 0;
+            foreach (var c in all) if (c && c.isActiveAndEnabled) n++;
+            if (n == 0) return Array.Empty<Camera>();
+            var result = new Camera[n];
+            int k = 0;
+            foreach (var c in all)
+            {
+                if (!(c && c.isActiveAndEnabled)) continue;
+                int j = k++;
+                while (j > 0 && result[j - 1].depth > c.depth) { result[j] = result[j - 1]; j--; }
+                result[j] = c;
+            }
+            return result;
+        }
+    }
+
+    /// <summary>True when some camera is active and enabled.</summary>
+    public static bool AnyActive
+    {
+        get
+        {
+            foreach (var c in all) if (c && c.isActiveAndEnabled) return true;
+            return false;
+        }
+    }
 
     protected internal override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
     protected internal override void OnDisable() => all.Remove(this);

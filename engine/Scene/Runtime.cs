@@ -102,7 +102,7 @@ public static class Runtime
     }
 
     /// <summary>True when something draws this frame: canvases, the GUI, or a camera.</summary>
-    public static bool HasRenderHooks => Render != null || RenderGui != null || Engine.Render.Camera.allCameras.Count > 0;
+    public static bool HasRenderHooks => Render != null || RenderGui != null || Engine.Render.Camera.AnyActive;
 
     /// <summary>Destroys every object at once, kept ones included (the end of the run).</summary>
     public static void Shutdown()
@@ -121,9 +121,10 @@ public static class Runtime
     private static void Safe(Action? hooks, string what)
     {
         if (hooks == null) return;
-        foreach (var h in hooks.GetInvocationList())
+        // Walked in place: a copy of the invocation list per hook per frame was garbage the frame paid for in collections.
+        foreach (var h in Delegate.EnumerateInvocationList(hooks))
         {
-            try { ((Action)h)(); }
+            try { h(); }
             catch (Exception e) { Log.Error($"{what} hook failed: {e}"); }
         }
     }

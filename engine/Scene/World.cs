@@ -210,12 +210,24 @@ internal sealed class World
     {
         if (Routines.Count == 0) return;
         var frame = Time.frameCount;
-        var batch = Routines.ToArray();
-        foreach (var r in batch)
+        // A snapshot, since a routine may start others; rented, as this runs twice every frame.
+        int count = Routines.Count;
+        var batch = System.Buffers.ArrayPool<Routine>.Shared.Rent(count);
+        Routines.CopyTo(batch);
+        try
         {
-            if (r.IsDone) continue;
-            if (endOfFrame) { if (r.WaitsForEndOfFrame) r.Advance(); }
-            else if (!r.WaitsForEndOfFrame && r.Ready(frame)) r.Advance();
+            for (int i = 0; i < count; i++)
+            {
+                var r = batch[i];
+                if (r.IsDone) continue;
+                if (endOfFrame) { if (r.WaitsForEndOfFrame) r.Advance(); }
+                else if (!r.WaitsForEndOfFrame && r.Ready(frame)) r.Advance();
+            }
+        }
+        finally
+        {
+            Array.Clear(batch, 0, count);
+            System.Buffers.ArrayPool<Routine>.Shared.Return(batch);
         }
         Routines.RemoveAll(static r => r.IsDone);
     }
@@ -274,6 +286,13 @@ internal sealed class World
         var result = new List<Behaviour>(updating.Count);
         foreach (var b in updating) if (b != null && b.enabledInWorld) result.Add(b);
         return result.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="into"/> with what <see cref="EnabledBehaviours"/> returns, for a caller that keeps its list.</summary>
+    public void EnabledBehaviours(List<Behaviour> into)
+    {
+        into.Clear();
+        foreach (var b in updating) if (b != null && b.enabledInWorld) into.Add(b);
     }
 
     public void Broadcast(Action<Behaviour> action, string hook)

@@ -29,5 +29,8 @@ public static class HttpSetup
         StartUpHooks.ReportStep = static (code, serverId) => SDKNetWork.UserLogReportStep(code, serverId, PathManager.SENDAddress);
         PathManager.PlatformIdSource = SDKInterfaceHelp.GetPlatform;
         PathManager.ReviewFlagSource = SDKInterfaceHelp.IsReview;
+        // The update's first requests follow start-up at once; their code is compiled on workers meanwhile.
+        HttpWarmup.Start();
+        HotUpdateWarmup.Start();
     }
 }

@@ -87,7 +87,9 @@ public partial class LoadingView : ScriptBehaviour
         bloodVlaue = progress;
         downSize = down;
         totleSize = total;
-        progressText = progress.ToString("P", CultureInfo.CurrentCulture);
+        // Set every frame of a download: the same fraction keeps its text rather than making it again.
+        if (progress != textOf || !ReferenceEquals(progressText, madeText)) progressText = madeText = progress.ToString("P", CultureInfo.CurrentCulture);
+        textOf = progress;
         ApplyFill();
         if (!bFinish) bResUpdate = progress > 0f && loadTipType != ELoadTipType.NewVersion;
     }
@@ -182,11 +184,26 @@ public partial class LoadingView : ScriptBehaviour
         var status = StatusText();
         if (status.Length == 0 && progressText.Length == 0) return null;
         if (progressText.Length == 0) return status;
-        if (totleSize == 0 || IsReview()) return string.Format(CultureInfo.CurrentCulture, "{0}:{1}", status, progressText);
-        return string.Format(CultureInfo.CurrentCulture, "{0}:{1} ({2}/{3})", status, progressText,
+        bool plain = totleSize == 0 || IsReview();
+        // Drawn every frame: the label is made again only when one of its parts changed.
+        if (label != null && ReferenceEquals(status, labelStatus) && ReferenceEquals(progressText, labelProgress)
+            && plain == labelPlain && (plain || (downSize == labelDown && totleSize == labelTotal)))
+            return label;
+        labelStatus = status;
+        labelProgress = progressText;
+        labelPlain = plain;
+        labelDown = downSize;
+        labelTotal = totleSize;
+        if (plain) return label = string.Format(CultureInfo.CurrentCulture, "{0}:{1}", status, progressText);
+        return label = string.Format(CultureInfo.CurrentCulture, "{0}:{1} ({2}/{3})", status, progressText,
             ((float)downSize / 1024f).ToString("0.##K", CultureInfo.CurrentCulture),
             ((float)totleSize / 1024f).ToString("0.##K", CultureInfo.CurrentCulture));
     }
+
+    private float textOf = float.NaN;
+    private string? madeText, label, labelStatus, labelProgress;
+    private bool labelPlain;
+    private ulong labelDown, labelTotal;
 
     /// <summary>One GUI pass's state change: the preload creep.</summary>
     public void GuiPassTick()

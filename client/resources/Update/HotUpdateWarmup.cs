@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace VX.Core;
 
 /// <summary>
-/// Compiles the code of the download and merge steps on a worker while the version request is out.
+/// Compiles the code of the version request, the download and the merge steps on a worker from start-up on.
 /// Left to the main thread, the first call of each step compiles it inside a frame, and the first
 /// frame of the downloads alone would take several milliseconds of compiling.
 /// </summary>
@@ -18,6 +18,8 @@ internal static class HotUpdateWarmup
         typeof(LoadResPolicy), typeof(FileInfoDicPair), typeof(FileInfoDic), typeof(FileInfoData), typeof(HotListWriter),
         typeof(ResUpdateCheck), typeof(ResFileManager), typeof(LoadHelper), typeof(Engine.Net.WebRequest),
         typeof(Engine.Platform.PathGuard), typeof(LoadingView), typeof(LoadingViewMgr),
+        typeof(ResServerUpdate), typeof(SDKNetWork), typeof(LuaFramework.SDKPHPTool), typeof(SignedRequest), typeof(LuaFramework.WWWDataBody),
+        typeof(Md5), typeof(global::Md5), typeof(Engine.Net.WebForm), typeof(InfoContainer),
     };
 
     /// <summary>Starts the warm-up once per process; it never blocks the caller.</summary>

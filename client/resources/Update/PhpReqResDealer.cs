@@ -113,7 +113,8 @@ public class PhpReqResDealer
         if (destroyed || isPhpReqSuccess == 1) return;
         isPhpReqSuccess = 1;
         text ??= "";
-        CustomDebug.Log("#hotRes  php 数据返回:" + text.Length + ",content:" + text);
+        // The reply lists every file of the release: the log keeps its head, as for every other answer.
+        CustomDebug.Log("#hotRes  php 数据返回:" + text.Length + ",content:" + SignedRequest.Cut(text));
         var reply = HttpRspInfo.Parse(text);
         if (reply?.state == "success")
         {

@@ -215,6 +215,9 @@ public class ResServerLoadHelper : LoadHelper
         if (File.Exists(target) && FileMatches(target, fid.md5)) return null;
         var request = WebRequest.Get(address);
         request.downloadPath = tmp;
+        // The body is checked and renamed over the target straight from its part file: a second rename
+        // per file would lock the shared folder once more while nine other downloads wait to write in it.
+        request.leavePartFile = true;
         // The list says how big the file is: a body past that cannot be the file, whatever the server
         // announces, and is cut off before it fills the disk.
         request.maxBytes = fid.size > 0 ? (long)Math.Min(fid.size, (ulong)long.MaxValue) : UnsizedCap;
@@ -244,7 +247,7 @@ public class ResServerLoadHelper : LoadHelper
                 if (!IsCurrent) return "superseded";
                 if (File.Exists(target) && FileMatches(target, fid.md5)) return null;
                 long moving = System.Diagnostics.Stopwatch.GetTimestamp();
-                File.Move(tmp, target, overwrite: true);
+                File.Move(tmp + ".part", target, overwrite: true);
                 HotUpdateStages.AddRename(System.Diagnostics.Stopwatch.GetTimestamp() - moving);
             }
             return null;

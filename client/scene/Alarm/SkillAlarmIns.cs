@@ -14,7 +14,10 @@ public class SkillAlarmIns
     private EAlarmType theAlarmTypeF;
     private float miniDisF, maxDisF, widthF, startTimeF, lastTimeF;
     private Vector3 posF, dirF;
+    // The texture name a request carries is stored with the indicator and read by nothing here.
+#pragma warning disable IDE0052
     private string? alarmTextureF;
+#pragma warning restore IDE0052
 
     public EAlarmType theAlarmType { get => theAlarmTypeF; set => theAlarmTypeF = value; }
     public float miniDis { get => miniDisF; set => miniDisF = value; }

@@ -275,4 +275,41 @@ public class WebRequestTests : IDisposable
         Assert.Equal("payload", File.ReadAllText(target)); // the good file stays
         Assert.False(File.Exists(target + ".part"));
     }
+
+    [Theory]
+    [InlineData("/ok", true)]
+    [InlineData("/bad", false)]
+    public void LeftPartFileStaysOnlyForAWholeBodyAndNothingIsRenamed(string path, bool whole)
+    {
+        using var server = new LoopbackHttp((req, s, ct) => req.Path == "/bad"
+            ? LoopbackHttp.Respond(s, 200, new byte[3], announcedLength: 50)
+            : LoopbackHttp.Respond(s, 200, "payload"u8.ToArray()));
+        var target = Path.Combine(dir, "keep", "f.bin");
+        foreach (var send in new Action<WebRequest>[] { r => Run(r), r => r.SendHere() })
+        {
+            var r = WebRequest.Get(server.Url + path);
+            r.downloadPath = target;
+            r.leavePartFile = true;
+            r.hashMd5 = true;
+            send(r);
+            Assert.Equal(whole, r.error == null);
+            Assert.False(File.Exists(target), "the request itself must not move the body into place");
+            Assert.Equal(whole, File.Exists(target + ".part"));
+            if (whole)
+            {
+                Assert.Equal("payload", File.ReadAllText(target + ".part"));
+                Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("payload"u8)), r.md5);
+                File.Delete(target + ".part");
+            }
+        }
+    }
+
+    [Fact]
+    public void StartUpWarmUpRunsBothRequestKindsOnLoopbackAndEnds()
+    {
+        HttpWarmup.Start();
+        HttpWarmup.Start();
+        Assert.True(HttpWarmup.Wait(20_000), "the warm-up did not end");
+        Assert.True(HttpWarmup.Completed, "the warm-up's requests got no answer from its own listener");
+    }
 }
