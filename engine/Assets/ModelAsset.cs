@@ -332,18 +332,11 @@ internal static class ModelAssetKind
             new ShaderPass
             {
                 Cull = CullState.Off,
-                Fragment = """
-                    #version 330
-                    in vec2 v_uv;
-                    in vec4 v_color;
+                Fragment = ShaderLibrary.TintedSurfaceHead + """
                     in vec3 v_worldNormal;
-                    uniform sampler2D _MainTex;
-                    uniform vec4 _MainTex_ST;
-                    uniform vec4 _Color;
-                    out vec4 fragColor;
                     void main()
                     {
-                        vec4 c = texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * v_color;
+                        vec4 c = tinted();
                         float light = 0.45 + 0.55 * max(dot(normalize(v_worldNormal), normalize(vec3(0.4, 0.8, -0.45))), 0.0);
                         fragColor = vec4(c.rgb * light, c.a);
                     }

@@ -160,6 +160,23 @@ public static class ShaderLibrary
         },
     };
 
+    /// <summary>
+    /// The start of a surface's fragment stage that tints its main texture: the version line, the surface
+    /// inputs, "_MainTex" with its scale and offset, "_Color", <c>fragColor</c>, and <c>vec4 tinted()</c>
+    /// (main texture × "_Color" × vertex colour). A pass appends its own uniforms and <c>main</c>.
+    /// </summary>
+    public const string TintedSurfaceHead = """
+        #version 330
+        in vec2 v_uv;
+        in vec4 v_color;
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _Color;
+        out vec4 fragColor;
+        vec4 tinted() { return texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * v_color; }
+
+        """;
+
     /// <summary>Main texture tinted by "_Color" and the vertex colour; blends by alpha in the transparent queue.</summary>
     public static ShaderCode Default { get; } = new()
     {
@@ -169,15 +186,8 @@ public static class ShaderLibrary
             new ShaderPass
             {
                 Cull = CullState.Off,
-                Fragment = """
-                    #version 330
-                    in vec2 v_uv;
-                    in vec4 v_color;
-                    uniform sampler2D _MainTex;
-                    uniform vec4 _MainTex_ST;
-                    uniform vec4 _Color;
-                    out vec4 fragColor;
-                    void main() { fragColor = texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * v_color; }
+                Fragment = ShaderLibrary.TintedSurfaceHead + """
+                    void main() { fragColor = tinted(); }
                     """,
             },
         },

@@ -96,20 +96,23 @@ static class TypeDiscovery
     }
 
     /// <summary>Nested types take their outer type's Lua name as prefix, whether the outer one is exported or not.</summary>
-    static void CollectType(List<ExportType> found, INamedTypeSymbol t, bool own, string? outerLua)
+    static void CollectType(List<ExportType> found, INamedTypeSymbol t, bool own, string? outerLua, bool outerExported = false)
     {
         bool visible = t.DeclaredAccessibility == Accessibility.Public || (own && t.DeclaredAccessibility == Accessibility.Internal);
         if (!visible) return;
         string? lua = null;
         var attr = t.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == ExportAttribute);
-        if (attr != null && !t.IsGenericType && t.TypeKind != TypeKind.Delegate)
+        // A public enum of an exported type goes with it: its members take and give that enum, and the
+        // scripts name its values as ScrollView.MovementType.Clamped rather than as bare numbers.
+        bool nestedEnum = outerExported && t.TypeKind == TypeKind.Enum && t.DeclaredAccessibility == Accessibility.Public;
+        if ((attr != null || nestedEnum) && !t.IsGenericType && t.TypeKind != TypeKind.Delegate)
         {
-            var name = attr.NamedArguments.FirstOrDefault(kv => kv.Key == "Name").Value.Value as string;
+            var name = attr?.NamedArguments.FirstOrDefault(kv => kv.Key == "Name").Value.Value as string;
             lua = name ?? DefaultLuaName(t, outerLua);
             found.Add(new ExportType { Symbol = t, LuaName = lua, TypeName = SourceNames.TypeName(t), GlueClass = "Lua_" + SourceNames.Sanitized(lua) });
         }
         var outer = lua ?? DefaultLuaName(t, outerLua);
-        foreach (var n in t.GetTypeMembers()) CollectType(found, n, own, outer);
+        foreach (var n in t.GetTypeMembers()) CollectType(found, n, own, outer, lua != null);
     }
 
     static string DefaultLuaName(INamedTypeSymbol t, string? outerLua) =>

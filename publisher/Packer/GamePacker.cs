@@ -146,6 +146,13 @@ public sealed class GamePacker
                     writer.Add(Path.ChangeExtension(entry, ".glb"), Engine.Assets.ModelAsset.Kind, model);
                     continue;
                 }
+                if (entryExt.Equals(".navgrid", StringComparison.OrdinalIgnoreCase))
+                {
+                    // A floor's walkable cells become its navigation mesh, stored as that mesh's JSON text.
+                    var nav = WithFile(rel, () => NavGrid.Build(File.ReadAllText(src, Encoding.UTF8)));
+                    writer.Add(Path.ChangeExtension(entry, ".json"), "text", Encoding.UTF8.GetBytes(nav));
+                    continue;
+                }
                 var kind = Engine.Assets.AssetKinds.FromExtension(entryExt);
                 writer.Add(entry, kind, kind == SpriteAtlasAsset.AssetKind ? AtlasRegistryBytes(rel, src) : File.ReadAllBytes(src));
             }
@@ -271,6 +278,7 @@ public sealed class GamePacker
         File.WriteAllText(Path.Combine(res, ResFileManager.opinfoName), opList, new UTF8Encoding(false));
         foreach (var (rel, src) in sources.Where(s => IsBuiltin(s.Key)))
             WriteUnder(Path.Combine(staging, "builtin"), rel[("res/" + BuiltinFolder + "/").Length..], File.ReadAllBytes(src));
+        VideoMaker.TryWrite(Path.Combine(staging, "assets"));
         File.WriteAllText(Path.Combine(staging, PackageMarker), o.Version + "\n");
         if (Directory.Exists(package))
         {

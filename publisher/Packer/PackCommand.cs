@@ -31,6 +31,7 @@ public static class PackCommand
         try
         {
             new GamePacker(o).Run();
+            PictureMaker.WriteAll(o.OutDir);
             return 0;
         }
         catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)

@@ -7,9 +7,13 @@ public static class HostProcess
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "gamehost.dll");
 
-    public static (int code, string output) Run(TimeSpan timeout, params string[] args)
+    public static (int code, string output) Run(TimeSpan timeout, params string[] args) => RunWith(new(), timeout, args);
+
+    /// <summary>Runs the host with extra environment variables (the sample game reads its demo switches there).</summary>
+    public static (int code, string output) RunWith(Dictionary<string, string> env, TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

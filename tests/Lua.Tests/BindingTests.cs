@@ -28,6 +28,8 @@ public class BindingTests
     [InlineData("Sample.Bound.Calc.Apply(function(x) return x * 3 end, 7)", 21.0)]
     [InlineData("Sample.Bound.Calc.Pet.name", "pet")]
     [InlineData("Sample.Bound.Mood.Angry", 3.0)]
+    [InlineData("Sample.Bound.Dog.Trick.Roll", 4.0)]
+    [InlineData("(function() local d = Sample.Bound.Dog('a') d.trick = Sample.Bound.Dog.Trick.Roll return d.trick end)()", 4.0)]
     [InlineData("Sample.Bound.Dog('rex'):Speak()", "rex barks")]
     [InlineData("Sample.Bound.Dog.New('rex').Legs", 4.0)]
     [InlineData("Sample.Bound.Dog('rex').furry", true)]

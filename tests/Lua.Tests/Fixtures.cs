@@ -45,7 +45,9 @@ public class Mammal : Animal
 [ScriptExport]
 public class Dog : Mammal
 {
+    public enum Trick { Sit = 1, Roll = 4 }
     public Dog(string name) : base(name) { }
+    public Trick trick;
     public override string Speak() => name + " barks";
     public Mood mood;
     public Vec3 position;

@@ -49,6 +49,14 @@ public class LoadHelper
                 if (!inner.MoveNext()) yield break;
                 current = inner.Current;
             }
+            catch (Exception e) when (currentState == EDownloadState.finish)
+            {
+                // The load succeeded and its result was handed over: what raised is the caller's callback.
+                // The item stays loaded, and the callback is not told a second time that nothing came.
+                CustomDebug.LogError("[资源] load callback of " + url + " failed: " + e.Message);
+                loadedFinish = null;
+                yield break;
+            }
             catch (Exception e)
             {
                 CustomDebug.LogError("[资源] load of " + url + " failed: " + e.Message);

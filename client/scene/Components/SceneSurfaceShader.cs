@@ -30,15 +30,8 @@ public static class SceneSurfaceShader
         {
             new ShaderPass
             {
-                Fragment = """
-                    #version 330
-                    in vec2 v_uv;
-                    in vec4 v_color;
-                    uniform sampler2D _MainTex;
-                    uniform vec4 _MainTex_ST;
-                    uniform vec4 _Color;
+                Fragment = ShaderLibrary.TintedSurfaceHead + """
                     uniform float _HollowRate;
-                    out vec4 fragColor;
                     #ifdef HOLLOW_ON
                     const float bayer[16] = float[](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
                     #endif
@@ -48,7 +41,7 @@ public static class SceneSurfaceShader
                         ivec2 p = ivec2(floor(gl_FragCoord.xy)) & 3;
                         if ((bayer[p.y * 4 + p.x] + 0.5) / 16.0 < _HollowRate) discard;
                     #endif
-                        fragColor = texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * v_color;
+                        fragColor = tinted();
                     }
                     """,
             },

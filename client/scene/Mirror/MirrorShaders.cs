@@ -35,19 +35,12 @@ public static class MirrorShaders
             new ShaderPass
             {
                 Cull = CullState.Off,
-                Fragment = """
-                    #version 330
-                    in vec2 v_uv;
-                    in vec4 v_color;
-                    uniform sampler2D _MainTex;
-                    uniform vec4 _MainTex_ST;
-                    uniform vec4 _Color;
+                Fragment = ShaderLibrary.TintedSurfaceHead + """
                     uniform sampler2D _MirrorReflectionTex;
                     uniform vec4 u_targetSize;
-                    out vec4 fragColor;
                     void main()
                     {
-                        vec4 c = texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * v_color;
+                        vec4 c = tinted();
                     #ifdef MIRROR_REFLECTION
                         // The reflection is laid out as the drawing camera's screen: read it at this pixel.
                         vec4 r = texture(_MirrorReflectionTex, gl_FragCoord.xy * u_targetSize.zw);

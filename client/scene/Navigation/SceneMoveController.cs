@@ -5,6 +5,7 @@ using Engine.Render;
 /// Free movement from the input axes "Horizontal" and "Vertical", kept on the navigation mesh, with the
 /// camera placed behind and above the mover; also applies the wanted shader level-of-detail step.
 /// </summary>
+[ScriptExport]
 public class SceneMoveController : ScriptBehaviour
 {
     public bool isMove = true;

@@ -35,19 +35,12 @@ public static class ShadowShaders
             new ShaderPass
             {
                 Cull = CullState.Off,
-                Fragment = """
-                    #version 330
-                    in vec2 v_uv;
-                    in vec4 v_color;
-                    uniform sampler2D _MainTex;
-                    uniform vec4 _MainTex_ST;
-                    uniform vec4 _Color;
+                Fragment = ShaderLibrary.TintedSurfaceHead + """
                     uniform float _Cutoff;
-                    out vec4 fragColor;
                     void main()
                     {
                     #ifdef RENDERTYPE_TRANSPARENTCUTOUT
-                        float alpha = _Color.a * v_color.a * texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw).a;
+                        float alpha = tinted().a;
                         if (alpha < _Cutoff) discard;
                     #endif
                         fragColor = vec4(1.0);

@@ -8,6 +8,7 @@ using LuaFramework;
 /// the screen's size in UI units and turns the safe area's unsafe left and right strips into offsets in
 /// UI units, published in <see cref="AppConst.notchOffsetMin"/> and <see cref="AppConst.notchOffsetMax"/>.
 /// </summary>
+[ScriptExport]
 public class UICanvasHelp : Behaviour
 {
     public const string FakeHotLoadingPath = "GameRoot/UI/UICamera/FakeCanvas/FakeHotLoading";
@@ -23,6 +24,7 @@ public class UICanvasHelp : Behaviour
     public float notchRightOffset;
 
     private bool started;
+    private Vector2 lastScreen;
 
     protected override void Start()
     {
@@ -48,9 +50,12 @@ public class UICanvasHelp : Behaviour
     protected override void LateUpdate()
     {
         if (!started || transformGO == null) return;
-        float x = SafeStrips(out _, out _, out _);
-        if (x != lastX || transformGO.sizeDelta.x != lastW)
+        float x = SafeStrips(out float w, out float h, out _);
+        // The screen size counts too: once the width is matched the canvas stays as wide as the design
+        // whatever the screen, so a resize to a wide screen would never switch to matching the height.
+        if (x != lastX || transformGO.sizeDelta.x != lastW || w != lastScreen.x || h != lastScreen.y)
         {
+            lastScreen = new Vector2(w, h);
             AdjustUIScreenSize();
             AdjustStartLoading();
         }

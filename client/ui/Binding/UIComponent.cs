@@ -128,6 +128,7 @@ public class UIComponent : ScriptBehaviour
     public void SetOnValueChagne(InputField? input, Action<string>? fn) { if (input != null) input.onValueChanged = Only(fn); }
     public void SetOnEndEdit(InputField? input, Action<string>? fn) { if (input != null) input.onEndEdit = Only(fn); }
     public void SetSliderOnValueChagne(Slider? slider, Action<float>? fn) { if (slider != null) slider.onValueChanged = Only(fn); }
+    public void SetToggleOnValueChange(Toggle? toggle, Action<bool>? fn) { if (toggle != null) toggle.onValueChanged = Only(fn); }
 
     public void AddDropDownEvent(string objName, UIEvent<int>? evt)
     {

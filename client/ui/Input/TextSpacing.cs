@@ -6,6 +6,7 @@ using Engine.UI;
 /// Spreads the characters of a text apart by a fixed spacing, keeping each line's alignment. Works on
 /// the generator's quads: one per character, line breaks included except after the last line.
 /// </summary>
+[ScriptExport]
 public class TextSpacing : BaseMeshEffect
 {
     public enum HorizontalAligmentType { Left = 0, Center = 1, Right = 2 }

@@ -2,9 +2,11 @@ using System.Collections;
 using Engine;
 using Engine.UI;
 
+[ScriptExport]
 public enum ScrollDirection { HORIZONTAL = 0, VERTICAL = 1 }
 
 /// <summary>One slot of a <see cref="ListView"/>: the entry it shows and its object (missing while its creation waits).</summary>
+[ScriptExport]
 public class ListViewCell
 {
     public static string InvalidCellName = "invalidCell";
@@ -30,6 +32,7 @@ public class ListViewCell
 /// cells leaving one end are renumbered and moved to the other end, and the owner fills a cell through
 /// <see cref="onCellUIRefresh"/>. Object creation can be spread out to one per <see cref="createInterval"/>.
 /// </summary>
+[ScriptExport]
 public class ListView : ScriptBehaviour, IDragHandler, IEndDragHandler
 {
     public delegate void ListViewEvent(int index, SceneObject? gameObj);

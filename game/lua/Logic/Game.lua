@@ -18,4 +18,5 @@ function Game.OnInitOK()
     require("Logic/VoiceDemo").Start()
     require("Logic/WorldDemo").Start()
     if Game.ShowFirstScreen then Game.ShowFirstScreen() end
+    require("Panels/Panels").Start()
 end

@@ -20,3 +20,10 @@ function AtlasSpriteManager.MinSpriteRefCount(name)
         if counts[name] <= 0 then counts[name] = nil end
     end
 end
+
+-- The host asks here after it has set a link-and-image text's picture by name: the picture is counted
+-- as one the UI shows.
+Utils = Utils or {}
+function Utils.LoadSpritByName(image, name)
+    AtlasSpriteManager.AddSpriteRefCount(name, nil)
+end

@@ -103,6 +103,8 @@ function MainScreen.OnBundle(bundle)
         end
     end
 
+    require("UI/HeroPortrait").Show(go.transform)
+
     state.shown = true
     print("[game] main screen shown")
 end

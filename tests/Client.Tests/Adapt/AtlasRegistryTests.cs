@@ -89,6 +89,34 @@ public class AtlasRegistryTests : IDisposable
 public class AdaptScriptTests
 {
     [Fact]
+    public void AScriptsCanvasHelperFollowsAResizeToAWideScreen()
+    {
+        using var lua = new Client.Tests.Lua.LuaWorld();
+        Engine.Screen.SetSize(1920, 1080);
+        var canvas = new Engine.SceneObject("Canvas", typeof(Engine.UI.RectTransform));
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var scaler = canvas.AddComponent<Engine.UI.CanvasScaler>();
+        scaler.uiScaleMode = Engine.UI.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Engine.Vector2(1920, 1080);
+        lua.State.SetGlobal("canvas", canvas);
+        lua.State.DoString("help = canvas:AddComponent(UICanvasHelp)");
+        try
+        {
+            // Settled on a design-shaped screen (matching its width), then widened.
+            for (int i = 0; i < 3; i++) Engine.Runtime.Step(1f / 64f);
+            Engine.Screen.SetSize(2400, 1080);
+            for (int i = 0; i < 3; i++) Engine.Runtime.Step(1f / 64f);
+            var r = lua.State.DoString("return help.uiScreenSize.x, help.uiScreenSize.y, UICanvasHelp.IsMatchHeight()");
+            Assert.Equal((2400.0, 1080.0, true), (Convert.ToDouble(r[0]), Convert.ToDouble(r[1]), r[2]));
+        }
+        finally
+        {
+            Engine.Screen.SetSize(1920, 1080);
+            LuaFramework.AppConst.notchOffsetMin = LuaFramework.AppConst.notchOffsetMax = Engine.Vector2.zero;
+        }
+    }
+
+    [Fact]
     public void ScriptsReachTheRegistryTheMirrorModeAndTheOffsets()
     {
         using var lua = new Client.Tests.Lua.LuaWorld();

@@ -182,6 +182,28 @@ public class LoadControllerTests : StorageTestBase
         Assert.Equal(1, lc.CurrentCount);
     }
 
+    [Fact]
+    public void ACallbackThatRaisesOnALoadedBundleIsCalledOnceAndTheBundleStaysLoaded()
+    {
+        LoadResPolicy.SetPolicy(5);
+        LoadResPolicy.InitAllPairs();
+        WriteBundle(Path.Combine(package, "assets", "res"), "b.bd", "package");
+        LoadResPolicy.FindPairByType(EPairType.InPackage)!.Add(0, new FileInfoData("b.bd", "m", 1, EResType.None));
+        var got = new List<object?>();
+        var errors = new List<string>();
+        Engine.Log.Sink = (type, m) => { if (type == LogType.Error) errors.Add(m); };
+        try
+        {
+            LoadController.Instance.LoadAssetBundleRes("b.bd", (n, r) => { got.Add(r); throw new InvalidOperationException("script error"); });
+            for (int i = 0; i < 20 && got.Count == 0; i++) { Runtime.Step(0.05f); Thread.Sleep(5); }
+            for (int i = 0; i < 4; i++) Runtime.Step(0.05f);
+        }
+        finally { Engine.Log.Sink = null; }
+        Assert.IsType<Bundle>(Assert.Single(got));
+        Assert.Equal("[资源] load callback of b.bd failed: script error", Assert.Single(errors));
+        Assert.Equal(0, LoadController.Instance.CurrentCount);
+    }
+
     private void WriteBundle(string root, string name, string text) =>
         new BundleWriter().Add("x.txt", "text", System.Text.Encoding.UTF8.GetBytes(text)).Write(Path.Combine(root, name));
 

@@ -42,6 +42,29 @@ public class SceneLuaTests
     }
 
     [Fact]
+    public void AScriptsMoverWalksTheNavigationMeshAndStopsAtItsEdge()
+    {
+        using var w = new LuaWorld();
+        NavmeshManager.ResetForTests();
+        try
+        {
+            NavmeshManager.Instance.LoadNavRes((EngineObject)LCorridor.Text());
+            var hero = new SceneObject("hero");
+            hero.transform.position = new Vector3(1, 0, 1);
+            w.State.SetGlobal("hero", hero);
+            w.State.DoString("mover = hero:AddComponent(SceneMoveController); mover.isMove = false; mover.moveSpeed = 2");
+            Runtime.Step(0.5f);
+            w.State.DoString("mover:Move(1, 0)");
+            Assert.Equal(new Vector3(2, 0, 1), hero.transform.position);
+            // Up the z axis at x = 2 the corridor ends at z = 2: steps past it are refused.
+            for (int i = 0; i < 5; i++) w.State.DoString("mover:Move(0, 1)");
+            Assert.Equal(2f, hero.transform.position.x, 3);
+            Assert.InRange(hero.transform.position.z, 1.5f, 2.001f);
+        }
+        finally { NavmeshManager.ResetForTests(); }
+    }
+
+    [Fact]
     public void ScriptsReachTheOcclusionFadeBillboardEffectAndSceneData()
     {
         using var w = new LuaWorld();

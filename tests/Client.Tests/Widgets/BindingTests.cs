@@ -120,6 +120,23 @@ public class BindingTests : WidgetKit
         Assert.Equal(new[] { "second x" }, got);
     }
 
+    [Fact]
+    public void ScriptsHearAToggleThroughTheBinderAndOnlyTheLastFunction()
+    {
+        var mark = Rect("Mark", canvas.transform).gameObject.AddComponent<Toggle>();
+        lua!.State.SetGlobal("win", win);
+        lua.State.SetGlobal("mark", mark);
+        lua.State.DoString("""
+            heard = {}
+            win:SetToggleOnValueChange(mark, function(on) heard[#heard + 1] = "first " .. tostring(on) end)
+            win:SetToggleOnValueChange(mark, function(on) heard[#heard + 1] = tostring(on) end)
+            """);
+        mark.isOn = !mark.isOn;
+        mark.isOn = !mark.isOn;
+        Assert.Equal($"{(!mark.isOn).ToString().ToLowerInvariant()} {mark.isOn.ToString().ToLowerInvariant()}",
+            (string)lua.State.DoString("return table.concat(heard, ' ')")[0]!);
+    }
+
     [Theory]
     [InlineData(30, 30)]
     [InlineData(0, 7)] // an order of 0 equals the initial one: nothing is applied
@@ -144,7 +161,7 @@ public class BindingTests : WidgetKit
         "GetFlexBarProList GetFlexBarPro GetSliderBarPro GetLoopListView GetLoopQueueView GetInlineText GetLinkImageText " +
         "GetText GetUIText GetInputField GetImage GetRawImage GetUIAreaDrag GetModelImage GetGridGroup GetCanvas " +
         "GetRectTransform GetDropDown GetSlider GetTextList GetUITextList SetInputFieldClickListener " +
-        "SetInputFieldUnClickListener SetOnValueChagne SetOnEndEdit SetSliderOnValueChagne AddDropDownEvent RefreshLayout";
+        "SetInputFieldUnClickListener SetOnValueChagne SetOnEndEdit SetSliderOnValueChagne SetToggleOnValueChange AddDropDownEvent RefreshLayout";
 
     private const string BinderClassOps = "Group2Gray SetImage2Gray SetRewImage2Gray SetRawImage2Gray";
 

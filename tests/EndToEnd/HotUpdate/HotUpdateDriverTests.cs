@@ -184,8 +184,10 @@ public class HotUpdateDriverTests : IDisposable
         // flag is caught as it is set, not polled once a frame.
         var shown = new List<bool>();
         MessageHandler watch = (_, payload) => { if (payload is ObbMessage) shown.Add(client.View.loadObb); };
-        NotificationManager.Instance.AddMessage(ENotificationInfo.CallFromNative, watch);
+        // After the start, which makes the client's message bus anew (a watch added before it is dropped);
+        // the update itself only begins in the first frame.
         client.Start(server.Url);
+        NotificationManager.Instance.AddMessage(ENotificationInfo.CallFromNative, watch);
         try { Assert.True(client.Run(() => { shown.Add(client.View.loadObb); return client.CalledBack; }), client.Dump()); }
         finally { NotificationManager.Instance.RemoveMessage(ENotificationInfo.CallFromNative, watch); }
         Assert.True(shown.Contains(true), "the view never showed the unpacking");

@@ -248,7 +248,9 @@ public class HotUpdateScenarioTests : IDisposable
                 var slow = release.Add.Take(2).Select(e => e.Path).ToHashSet();
                 foreach (var e in release.Add.Take(2)) server.Faults.Add(FaultKind.Slow, path: FilePath(e.Path), after: (int)Math.Max(1, (e.Size + 7) / 8), ms: 200, times: 1);
                 Start();
-                var fast = release.Add.Where(e => !slow.Contains(e.Path)).ToList();
+                // At most MaxLoading files download at once, so with the slow two holding their slots only the
+                // rest of the first batch can arrive before the storage fills.
+                var fast = release.Add.Take(ResFromServerDealer.MaxLoading).Where(e => !slow.Contains(e.Path)).ToList();
                 Assert.True(client.Run(() => fast.All(e => File.Exists(Path.Combine(client.Res, e.Path)))), client.Dump());
                 var verified = release.Add.Where(e => File.Exists(Path.Combine(client.Res, e.Path))).Select(e => e.Path).ToHashSet();
                 Assert.All(release.Add.Where(e => File.Exists(Path.Combine(client.Res, e.Path))),
@@ -351,7 +353,9 @@ public class HotUpdateScenarioTests : IDisposable
                 var slow = release.Add.Take(2).Select(e => e.Path).ToHashSet();
                 foreach (var e in release.Add.Take(2)) server.Faults.Add(FaultKind.Slow, path: FilePath(e.Path), after: 1, ms: 100, times: 1);
                 Start();
-                var fast = release.Add.Where(e => !slow.Contains(e.Path)).ToList();
+                // At most MaxLoading files download at once, so with the slow two holding their slots only the
+                // rest of the first batch can arrive before the storage fills.
+                var fast = release.Add.Take(ResFromServerDealer.MaxLoading).Where(e => !slow.Contains(e.Path)).ToList();
                 Assert.True(client.Run(() => fast.All(e => File.Exists(Path.Combine(client.Res, e.Path)))), client.Dump());
                 Device.FreeSpaceOverride = 1;
                 Assert.True(client.Run(() => client.View.bShowTip && client.View.loadTipType == LoadingView.ELoadTipType.Memery), client.Dump());

@@ -79,8 +79,18 @@ public class MainScreenTests : IDisposable
         Assert.Equal("苍澜之境", root.transform.Find("Header/Title")!.gameObject.GetComponent<Text>()!.text);
         Assert.Null(SceneObject.Find("LoadingView"));
         // The game's world renders under the screen: the shadow camera first, then the main camera, which
-        // renders its mirror camera before it draws.
-        Assert.Equal(new[] { "DemoShadow", "DemoCamera", "DemoMirrorCamera" }, Engine.Render.CameraRenderer.LastFrameCameras);
+        // renders its mirror camera before it draws; the portrait's own camera draws into its texture.
+        Assert.Equal(new[] { "DemoShadow", "DemoCamera", "DemoMirrorCamera", "PortraitCamera" }, Engine.Render.CameraRenderer.LastFrameCameras);
+
+        // The portrait: a model image whose raw image shows the texture the scripts' camera draws the
+        // waving character into.
+        var portrait = root.transform.Find("Portrait")!.gameObject;
+        var raw = portrait.GetComponent<RawImage>()!;
+        Assert.True(raw.enabled);
+        var camera = SceneObject.Find("PortraitCamera")!.GetComponent<Engine.Render.Camera>()!;
+        Assert.Same(camera.targetTexture, raw.texture);
+        Assert.Same(SceneObject.Find("PortraitHero"), portrait.GetComponent<ModelImage>()!.model);
+        Assert.Equal("Wave", SceneObject.Find("PortraitHero")!.GetComponentInChildren<Engine.Animation.Animator>()!.currentState);
 
         // Held down, the start button shows its press tint; released, it clicks once.
         var start = root.transform.Find("Buttons/StartBtn")!.gameObject.GetComponent<ButtonPro>()!;

@@ -34,5 +34,17 @@ public class ScreenshotTests
         Assert.True(title > 1500, $"only {title} title pixels; kept at {png}");
         // Left and right of it the header is plain.
         Assert.Equal(0, GoldPixels(img, 20, 10, 300, 95) + GoldPixels(img, 660, 10, 940, 95));
+        // The portrait in the lower left corner (columns 10-90, rows 355-475): the teal ground its camera
+        // clears to, and the character drawn on it in blue.
+        int ground = 0, figure = 0;
+        for (int y = 360; y < 470; y++)
+            for (int x = 14; x < 86; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+                if (r < 40 && g is > 55 and < 100 && b is > 80 and < 125) ground++;
+                else if (b > 120 && b > r + 60 && b > g + 20) figure++;
+            }
+        Assert.True(ground > 3000 && figure > 100, $"portrait ground {ground}, figure {figure}; kept at {png}");
     }
 }
