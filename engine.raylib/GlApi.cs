@@ -57,6 +57,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, int*, void> GetIntegerv;
     public static delegate* unmanaged<uint, int, void> PixelStorei;
     public static delegate* unmanaged<uint, byte*, int> GetUniformLocation;
+    public static delegate* unmanaged<void> Finish;
 
     private static bool loaded;
 
@@ -88,6 +89,7 @@ internal static unsafe class Gl
         BindFramebuffer = (delegate* unmanaged<uint, uint, void>)P("glBindFramebuffer");
         BindBuffer = (delegate* unmanaged<uint, uint, void>)P("glBindBuffer");
         GetTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)P("glGetTexImage");
+        Finish = (delegate* unmanaged<void>)P("glFinish");
         TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)P("glTexImage2D");
         TexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)P("glTexSubImage2D");
         TexParameteri = (delegate* unmanaged<uint, uint, int, void>)P("glTexParameteri");

@@ -49,7 +49,7 @@ public unsafe class GlRenderDevice : RenderDevice
         protected override (uint, uint, uint, int) Ids() => (vao, vbo, ibo, 2);
     }
 
-    private static void CollectGarbage()
+    private void CollectGarbage()
     {
         while (garbage.TryDequeue(out var g))
         {
@@ -57,10 +57,24 @@ public unsafe class GlRenderDevice : RenderDevice
             switch (g.kind)
             {
                 case 0: Gl.DeleteTextures(1, &a); break;
-                case 1: Gl.DeleteFramebuffers(1, &a); Gl.DeleteTextures(1, &b); Gl.DeleteTextures(1, &c); break;
-                case 2: Gl.DeleteVertexArrays(1, &a); Gl.DeleteBuffers(1, &b); Gl.DeleteBuffers(1, &c); break;
+                case 1: DeleteFramebuffer(a); Gl.DeleteTextures(1, &b); Gl.DeleteTextures(1, &c); break;
+                case 2: DeleteVertexArray(a); Gl.DeleteBuffers(1, &b); Gl.DeleteBuffers(1, &c); break;
             }
         }
+    }
+
+    // GL unbinds a bound object it deletes and hands its name to the next object made: the cached binding
+    // follows, or a new object under the same name would be taken as already bound and never bound.
+    private void DeleteFramebuffer(uint fbo)
+    {
+        Gl.DeleteFramebuffers(1, &fbo);
+        if (boundFbo == fbo) boundFbo = 0;
+    }
+
+    private void DeleteVertexArray(uint vao)
+    {
+        Gl.DeleteVertexArrays(1, &vao);
+        if (cVao == vao) cVao = 0;
     }
 
     private sealed class Program
@@ -194,6 +208,7 @@ public unsafe class GlRenderDevice : RenderDevice
         Gl.ClearColor(0, 0, 0, 0);
         Gl.ClearDepth(1);
         Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+        cZWrite = 1;
         // A texture made while a pass is set up (its source) leaves the pass's target bound.
         if (boundFbo == uint.MaxValue) boundFbo = 0;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, boundFbo);
@@ -416,11 +431,11 @@ public unsafe class GlRenderDevice : RenderDevice
         }
     }
 
-    private static void Free(GlTarget t)
+    private void Free(GlTarget t)
     {
         t.freed = true;
-        uint fbo = t.fbo, c = t.color, d = t.depth;
-        Gl.DeleteFramebuffers(1, &fbo);
+        uint c = t.color, d = t.depth;
+        DeleteFramebuffer(t.fbo);
         Gl.DeleteTextures(1, &c);
         Gl.DeleteTextures(1, &d);
     }
@@ -439,8 +454,8 @@ public unsafe class GlRenderDevice : RenderDevice
         OnContextThread();
         if (!meshes.TryGetValue(mesh, out var m)) return;
         m.freed = true;
-        uint vao = m.vao, vbo = m.vbo, ibo = m.ibo;
-        Gl.DeleteVertexArrays(1, &vao);
+        uint vbo = m.vbo, ibo = m.ibo;
+        DeleteVertexArray(m.vao);
         Gl.DeleteBuffers(1, &vbo);
         Gl.DeleteBuffers(1, &ibo);
         meshes.Remove(mesh);
@@ -505,6 +520,8 @@ public unsafe class GlRenderDevice : RenderDevice
         }
         else { Gl.DisableVertexAttribArray(6); Gl.DisableVertexAttribArray(7); }
         Gl.BindVertexArray(0);
+        // The vertex array the pass had bound is unbound now: a later draw of the same mesh binds it again.
+        cVao = 0;
         Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
         m.version = mesh.version;
         m.indexCount = tris.Length - tris.Length % 3;
@@ -609,6 +626,9 @@ public unsafe class GlRenderDevice : RenderDevice
         {
             if (type is "sampler2D")
             {
+                // Making or uploading a texture binds it on the active unit: that must be this unit, not the
+                // previous one whose texture is already set for this draw.
+                Gl.ActiveTexture(Gl.TEXTURE0 + unit);
                 uint id = TextureId(TextureOf(name, mat, code, main, hasMain));
                 Gl.ActiveTexture(Gl.TEXTURE0 + unit);
                 Gl.BindTexture(Gl.TEXTURE_2D, id);
@@ -756,6 +776,10 @@ public unsafe class GlRenderDevice : RenderDevice
         OnContextThread();
         Restore();
         Raylib_cs.Rlgl.DrawRenderBatchActive();
+        // The software rasteriser draws on threads of its own, and its texture read can run ahead of the
+        // draws queued into that texture (seen: a mask read back with the previous frame's or half its
+        // pixels). Read-backs are rare, so each one waits for all drawing to finish.
+        Gl.Finish();
         if (texture.DepthOwner is { } owner)
         {
             if (owner.nativeHandle is not GlTarget ot) return;
@@ -779,6 +803,7 @@ public unsafe class GlRenderDevice : RenderDevice
     public static void ReadTexture(uint textureId, Color[] into)
     {
         Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Gl.Finish();
         Gl.BindTexture(Gl.TEXTURE_2D, textureId);
         Gl.PixelStorei(Gl.PACK_ALIGNMENT, 4);
         fixed (Color* p = into) Gl.GetTexImage(Gl.TEXTURE_2D, 0, Gl.RGBA, Gl.FLOAT, p);

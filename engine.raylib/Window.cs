@@ -58,12 +58,18 @@ public static class Window
     {
         int frames = 0;
         bool focused = true, minimised = false;
+        // GAMEHOST_FRAME_TIMES=1 lifts the frame cap and logs the median frame of every 30, to see what a
+        // frame costs (the cap would hide it); off by default.
+        bool timing = Environment.GetEnvironmentVariable("GAMEHOST_FRAME_TIMES") == "1";
+        var frameTimes = new List<double>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
             if (Raylib_cs.Raylib.WindowShouldClose() || Application.QuitRequested) break;
             if (o.MaxFrames > 0 && frames >= o.MaxFrames) break;
             Application.targetFrameRate = Application.targetFrameRate;
-            Raylib_cs.Raylib.SetTargetFPS(Application.targetFrameRate);
+            Raylib_cs.Raylib.SetTargetFPS(timing ? 0 : Application.targetFrameRate);
+            if (timing) FrameTime(frameTimes, clock);
             bool f = Raylib_cs.Raylib.IsWindowFocused();
             if (f != focused) { focused = f; Application.SetFocus(f); }
             bool m = Raylib_cs.Raylib.IsWindowMinimized();
@@ -83,6 +89,17 @@ public static class Window
             Raylib_cs.Raylib.EndDrawing();
         }
         return frames;
+    }
+
+    private static void FrameTime(List<double> times, System.Diagnostics.Stopwatch clock)
+    {
+        times.Add(clock.Elapsed.TotalMilliseconds);
+        clock.Restart();
+        if (times.Count < 31) return;
+        times.RemoveAt(0); // the first interval spans the log line before it
+        times.Sort();
+        Log.Info($"[frames] median {times[times.Count / 2]:F1} ms of {times.Count}");
+        times.Clear();
     }
 
     /// <summary>What an empty frame shows before any view draws: the title and a pulse, never a blank screen.</summary>

@@ -416,25 +416,22 @@ public class ImageEffects : Behaviour, IImageEffect
         mat.SetFloat(s_ShaderPropID_FocusRange, focusRange);
         mat.SetFloat(s_ShaderPropID_BokehRadius, bokehRadius);
         EffectCamera.Apply(mat);
-        var coc = RenderTexture.GetTemporary(input.width, input.height, 0, RenderTextureFormat.RHalf, RenderTextureReadWrite.Linear);
+        // The prefilter and the combine take the circle of confusion straight from the depth texture: no
+        // full-size picture of it is drawn first.
         int hw = input.width / 2, hh = input.height / 2;
         var d = RenderTexture.GetTemporary(hw, hh, 0, input.format);
         var e = RenderTexture.GetTemporary(hw, hh, 0, input.format);
         try
         {
-            mat.SetTexture("_CoCTex", coc);
-            mat.SetTexture("_DoFTex", d);
-            Graphics.Blit(input, coc, mat, 7);
             Graphics.Blit(input, d, mat, 8);
             Graphics.Blit(d, e, mat, 9);
             Graphics.Blit(e, d, mat, 10);
+            mat.SetTexture("_DoFTex", d);
             Graphics.Blit(input, output, mat, 11);
         }
         finally
         {
-            mat.SetTexture("_CoCTex", null);
             mat.SetTexture("_DoFTex", null);
-            RenderTexture.ReleaseTemporary(coc);
             RenderTexture.ReleaseTemporary(d);
             RenderTexture.ReleaseTemporary(e);
         }

@@ -192,6 +192,11 @@ public class ProjectorShadowTests : IDisposable
         Runtime.Step(0.02f);
         int cut = shadow.m_ShadowRT.Pixels.Count(c => c.r > 0.5f);
         Assert.InRange(cut, whole * 0.4f, whole * 0.6f);
+
+        // With no threshold the clear half casts too: the whole caster again.
+        mat.SetFloat("_Cutoff", 0f);
+        Runtime.Step(0.02f);
+        Assert.Equal(whole, shadow.m_ShadowRT.Pixels.Count(c => c.r > 0.5f));
     });
 
     [Theory]

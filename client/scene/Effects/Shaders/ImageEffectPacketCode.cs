@@ -109,27 +109,36 @@ public static class ImageEffectPacketCode
         }
         """;
 
-    /// <summary>Signed circle of confusion in r: -1 (near, blurred) … 0 (in focus) … 1 (far, blurred).</summary>
-    private const string CircleOfConfusion = Depth + """
+    /// <summary>Signed circle of confusion: -1 (near, blurred) … 0 (in focus) … 1 (far, blurred).</summary>
+    private const string CoC = Depth + """
         uniform float _FocusDistance;
         uniform float _FocusRange;
-        void main()
+        float cocAt(vec2 uv)
         {
             float range = max(1e-4, _FocusRange);
-            float d = eyeDepth(rawDepth(v_uv));
-            float coc = clamp((d - _FocusDistance) / range, -1.0, 1.0);
+            return clamp((eyeDepth(rawDepth(uv)) - _FocusDistance) / range, -1.0, 1.0);
+        }
+        """;
+
+    /// <summary>The circle of confusion in r, as a picture of its own.</summary>
+    private const string CircleOfConfusion = CoC + """
+        void main()
+        {
+            float coc = cocAt(v_uv);
             fragColor = vec4(coc, coc, coc, 1.0);
         }
         """;
 
-    /// <summary>Half-size copy; alpha carries the strongest circle of confusion of the four texels it covers.</summary>
-    private const string Prefilter = """
-        uniform sampler2D _CoCTex;
+    /// <summary>
+    /// Half-size copy; alpha carries the strongest circle of confusion of the four texels it covers, taken
+    /// from the depth texels themselves (a full-size circle-of-confusion picture first would cost a pass).
+    /// </summary>
+    private const string Prefilter = CoC + """
         void main()
         {
             vec2 h = texelOf(_MainTex) * 0.5;
-            float c0 = texture(_CoCTex, v_uv + vec2(-h.x, -h.y)).r, c1 = texture(_CoCTex, v_uv + vec2(h.x, -h.y)).r;
-            float c2 = texture(_CoCTex, v_uv + vec2(-h.x, h.y)).r, c3 = texture(_CoCTex, v_uv + vec2(h.x, h.y)).r;
+            float c0 = cocAt(v_uv + vec2(-h.x, -h.y)), c1 = cocAt(v_uv + vec2(h.x, -h.y));
+            float c2 = cocAt(v_uv + vec2(-h.x, h.y)), c3 = cocAt(v_uv + vec2(h.x, h.y));
             float strongest = max(max(abs(c0), abs(c1)), max(abs(c2), abs(c3)));
             fragColor = vec4(texture(_MainTex, v_uv).rgb, strongest);
         }
@@ -147,13 +156,12 @@ public static class ImageEffectPacketCode
         """;
 
     /// <summary>The sharp image where in focus, the bokeh image where the circle of confusion is large.</summary>
-    private const string DofCombine = """
-        uniform sampler2D _CoCTex;
+    private const string DofCombine = CoC + """
         uniform sampler2D _DoFTex;
         void main()
         {
             vec4 c = texture(_MainTex, v_uv);
-            float blend = smoothstep(0.1, 1.0, abs(texture(_CoCTex, v_uv).r));
+            float blend = smoothstep(0.1, 1.0, abs(cocAt(v_uv)));
             vec4 b = texture(_DoFTex, v_uv);
             fragColor = vec4((c + (b - c) * blend).rgb, c.a);
         }
