@@ -38,10 +38,10 @@ local function blink(track, from)
     track.clips:Add(clip)
 end
 
--- The fade lives on the camera; the camera keeps it between cutscenes.
+-- The fade sits on the camera for the cutscene's time.
 local function cameraFade(cam)
     local black = cam:GetComponent(CutsceneBlack) or cam:AddComponent(CutsceneBlack)
-    if black.curShader == nil then black.curShader = E.Render.Shader.Find("Story/Fade") end
+    black.curShader = E.Render.Shader.Find("Story/Fade")
     black.alpha = 0
     return black
 end
@@ -138,9 +138,14 @@ function StoryPlayHelper.OnPlayEnd()
     state.plays = state.plays + 1
     state.playing = false
     note("end")
+    -- The fade goes with the cutscene: the world's frames need no pass that shows nothing, and a cutscene
+    -- stopped half way must not leave the screen dark.
     local cam = E.Render.Camera.main
     local black = cam and cam.gameObject:GetComponent(CutsceneBlack)
-    if black then black.alpha = 0 end
+    if black then
+        black.alpha = 0
+        E.EngineObject.Destroy(black)
+    end
     local datas = StoryPlayHelper.datas
     StoryPlayHelper.datas = nil
     if datas then E.EngineObject.Destroy(datas.gameObject) end

@@ -51,7 +51,6 @@ public class WorldCutsceneTests : PanelRig
         }
         Assert.True(blacks == 2, "the fade went " + string.Join(" ", alphas.Select(a => a.ToString("0.00"))));
         Assert.True(alphas[^1] < 0.2f, "the last fade ended at " + alphas[^1]);
-        Assert.Equal(0f, Camera.main!.gameObject.GetComponent<CutsceneBlack>()!.alpha);
 
         // The sound waits for the whole cutscene and comes back at the volumes it had.
         Assert.All(pausedWhilePlaying, Assert.True);
@@ -61,6 +60,7 @@ public class WorldCutsceneTests : PanelRig
 
         Frames(2);
         Assert.Null(SceneObject.Find("Story_World"));
+        Assert.Null(Camera.main!.gameObject.GetComponent<CutsceneBlack>()); // no dark pass left on the world's camera
         Assert.Equal("剧情结束", TextOf("GameRoot/UI/WorldPanel/Status"));
         Assert.True(!Logged().Contains("[Error]"), Logged());
     }
