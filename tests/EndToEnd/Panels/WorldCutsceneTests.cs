@@ -27,6 +27,7 @@ public class WorldCutsceneTests : PanelRig
             Runtime.Step(Dt);
             var cut = SceneObject.Find("Story_World")?.GetComponent<Cutscene>();
             if (cut == null || !cut.isPlaying) continue;
+            if (alphas.Count == 40) Lua("WorldPanel.Cutscene()"); // a second press while it plays starts nothing
             alphas.Add(Camera.main!.gameObject.GetComponent<CutsceneBlack>()!.alpha);
             pausedWhilePlaying.Add(audio.isPausing);
             if (bound == null && cut.groups.Find(g => g.name == "role_1MainPlayer")?.actor is { } actor)
@@ -62,6 +63,13 @@ public class WorldCutsceneTests : PanelRig
         Assert.Null(SceneObject.Find("Story_World"));
         Assert.Null(Camera.main!.gameObject.GetComponent<CutsceneBlack>()); // no dark pass left on the world's camera
         Assert.Equal("剧情结束", TextOf("GameRoot/UI/WorldPanel/Status"));
+
+        // It plays again from the start on the next press.
+        Tap("GameRoot/UI/WorldPanel/Cutscene");
+        WaitFor("StoryPlayHelper.state.plays == 2", 20);
+        Assert.Equal(new[] { "load role_1MainPlayer", "start", "end" }, Str("table.concat(StoryPlayHelper.state.events, ',')").Split(','));
+        Assert.Equal(6, Printed("[story]").Length);
+        Assert.False(audio.isPausing);
         Assert.True(!Logged().Contains("[Error]"), Logged());
     }
 }
