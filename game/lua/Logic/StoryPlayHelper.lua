@@ -131,6 +131,19 @@ end
 function StoryPlayHelper.OnPlayStart()
     note("start")
     LuaFramework.AudioManager.Instance:PauseAllSound()
+    local hold, datas = StoryPlayHelper.holdAt, StoryPlayHelper.datas
+    if hold and datas then
+        -- Playback begins right after this call; the hold takes the frame after.
+        coroutine.start(function()
+            coroutine.step(1)
+            local cut = datas.gameObject:GetComponent(S.Cutscene)
+            if cut and cut.isPlaying then
+                cut:SetTime(hold)
+                cut:Pause()
+                print(string.format("[story] held at %.2f", cut.time))
+            end
+        end)
+    end
 end
 
 function StoryPlayHelper.OnPlayEnd()

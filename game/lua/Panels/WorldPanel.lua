@@ -62,6 +62,13 @@ function WorldPanel.Build(bundle)
     Kit.Button("Close", root, { min = { 1, 0 }, pivot = { 1, 0 }, pos = { -40, 30 }, size = { 220, 90 } }, "离开", "#555555ff", WorldPanel.Close)
     UpdateBeat:Add(WorldPanel.Tick)
     print("[world] panel shown")
+    -- GAMEHOST_CUTSCENE=<seconds> presses the cutscene button at once and holds the cutscene at that time,
+    -- so a window run can be looked at mid-fade.
+    local hold = tonumber(os.getenv("GAMEHOST_CUTSCENE") or "")
+    if hold then
+        StoryPlayHelper.holdAt = hold
+        WorldPanel.Cutscene()
+    end
 end
 
 function WorldPanel.Wave()
