@@ -2,6 +2,7 @@
 -- where the player clicks, over the floor's navigation mesh (the post's wall blocks it); the main camera
 -- follows it, and a skill fan at its feet points at the pointer.
 require "UI/Kit"
+require "Logic/StoryPlayHelper"
 WorldPanel = WorldPanel or {}
 
 local E, UI = Engine, Engine.UI
@@ -57,9 +58,17 @@ function WorldPanel.Build(bundle)
     WorldPanel.status = Kit.Label("Status", root, { min = { 0.5, 1 }, pivot = { 0.5, 1 }, pos = { 0, -280 }, size = { 1200, 60 } },
         "点击地面移动", 40, "#f5d76eff")
     Kit.Button("Wave", root, { min = { 1, 0 }, pivot = { 1, 0 }, pos = { -40, 140 }, size = { 220, 90 } }, "挥手", "#e94560ff", WorldPanel.Wave)
+    Kit.Button("Cutscene", root, { min = { 1, 0 }, pivot = { 1, 0 }, pos = { -40, 250 }, size = { 220, 90 } }, "剧情", "#3a7bd5ff", WorldPanel.Cutscene)
     Kit.Button("Close", root, { min = { 1, 0 }, pivot = { 1, 0 }, pos = { -40, 30 }, size = { 220, 90 } }, "离开", "#555555ff", WorldPanel.Close)
     UpdateBeat:Add(WorldPanel.Tick)
     print("[world] panel shown")
+    -- GAMEHOST_CUTSCENE=<seconds> presses the cutscene button at once and holds the cutscene at that time,
+    -- so a window run can be looked at mid-fade.
+    local hold = tonumber(os.getenv("GAMEHOST_CUTSCENE") or "")
+    if hold then
+        StoryPlayHelper.holdAt = hold
+        WorldPanel.Cutscene()
+    end
 end
 
 function WorldPanel.Wave()
@@ -71,6 +80,18 @@ function WorldPanel.Wave()
 end
 
 -- The floor point under a screen point: the camera's ray down to the ground plane (y = 0).
+-- The short cutscene plays where the character stands; the walk stops for it.
+function WorldPanel.Cutscene()
+    local at = WorldPanel.hero and WorldPanel.hero.transform.position or E.Vector3(0, 0, 0)
+    state.walking = false
+    if not StoryPlayHelper.Play(at) then return end
+    WorldPanel.status.text = "剧情播放中"
+    StoryPlayHelper.onEnd = function()
+        WorldPanel.status.text = "剧情结束"
+        print("[world] cutscene over, sound back on")
+    end
+end
+
 function WorldPanel.FloorPoint(screen)
     local cam = E.Render.Camera.main
     if cam == nil then return nil end

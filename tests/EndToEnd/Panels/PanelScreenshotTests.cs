@@ -122,6 +122,26 @@ public class PanelScreenshotTests
     }
 
     [Fact]
+    public void WorldCutsceneHeldAtItsFadesPeakDarkensTheWorldButNotThePanel()
+    {
+        var (img, png, output) = Shot("world", new() { ["GAMEHOST_CUTSCENE"] = "0.5" }, 120);
+        Assert.Contains("[story] held at 0.50", output);
+        // The world under the panel is black where the floor showed; the panel's buttons, drawn after the
+        // camera, keep their colour.
+        int black = 0, floor = 0;
+        for (int y = 300; y < 440; y++)
+            for (int x = 0; x < 760; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+                if (r < 12 && g < 12 && b < 12) black++;
+                if (r > 100 && b >= r && Math.Abs(r - g) < 20) floor++;
+            }
+        Assert.True(black > 760 * 140 * 9 / 10 && floor == 0, $"black {black}, floor {floor}; kept at {png}");
+        Assert.True(Near(img, (830, 430, 940, 465), (233, 69, 96)) > 1500, "the wave button lost its colour; kept at " + png);
+    }
+
+    [Fact]
     public void VideoPanelShowsTheIntroClipsPicture()
     {
         var (img, png, output) = Shot("video", new(), 50);
